@@ -1,0 +1,1 @@
+namespace Bench; class P{static void Main(){}}

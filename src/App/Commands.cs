@@ -1,0 +1,17 @@
+namespace App;
+
+/// <summary>Subcommands: each tool registers one entry here.</summary>
+public static class Commands
+{
+    private static readonly Dictionary<string, Func<CommandLine, int>> Table = new()
+    {
+        // "tools cut-sheet", "tools build-grids", "tools configure", "tools import-pictures", "serve", "bench"
+    };
+
+    public static int Run(CommandLine options)
+    {
+        if (Table.TryGetValue(options.Command, out var run)) return run(options);
+        Console.Error.WriteLine($"Unknown command '{options.Command}'. Commands: {string.Join(", ", Table.Keys.Order())}");
+        return 2;
+    }
+}

@@ -1,0 +1,302 @@
+using System.Reflection;
+
+namespace Platform;
+
+/// <summary>What a host (headless or windowed) gives the engine.</summary>
+public interface IHost
+{
+    /// <summary>Size of the game screen in pixels.</summary>
+    Vector2Int ScreenSize { get; }
+
+    /// <summary>Fills this frame's touches and keys.</summary>
+    void PollInput(InputState input);
+
+    /// <summary>Draws the frame (cameras, canvases). The headless host may draw nothing.</summary>
+    void Render(Engine engine);
+}
+
+/// <summary>
+/// One game world: scenes, objects, components and the frame loop. The engine created last on a thread is
+/// <see cref="Current"/>; the static helpers (Time, Debug, Screen, Input...) read it.
+/// Frame order: scene loads, input, Start, Update, sequences, tweens, LateUpdate, render, end-of-frame waits, destroys.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? _current;
+
+    private readonly List<Component> _behaviours = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<(GameObject? go, Component? c, float at)> _destroyQueue = new();
+    private Component[] _buffer = new Component[256];
+    private bool _behavioursDirty;
+
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running on this thread");
+    public static Engine? CurrentOrNull => _current;
+
+    public IHost Host { get; set; }
+    public EngineClock Clock { get; } = new();
+    public SceneManager Scenes { get; }
+    public SequenceRunner Sequences { get; }
+    public TweenManager Tweens { get; }
+    public InputState Input { get; } = new();
+    public ApplicationState App { get; } = new();
+    public List<ILogSink> LogSinks { get; } = new();
+
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    public List<Camera> Cameras { get; } = new();
+
+    /// <summary>Runs after input is sampled and before Start/Update: the UI event system routes pointers here.</summary>
+    public event Action? AfterInput;
+
+    /// <summary>Runs after LateUpdate, just before the host renders (layout rebuilds, canvas updates).</summary>
+    public event Action? BeforeRender;
+
+    /// <summary>Services by type (audio, web, asset store...), registered by the host or the app.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    public bool IsPaused { get; private set; }
+
+    public Engine(IHost host, bool consoleLog = true)
+    {
+        _current = this;
+        Host = host;
+        if (consoleLog) LogSinks.Add(new ConsoleLogSink());
+        Scenes = new SceneManager(this);
+        Sequences = new SequenceRunner(this);
+        Tweens = new TweenManager(this);
+    }
+
+    /// <summary>Makes this engine the current one on the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public void Dispose()
+    {
+        if (_current == this) _current = null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        _current = this;
+        Clock.Advance(unscaledDelta);
+        Scenes.ProcessPending();
+        Host.PollInput(Input);
+        Input.EndPoll();
+        AfterInput?.Invoke();
+        RunStarts();
+        RunUpdate(late: false);
+        Sequences.ResumeFrame();
+        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        RunUpdate(late: true);
+        BeforeRender?.Invoke();
+        Host.Render(this);
+        Sequences.ResumeEndOfFrame();
+        ProcessDestroys();
+    }
+
+    /// <summary>Tells every component the application went to the background (true) or came back (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var c in Snapshot())
+            if (c != null && !c.destroyed && c.awoken && c.GameObject.ActiveInHierarchy) c.OnApplicationPause(paused);
+    }
+
+    private Component[] Snapshot()
+    {
+        CompactBehaviours();
+        return _behaviours.ToArray();
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        // Starts added while running starts run in the same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (c.destroyed || c.started) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            c.started = true;
+            try { c.Start(); } catch (Exception e) { Debug.LogError($"Exception in {c}.Start: {e}"); }
+        }
+        _startQueue.RemoveAll(c => c.started || c.destroyed);
+    }
+
+    private void RunUpdate(bool late)
+    {
+        CompactBehaviours();
+        int n = _behaviours.Count;
+        if (_buffer.Length < n) _buffer = new Component[n * 2];
+        _behaviours.CopyTo(_buffer);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _buffer[i];
+            _buffer[i] = null!;
+            if (c.destroyed || !c.started || !c.Enabled) continue;
+            if (late ? !c.wantsLateUpdate : !c.wantsUpdate) continue;
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            try { if (late) c.LateUpdate(); else c.Update(); }
+            catch (Exception e) { Debug.LogError($"Exception in {c}.{(late ? "LateUpdate" : "Update")}: {e}"); }
+        }
+    }
+
+    private void CompactBehaviours()
+    {
+        if (!_behavioursDirty) return;
+        _behaviours.RemoveAll(c => c.destroyed);
+        _behavioursDirty = false;
+    }
+
+    private static readonly Dictionary<Type, (bool update, bool late)> OverrideCache = new();
+
+    private static (bool, bool) Overrides(Type t)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(t, out var r)) return r;
+            const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            bool u = t.GetMethod("Update", F, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            bool l = t.GetMethod("LateUpdate", F, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            return OverrideCache[t] = (u, l);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        (c.wantsUpdate, c.wantsLateUpdate) = Overrides(c.GetType());
+        _behaviours.Add(c);
+        if (c.GameObject.ActiveInHierarchy) Activate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            try { c.Awake(); } catch (Exception e) { Debug.LogError($"Exception in {c}.Awake: {e}"); }
+            if (c.destroyed) return;
+        }
+        if (c.Enabled && !c.enabledCalled && c.GameObject.ActiveInHierarchy)
+        {
+            c.enabledCalled = true;
+            try { c.OnEnable(); } catch (Exception e) { Debug.LogError($"Exception in {c}.OnEnable: {e}"); }
+        }
+        if (!c.started && !_startQueue.Contains(c)) _startQueue.Add(c);
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            try { c.OnDisable(); } catch (Exception e) { Debug.LogError($"Exception in {c}.OnDisable: {e}"); }
+        }
+        c.StopAllCoroutines();
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.awoken || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Activate(c);
+        else if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            try { c.OnDisable(); } catch (Exception e) { Debug.LogError($"Exception in {c}.OnDisable: {e}"); }
+        }
+    }
+
+    internal void OnHierarchyActiveChanged(Transform root, bool active)
+    {
+        Walk(root);
+
+        void Walk(Transform t)
+        {
+            var go = t.GameObject;
+            if (t != root && !go.ActiveSelf) return;
+            foreach (var c in go.Components.ToArray())
+            {
+                if (c is Transform || c.destroyed) continue;
+                if (active) Activate(c); else Deactivate(c);
+            }
+            foreach (var child in t.Children.ToArray()) Walk(child);
+        }
+    }
+
+    internal void ScheduleDestroy(GameObject go, float delay) => _destroyQueue.Add((go, null, Clock.Time + delay));
+    internal void ScheduleDestroy(Component c) => _destroyQueue.Add((null, c, Clock.Time));
+
+    private void ProcessDestroys()
+    {
+        if (_destroyQueue.Count == 0) return;
+        var now = Clock.Time;
+        var due = _destroyQueue.Where(d => d.at <= now).ToArray();
+        _destroyQueue.RemoveAll(d => d.at <= now);
+        foreach (var (go, c, _) in due)
+        {
+            if (go != null) DestroyNow(go);
+            else if (c != null) DestroyComponentNow(c);
+        }
+    }
+
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        bool wasActive = go.ActiveInHierarchy;
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is Transform) continue;
+            DestroyComponentCore(c, wasActive);
+        }
+        go.destroyed = true;
+        go.Transform.destroyed = true;
+        var parent = go.Transform.Parent;
+        if (parent != null && !parent.GameObject.destroyed) go.Transform.SetParent(null, false);
+        Scenes.RemoveRoot(go);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        DestroyComponentCore(c, c.GameObject.ActiveInHierarchy);
+        c.GameObject.RemoveComponent(c);
+    }
+
+    private void DestroyComponentCore(Component c, bool wasActive)
+    {
+        if (c.destroyed) return;
+        if (wasActive) Deactivate(c); else c.StopAllCoroutines();
+        c.destroyed = true;
+        _behavioursDirty = true;
+        if (c.awoken)
+        {
+            try { c.OnDestroy(); } catch (Exception e) { Debug.LogError($"Exception in {c}.OnDestroy: {e}"); }
+        }
+    }
+
+    public IEnumerable<GameObject> AllObjects(bool includeInactive = true)
+    {
+        foreach (var scene in Scenes.AllScenes())
+            foreach (var root in scene.roots.ToArray())
+                foreach (var go in Descend(root))
+                    if (includeInactive || go.ActiveInHierarchy) yield return go;
+
+        static IEnumerable<GameObject> Descend(GameObject g)
+        {
+            yield return g;
+            foreach (var c in g.Transform.Children.ToArray())
+                foreach (var d in Descend(c.GameObject)) yield return d;
+        }
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        AllObjects(includeInactive).SelectMany(g => g.GetComponents<T>())
+            .Where(c => c is not Component comp || includeInactive || comp.Enabled).ToArray();
+
+    public GameObject? FindObjectByName(string name) => AllObjects(false).FirstOrDefault(g => g.Name == name);
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Platform.Headless;
+
+/// <summary>
+/// A host without a window: fixed 60 Hz clock, scripted fingers and keys, renders nothing on its own
+/// (cameras with render textures render through the software rasteriser when asked).
+/// </summary>
+public sealed class HeadlessHost : IHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    private readonly Dictionary<int, Vector2> _fingers = new();
+    private readonly List<KeyCode> _keys = new();
+
+    public Engine Engine { get; }
+    public Vector2Int ScreenSize { get; set; }
+
+    /// <summary>Called every frame before input is sampled: scripted input drives the host from here.</summary>
+    public event Action<HeadlessHost>? BeforeFrame;
+
+    /// <summary>Called after the engine's frame logic in place of drawing.</summary>
+    public Action<Engine>? RenderHook { get; set; }
+
+    public HeadlessHost(int width = 1080, int height = 1920, bool consoleLog = false)
+    {
+        ScreenSize = new Vector2Int(width, height);
+        Engine = new Engine(this, consoleLog);
+    }
+
+    /// <summary>Puts a finger down at (or moves it to) a screen position; it stays down until released.</summary>
+    public void FingerDown(int id, Vector2 position) => _fingers[id] = position;
+    public void FingerMove(int id, Vector2 position) => _fingers[id] = position;
+    public void FingerUp(int id) => _fingers.Remove(id);
+    public bool IsFingerDown(int id) => _fingers.ContainsKey(id);
+    public void PressKey(KeyCode key) => _keys.Add(key);
+
+    public void PollInput(InputState input)
+    {
+        input.BeginPoll();
+        foreach (var (id, pos) in _fingers) input.SetFinger(id, pos);
+        foreach (var k in _keys) input.PressKey(k);
+        _keys.Clear();
+    }
+
+    public void Render(Engine engine) => RenderHook?.Invoke(engine);
+
+    /// <summary>Runs one frame of 1/60 s.</summary>
+    public void Step()
+    {
+        BeforeFrame?.Invoke(this);
+        Engine.Frame(FrameTime);
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Runs frames until the condition holds (checked after each frame); false when it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 60)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+            if (Engine.App.QuitRequested) return condition();
+        }
+        return condition();
+    }
+}
