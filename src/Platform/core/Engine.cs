@@ -18,7 +18,7 @@ public interface IHost
 /// <summary>
 /// One game world: scenes, objects, components and the frame loop. The engine created last on a thread is
 /// <see cref="Current"/>; the static helpers (Time, Debug, Screen, Input...) read it.
-/// Frame order: scene loads, input, Start, Update, sequences, tweens, LateUpdate, render, end-of-frame waits, destroys.
+/// Frame order: scene loads, main-thread callbacks, input, Start, Update, sequences, tweens, LateUpdate, render, end-of-frame waits, destroys.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -41,6 +41,9 @@ public sealed class Engine : IDisposable
     public InputState Input { get; } = new();
     public ApplicationState App { get; } = new();
     public List<ILogSink> LogSinks { get; } = new();
+
+    /// <summary>Callbacks posted from other threads, run at the start of the next frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
 
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public List<Camera> Cameras { get; } = new();
@@ -80,6 +83,7 @@ public sealed class Engine : IDisposable
         _current = this;
         Clock.Advance(unscaledDelta);
         Scenes.ProcessPending();
+        MainThread.Drain();
         Host.PollInput(Input);
         Input.EndPoll();
         AfterInput?.Invoke();
