@@ -6,6 +6,7 @@ public static class Commands
     private static readonly Dictionary<string, Func<CommandLine, int>> Table = new()
     {
         // "tools cut-sheet", "tools build-grids", "tools configure", "tools import-pictures", "serve", "bench"
+        ["tools import-pictures"] = ImportPicturesCommand.Run,
     };
 
     public static int Run(CommandLine options)
