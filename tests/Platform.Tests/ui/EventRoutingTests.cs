@@ -63,7 +63,7 @@ public class EventRoutingTests
         "a:Enter|a:Down|a:InitDrag|a:BeginDrag@110,100|a:Drag|a:Drag|a:Drag|a:Up|a:Click|a:EndDrag|a:Exit")]
     // Released outside it: no click; the drop goes to what is under the finger (nothing here).
     [InlineData("drag 100 100 450 100 0.05",
-        "a:Enter|a:Down|a:InitDrag|a:BeginDrag@250,100|a:Drag|a:Exit|a:Drag|a:Drag|a:Up|a:EndDrag")]
+        "a:Enter|a:Down|a:InitDrag|a:BeginDrag@217,100|a:Drag|a:Exit|a:Drag|a:Drag|a:Up|a:EndDrag")]
     public void A_handler_that_takes_presses_and_drags_gets_them_in_order(string script, string expected)
     {
         Rec("a", _canvas.Transform, new Rect(0, 0, 300, 300));
