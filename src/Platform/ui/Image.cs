@@ -40,7 +40,7 @@ public sealed class Image : Graphic, ILayoutElement
         get
         {
             float spritePpu = Sprite?.PixelsPerUnit ?? 100f;
-            float reference = Canvas?.ReferencePixelsPerUnit ?? 100f;
+            float reference = Canvas?.RootCanvas.ReferencePixelsPerUnit ?? 100f;
             float m = PixelsPerUnitMultiplier > 0f ? PixelsPerUnitMultiplier : 1f;
             return spritePpu / reference * m;
         }
