@@ -206,7 +206,13 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
                     if (axis == 0) { _velocity.X = v; position.X = p; } else { _velocity.Y = v; position.Y = p; }
                 }
                 if (MovementType == ScrollMovementType.Clamped)
-                    position += CalculateOffset(position - Content.AnchoredPosition);
+                {
+                    var clamp = CalculateOffset(position - Content.AnchoredPosition);
+                    position += clamp;
+                    // Stopped at an end: the speed into it is gone.
+                    if (clamp.X != 0) _velocity.X = 0;
+                    if (clamp.Y != 0) _velocity.Y = 0;
+                }
                 SetContentPosition(position);
                 UpdateBounds();
             }
