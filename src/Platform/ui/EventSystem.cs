@@ -290,8 +290,9 @@ public sealed class EventSystem : Component
             sortDistance = DistanceFrom(cam, planePoint);
         }
 
-        int order = 0, nestedCount = 0;
-        Walk(root.Transform, root.SortingOrder, canvasIndex * 4096);
+        int order = 0;
+        var allCanvases = UIRuntime.Of(root.GameObject.Engine).Canvases;
+        Walk(root.Transform, root.SortingOrder, canvasIndex);
 
         void Walk(Transform t, int sortingOrder, int groupIndex)
         {
@@ -300,7 +301,8 @@ public sealed class EventSystem : Component
             if (t != root.Transform && go.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true } nested)
             {
                 sortingOrder = nested.SortingOrder;
-                groupIndex = canvasIndex * 4096 + ++nestedCount; // its own draw group, above its parent at equal order
+                // Drawn as a canvas of its own: ordered by its sorting order, ties by canvas order, as the renderer does.
+                groupIndex = allCanvases.IndexOf(nested);
             }
             foreach (var comp in go.Components)
             {
