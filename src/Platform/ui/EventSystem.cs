@@ -30,8 +30,10 @@ public sealed class EventSystem : Component
 {
     private sealed class Registry
     {
-        public EventSystem? Current;
+        /// <summary>Enabled event systems in the order they were enabled; the first one routes pointers.</summary>
+        public readonly List<EventSystem> Systems = new();
         public readonly List<PhysicsRaycaster> PhysicsRaycasters = new();
+        public EventSystem? Current => Systems.Count > 0 ? Systems[0] : null;
     }
 
     private static readonly ConditionalWeakTable<Engine, Registry> Registries = new();
@@ -43,14 +45,17 @@ public sealed class EventSystem : Component
     /// <summary>Pixels a finger must move from where it went down before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
 
-    /// <summary>The event system of the current engine (the first enabled one), or null.</summary>
+    /// <summary>
+    /// The event system of the current engine, or null: the first one enabled; when it goes away the next one
+    /// takes over (a scene may bring its own while a persistent one exists).
+    /// </summary>
     public static EventSystem? Current =>
         Engine.CurrentOrNull is { } e && Registries.TryGetValue(e, out var r) ? r.Current : null;
 
     protected internal override void OnEnable()
     {
         var reg = Registries.GetOrCreateValue(GameObject.Engine);
-        if (reg.Current == null || !reg.Current.IsActiveAndEnabled) reg.Current = this;
+        if (!reg.Systems.Contains(this)) reg.Systems.Add(this);
         _hooked = GameObject.Engine;
         _hooked.AfterInput += Process;
     }
@@ -61,7 +66,7 @@ public sealed class EventSystem : Component
         _hooked = null;
         foreach (var p in _pointers.Values.ToArray()) Release(p, cancelled: true);
         _pointers.Clear();
-        if (Registries.TryGetValue(GameObject.Engine, out var reg) && reg.Current == this) reg.Current = null;
+        if (Registries.TryGetValue(GameObject.Engine, out var reg)) reg.Systems.Remove(this);
     }
 
     /// <summary>The pointer data of a finger that is down, or null.</summary>

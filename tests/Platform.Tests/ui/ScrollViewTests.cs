@@ -153,6 +153,32 @@ public class ScrollViewTests
         Assert.Equal(x, scroll.Content.AnchoredPosition.X, 1);
     }
 
+    [Fact]
+    public void On_a_camera_canvas_the_content_stays_under_the_finger()
+    {
+        // A tray-like row on a camera canvas with scale factor 2: one canvas unit is two screen pixels.
+        var board = _s.CameraCanvas("board canvas", planeDistance: 10);
+        board.ScaleFactor = 2;
+        Canvas.ForceUpdateCanvases();
+        var scroll = MakeScroll(vertical: false, parent: board.Transform, rect: new Rect(0, 0, 500, 200));
+        scroll.Inertia = false;
+        var cell = EventTestScene.Image("cell", scroll.Content!, new Rect(300, 50, 50, 50));
+        Vector2 CellOnScreen() => RectTransformUtility.WorldToScreenPoint(_s.Camera, cell.Transform.Position);
+        var before = CellOnScreen();
+
+        _s.Host.FingerDown(0, new Vector2(800, 200));
+        _s.Host.Step();
+        _s.Host.FingerMove(0, new Vector2(750, 200));
+        _s.Host.Step();
+        var atBegin = CellOnScreen();
+        _s.Host.FingerMove(0, new Vector2(600, 200));
+        _s.Host.Step();
+
+        Assert.Equal(before.X, atBegin.X, 2);
+        Assert.Equal(atBegin.X - 150f, CellOnScreen().X, 2);
+        Assert.Equal(-75f, scroll.Content!.AnchoredPosition.X, 2);
+    }
+
     // ---- paging ----
 
     /// <summary>A horizontal paging view 400 wide with <paramref name="pages"/> pages of 400 side by side.</summary>
@@ -213,6 +239,30 @@ public class ScrollViewTests
         Assert.Equal(3, pager.CurrentPage);
         Assert.Equal(-1200f, X(pager), 1);
         Assert.Equal(new[] { 2, 0, 3 }, events);
+    }
+
+    [Fact]
+    public void Pages_laid_out_by_a_layout_group_can_be_jumped_to_in_the_frame_they_are_made()
+    {
+        var scroll = MakeScroll(vertical: false);
+        var content = scroll.Content!;
+        content.SizeDelta = Vector2.Zero;
+        content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        content.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var pager = scroll.GameObject.AddComponent<PagingScrollView>();
+        _s.Host.Step();
+        for (int i = 0; i < 5; i++)
+        {
+            var page = EventTestScene.Rect($"page{i}", content, new Rect(0, 0, 400, 400));
+            var e = page.GameObject.AddComponent<LayoutElement>();
+            e.PreferredWidth = 400;
+        }
+        pager.GoToPage(3, animated: false);
+        Assert.Equal(2000f, content.Size.X, 1);
+        Assert.Equal(-1200f, content.AnchoredPosition.X, 1);
+        Assert.Equal("page3", pager.GetPage(3)!.GameObject.Name);
+        _s.Host.RunFrames(3);
+        Assert.Equal(-1200f, content.AnchoredPosition.X, 1);
     }
 
     [Fact]
