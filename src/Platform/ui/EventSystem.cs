@@ -235,13 +235,20 @@ public sealed class EventSystem : Component
         return list;
     }
 
+    [ThreadStatic] private static List<Entry>? _entries;
+    [ThreadStatic] private static List<(Camera cam, int mask)>? _cameras;
+    [ThreadStatic] private static HashSet<BoxCollider>? _seenColliders;
+    [ThreadStatic] private static List<RaycastHit>? _hits;
+    private static readonly Comparison<Entry> EntryOrder = CompareEntries;
+
     private readonly record struct Entry(RaycastResult Hit, bool Overlay, float CameraDepth, float SortDistance, int Kind, int CanvasIndex, int Order);
 
     /// <summary>Replaces the contents of <paramref name="results"/> with the hits under a screen point, topmost first.</summary>
     public static void RaycastAll(Engine engine, Vector2 screenPosition, List<RaycastResult> results)
     {
         results.Clear();
-        var entries = new List<Entry>();
+        var entries = _entries ??= new List<Entry>();
+        entries.Clear();
         var canvases = UIRuntime.Of(engine).Canvases;
         for (int ci = 0; ci < canvases.Count; ci++)
         {
@@ -251,7 +258,7 @@ public sealed class EventSystem : Component
         }
         RaycastColliders(engine, screenPosition, entries);
 
-        entries.Sort(CompareEntries);
+        entries.Sort(EntryOrder);
         for (int i = 0; i < entries.Count; i++) results.Add(entries[i].Hit with { Index = i });
     }
 
@@ -297,23 +304,31 @@ public sealed class EventSystem : Component
 
         int order = 0;
         var allCanvases = UIRuntime.Of(root.GameObject.Engine).Canvases;
-        Walk(root.Transform, root.SortingOrder, canvasIndex);
+        Walk(root.Transform, root.SortingOrder, canvasIndex,
+            root.Transform.Parent is not { } above || CanvasGroup.IsBlockingRaycasts(above));
 
-        void Walk(Transform t, int sortingOrder, int groupIndex)
+        void Walk(Transform t, int sortingOrder, int groupIndex, bool blocks)
         {
             var go = t.GameObject;
             if (!go.ActiveSelf || go.IsDestroyed) return;
-            if (t != root.Transform && go.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true } nested)
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                sortingOrder = nested.SortingOrder;
-                // Drawn as a canvas of its own: ordered by its sorting order, ties by canvas order, as the renderer does.
-                groupIndex = allCanvases.IndexOf(nested);
+                if (t != root.Transform && comps[i] is Canvas { Enabled: true, OverrideSorting: true } nested)
+                {
+                    sortingOrder = nested.SortingOrder;
+                    // Drawn as a canvas of its own: ordered by its sorting order, ties by canvas order, as the renderer does.
+                    groupIndex = allCanvases.IndexOf(nested);
+                }
+                // Canvas groups, top down: a group that ignores its parents starts afresh.
+                if (comps[i] is CanvasGroup { Enabled: true, IsDestroyed: false } cg)
+                    blocks = cg.IgnoreParentGroups ? cg.BlocksRaycasts : blocks && cg.BlocksRaycasts;
             }
-            foreach (var comp in go.Components)
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (comp is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
+                if (comps[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
                 int depth = order++;
-                if (!g.IsRaycastable || !g.ContainsScreenPoint(screen, cam) || !PassesFilters(g.Transform, root.Transform, screen, cam)) continue;
+                if (!blocks || !g.RaycastTarget || !g.ContainsScreenPoint(screen, cam) || !PassesFilters(g.Transform, root.Transform, screen, cam)) continue;
                 Vector3 world;
                 float distance = 0f;
                 if (cam == null) world = new Vector3(screen, 0f);
@@ -329,7 +344,8 @@ public sealed class EventSystem : Component
                     WorldPosition = world, Distance = distance, SortingOrder = sortingOrder, Depth = depth, IsOverlay = overlay,
                 }, overlay, cam?.Depth ?? 0f, sortDistance, 0, groupIndex, into.Count));
             }
-            foreach (var child in t.Children) Walk(child, sortingOrder, groupIndex);
+            var children = t.Children;
+            for (int i = 0; i < children.Count; i++) Walk(children[i], sortingOrder, groupIndex, blocks);
         }
     }
 
@@ -346,18 +362,32 @@ public sealed class EventSystem : Component
 
     private static void RaycastColliders(Engine engine, Vector2 screen, List<Entry> into)
     {
-        var cameras = new List<(Camera cam, int mask)>();
+        var cameras = _cameras ??= new List<(Camera cam, int mask)>();
+        cameras.Clear();
         if (Registries.TryGetValue(engine, out var reg) && reg.PhysicsRaycasters.Count > 0)
         {
             foreach (var r in reg.PhysicsRaycasters)
                 if (r.IsActiveAndEnabled && r.EventCamera is { } c && c.IsActiveAndEnabled) cameras.Add((c, r.EventMask));
         }
-        else if (engine.Cameras.FirstOrDefault(c => c.GameObject.CompareTag("MainCamera")) is { } main)
-            cameras.Add((main, LayerMask.Everything));
+        else
+        {
+            foreach (var c in engine.Cameras)
+                if (c.GameObject.CompareTag("MainCamera")) { cameras.Add((c, LayerMask.Everything)); break; }
+        }
+        if (cameras.Count == 0) return;
+        // Higher depth first; equal depths keep their order (insertion sort of a handful).
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var x = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].cam.Depth < x.cam.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = x;
+        }
 
-        var seen = new HashSet<BoxCollider>();
-        var hits = new List<RaycastHit>();
-        foreach (var (cam, mask) in cameras.OrderByDescending(c => c.cam.Depth))
+        var seen = _seenColliders ??= new HashSet<BoxCollider>();
+        seen.Clear();
+        var hits = _hits ??= new List<RaycastHit>();
+        foreach (var (cam, mask) in cameras)
         {
             if (cam.TargetTexture != null) continue;
             hits.Clear();
