@@ -17,12 +17,13 @@ internal static class UIClipper
     }
 
     [ThreadStatic] private static List<V>? _a, _b;
+    [ThreadStatic] private static UIMeshBuilder.Slot? _slot;
 
     /// <summary>Writes the triangles of <paramref name="source"/> (local space) moved by <paramref name="toWorld"/> and cut to <paramref name="clip"/>.</summary>
     public static void Clip(UIMeshBuilder source, Matrix4x4 toWorld, Rect clip, UIMeshBuilder into)
     {
         into.Clear();
-        var src = source.ToMesh(toWorld);
+        var src = source.ToMesh(toWorld, _slot ??= new UIMeshBuilder.Slot());
         var a = _a ??= new List<V>(); var b = _b ??= new List<V>();
         for (int i = 0; i + 2 < src.Indices.Length; i += 3)
         {
