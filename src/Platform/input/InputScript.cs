@@ -46,6 +46,21 @@ public sealed class InputScript
         catch (InputScriptException e) { throw new InputScriptException(e.Line, e.Reason, path); }
     }
 
+    /// <summary>
+    /// Reads a script file for a host's <c>--input-script</c> option: null, with the error
+    /// "[Input] Input script not played: ..." in the log, when the file is missing or has a bad line, so that the
+    /// game still starts.
+    /// </summary>
+    public static InputScript? TryLoad(string path)
+    {
+        try { return Load(path); }
+        catch (Exception e) when (e is IOException or InputScriptException)
+        {
+            Debug.LogError("[Input] Input script not played: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Parses script text; the first bad line throws an <see cref="InputScriptException"/>.</summary>
     public static InputScript Parse(string text)
     {

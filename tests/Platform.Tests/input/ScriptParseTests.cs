@@ -104,4 +104,21 @@ public class ScriptParseTests
         finally { File.Delete(path); }
         Assert.Throws<IOException>(() => InputScript.Load(path));
     }
+
+    [Fact]
+    public void TryLoad_logs_why_a_script_is_not_played_and_returns_null()
+    {
+        var host = new Platform.Headless.HeadlessHost();
+        var log = new CaptureLogSink();
+        host.Engine.LogSinks.Add(log);
+        var missing = Path.Combine(Path.GetTempPath(), $"no-such-script-{Guid.NewGuid():N}.txt");
+        Assert.Null(InputScript.TryLoad(missing));
+        Assert.True(log.ContainsPart("[Input] Input script not played: Cannot read input script " + missing), string.Join("\n", log.Entries));
+
+        var bad = Path.Combine(Path.GetTempPath(), $"script-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(bad, "tap 1\n");
+        try { Assert.Null(InputScript.TryLoad(bad)); }
+        finally { File.Delete(bad); }
+        Assert.True(log.Contains($"[Input] Input script not played: {bad}, line 1: tap takes 2 arguments, got 1", LogLevel.Error));
+    }
 }
