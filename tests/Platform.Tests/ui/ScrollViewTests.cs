@@ -299,6 +299,35 @@ public class ScrollViewTests
         Assert.Equal(listMoved > 0, list.Content!.AnchoredPosition.Y > 100);
     }
 
+    [Theory]
+    // A tap on a cell clicks it and changes nothing else.
+    [InlineData("tap 200 400", 0, 1, false)]
+    // A sideways swipe that starts on a cell turns the page; the cell is not clicked.
+    [InlineData("drag 400 400 300 410 0.05", 1, 0, false)]
+    // A vertical drag that starts on a cell scrolls the page's list; no click, same page.
+    [InlineData("drag 200 300 210 450 0.2", 0, 0, true)]
+    public void Cells_on_nested_pages_tell_taps_swipes_and_scrolls_apart(string script, int page, int clicks, bool listMoved)
+    {
+        var events = new List<int>();
+        var pager = MakePager(2, events);
+        var list = MakeScroll(vertical: true, parent: pager.GetPage(0)!, rect: new Rect(0, 0, 400, 400));
+        list.Inertia = false;
+        list.ParentScroll = pager.Scroll;
+        int clicked = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            // Two columns of 200 x 200 cells from the top of the 1200-high list.
+            var cell = EventTestScene.Image($"cell{i}", list.Content!, new Rect(200 * (i % 2), 1000 - 200 * (i / 2), 200, 200));
+            cell.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicked++);
+        }
+
+        Play(script + "\nwait 1");
+
+        Assert.Equal(page, pager.CurrentPage);
+        Assert.Equal(clicks, clicked);
+        Assert.Equal(listMoved, list.Content!.AnchoredPosition.Y > 50);
+    }
+
     [Fact]
     public void A_forwarder_without_its_own_view_hands_every_drag_up()
     {
