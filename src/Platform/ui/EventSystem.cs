@@ -40,6 +40,7 @@ public sealed class EventSystem : Component
 
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _scratch = new();
+    private readonly HashSet<int> _seen = new();
     private Engine? _hooked;
 
     /// <summary>Pixels a finger must move from where it went down before a drag begins.</summary>
@@ -91,13 +92,16 @@ public sealed class EventSystem : Component
     {
         var engine = GameObject.Engine;
         if (!Registries.TryGetValue(engine, out var reg) || reg.Current != this) return;
-        var seen = new HashSet<int>();
-        foreach (var touch in engine.Input.Touches)
+        var seen = _seen;
+        seen.Clear();
+        var touches = engine.Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
-            seen.Add(touch.FingerId);
-            ProcessTouch(engine, touch);
+            seen.Add(touches[i].FingerId);
+            ProcessTouch(engine, touches[i]);
         }
-        // A finger that vanished without an end (the event system was busy elsewhere) is cancelled.
+        // A finger that vanished without an end (another event system had it) is cancelled.
+        if (_pointers.Count <= seen.Count) return;
         foreach (var id in _pointers.Keys.Where(id => !seen.Contains(id)).ToArray())
         {
             Release(_pointers[id], cancelled: true);
@@ -107,7 +111,13 @@ public sealed class EventSystem : Component
 
     private void ProcessTouch(Engine engine, Touch touch)
     {
-        bool began = touch.Phase == TouchPhase.Began || !_pointers.ContainsKey(touch.FingerId);
+        if (touch.Phase == TouchPhase.Began && _pointers.TryGetValue(touch.FingerId, out var stale))
+        {
+            // A new touch on a finger whose end was never seen: close the old press first.
+            Release(stale, cancelled: true);
+            _pointers.Remove(touch.FingerId);
+        }
+        bool began = !_pointers.ContainsKey(touch.FingerId);
         if (!_pointers.TryGetValue(touch.FingerId, out var data))
         {
             if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) return;
