@@ -186,7 +186,7 @@ public sealed class InputScript
             case "none": return null;
         }
         if (n.Length == 1 && n[0] is >= '0' and <= '9') return KeyCode.Alpha0 + (n[0] - '0');
-        if (int.TryParse(n, out _)) return null;
-        return Enum.TryParse<KeyCode>(n, ignoreCase: true, out var k) ? k : null;
+        if (n.Length == 0 || !char.IsLetter(n[0]) || n.Contains(',')) return null;
+        return Enum.TryParse<KeyCode>(n, ignoreCase: true, out var k) && Enum.IsDefined(k) && k != KeyCode.None ? k : null;
     }
 }

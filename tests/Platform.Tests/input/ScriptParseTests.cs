@@ -71,6 +71,8 @@ public class ScriptParseTests
     [InlineData("pinch 1 1 -10 20", "pinch distances cannot be negative")]
     [InlineData("key warp", "unknown key 'warp'")]
     [InlineData("key 12", "unknown key '12'")]
+    [InlineData("key a,b", "unknown key 'a,b'")]
+    [InlineData("key none", "unknown key 'none'")]
     [InlineData("screenshot", "screenshot needs a file name")]
     [InlineData("quit now", "quit takes 0 arguments, got 1")]
     public void Bad_lines_throw_naming_the_line(string line, string message)
