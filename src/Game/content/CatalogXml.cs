@@ -57,6 +57,34 @@ public static class CatalogXml
         return tabs;
     }
 
+    /// <summary>The data document as indented UTF-8 XML text; attributes at their default are left out.</summary>
+    public static string WriteData(DataXml data)
+    {
+        var root = new XElement("data");
+        foreach (var item in data.items)
+        {
+            var e = new XElement("item", new XAttribute("name", item.itemName), new XAttribute("category", item.categoryId));
+            if (item.typeStr.Length > 0) e.Add(new XAttribute("type", item.typeStr));
+            if (item.price != 0) e.Add(new XAttribute("price", item.price));
+            if (item.isEvent) e.Add(new XAttribute("event", "true"));
+            if (item.isNew) e.Add(new XAttribute("new", "true"));
+            var tabs = new XElement("tabs");
+            foreach (var t in item.tabs.tab) tabs.Add(new XElement("tab", new XAttribute("name", t.name), new XAttribute("order", t.order)));
+            e.Add(tabs);
+            root.Add(e);
+        }
+        var settings = new XmlWriterSettings
+        {
+            Indent = true,
+            IndentChars = "  ",
+            NewLineChars = "\n",
+            Encoding = new System.Text.UTF8Encoding(false),
+        };
+        using var buffer = new MemoryStream();
+        using (var w = XmlWriter.Create(buffer, settings)) new XDocument(root).Save(w);
+        return new System.Text.UTF8Encoding(false).GetString(buffer.ToArray()) + "\n";
+    }
+
     private static XElement Root(string? text, string name)
     {
         if (string.IsNullOrEmpty(text)) throw new InvalidDataException("the document is empty");
