@@ -1,1 +1,1 @@
-namespace Bench; class P{static void Main(){}}
+namespace Bench; public static class Program { public static void Main(string[] args) => BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); }

@@ -127,7 +127,7 @@ public class SavedData
         var path = ResolvedFilePath;
         try
         {
-            AtomicFile.WriteAllBytes(path, SavedDataSerializer.Serialize(this));
+            AtomicFile.WriteAllBytes(path, SavedDataSerializer.SerializeToScratch(this));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

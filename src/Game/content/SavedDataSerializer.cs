@@ -19,13 +19,34 @@ public static class SavedDataSerializer
         SkipValidation = true,
     };
 
+    private static readonly JsonEncodedText KSavedItems = JsonEncodedText.Encode("savedItems");
+    private static readonly JsonEncodedText KCategoryId = JsonEncodedText.Encode("categoryId");
+    private static readonly JsonEncodedText KItemName = JsonEncodedText.Encode("itemName");
+    private static readonly JsonEncodedText KItemType = JsonEncodedText.Encode("itemType");
+    private static readonly JsonEncodedText KProgress = JsonEncodedText.Encode("progress");
+    private static readonly JsonEncodedText KWasUnlocked = JsonEncodedText.Encode("wasUnlocked");
+    private static readonly JsonEncodedText KSavedMode = JsonEncodedText.Encode("savedMode");
+    private static readonly JsonEncodedText KInstalledTilesInfo = JsonEncodedText.Encode("installedTilesInfo");
+    private static readonly JsonEncodedText KId = JsonEncodedText.Encode("id");
+    private static readonly JsonEncodedText KOrder = JsonEncodedText.Encode("order");
+    private static readonly JsonEncodedText KFinishedModes = JsonEncodedText.Encode("finishedModes");
+    private static readonly JsonEncodedText KUnlockedModes = JsonEncodedText.Encode("unlockedModes");
+
     private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip };
 
-    public static byte[] Serialize(SavedData data)
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _scratch;
+
+    public static byte[] Serialize(SavedData data) => SerializeToScratch(data).ToArray();
+
+    /// <summary>
+    /// Serializes into a buffer reused by the calling thread; the span is valid until the next call on this thread.
+    /// </summary>
+    public static ReadOnlySpan<byte> SerializeToScratch(SavedData data)
     {
-        var buffer = new ArrayBufferWriter<byte>(256 + data.savedItems.Count * 160);
+        var buffer = _scratch ??= new ArrayBufferWriter<byte>(64 * 1024);
+        buffer.ResetWrittenCount();
         Write(data, buffer);
-        return buffer.WrittenSpan.ToArray();
+        return buffer.WrittenSpan;
     }
 
     public static string SerializeToString(SavedData data) => System.Text.Encoding.UTF8.GetString(Serialize(data));
@@ -34,35 +55,35 @@ public static class SavedDataSerializer
     {
         using var w = new Utf8JsonWriter(output, WriterOptions);
         w.WriteStartObject();
-        w.WriteStartArray("savedItems");
+        w.WriteStartArray(KSavedItems);
         foreach (var s in data.savedItems)
         {
             w.WriteStartObject();
-            w.WriteNumber("categoryId", s.categoryId);
-            w.WriteString("itemName", s.itemName ?? "");
-            w.WriteNumber("itemType", (int)s.itemType);
-            w.WriteNumber("progress", s.progress);
-            w.WriteBoolean("wasUnlocked", s.wasUnlocked);
-            w.WriteNumber("savedMode", (int)s.savedMode);
-            w.WriteStartArray("installedTilesInfo");
+            w.WriteNumber(KCategoryId, s.categoryId);
+            w.WriteString(KItemName, s.itemName ?? "");
+            w.WriteNumber(KItemType, (int)s.itemType);
+            w.WriteNumber(KProgress, s.progress);
+            w.WriteBoolean(KWasUnlocked, s.wasUnlocked);
+            w.WriteNumber(KSavedMode, (int)s.savedMode);
+            w.WriteStartArray(KInstalledTilesInfo);
             if (s.installedTilesInfo != null)
                 foreach (var t in s.installedTilesInfo)
                 {
                     w.WriteStartObject();
-                    w.WriteNumber("id", t.id);
-                    w.WriteNumber("order", t.order);
+                    w.WriteNumber(KId, t.id);
+                    w.WriteNumber(KOrder, t.order);
                     w.WriteEndObject();
                 }
             w.WriteEndArray();
-            WriteModes(w, "finishedModes", s.finishedModes);
-            WriteModes(w, "unlockedModes", s.unlockedModes);
+            WriteModes(w, KFinishedModes, s.finishedModes);
+            WriteModes(w, KUnlockedModes, s.unlockedModes);
             w.WriteEndObject();
         }
         w.WriteEndArray();
         w.WriteEndObject();
     }
 
-    private static void WriteModes(Utf8JsonWriter w, string name, List<PuzzleMode>? modes)
+    private static void WriteModes(Utf8JsonWriter w, JsonEncodedText name, List<PuzzleMode>? modes)
     {
         w.WriteStartArray(name);
         if (modes != null) foreach (var m in modes) w.WriteNumberValue((int)m);
@@ -79,11 +100,19 @@ public static class SavedDataSerializer
             var r = new Utf8JsonReader(utf8, ReaderOptions);
             Next(ref r);
             var data = new SavedData();
-            ReadObject(ref r, (ref Utf8JsonReader rr, string key) =>
+            if (BeginObject(ref r))
             {
-                if (key == "savedItems") ReadArray(ref rr, (ref Utf8JsonReader ar) => data.savedItems.Add(ReadItem(ref ar)));
-                else rr.Skip();
-            });
+                while (NextProperty(ref r))
+                {
+                    if (r.ValueTextEquals("savedItems"u8))
+                    {
+                        Next(ref r);
+                        if (BeginArray(ref r))
+                            while (NextElement(ref r)) data.savedItems.Add(ReadItem(ref r));
+                    }
+                    else SkipValue(ref r);
+                }
+            }
             if (r.Read()) throw new InvalidDataException("unexpected content after the save object");
             return data;
         }
@@ -92,78 +121,99 @@ public static class SavedDataSerializer
         catch (FormatException e) { throw new InvalidDataException("not a save file: " + e.Message, e); }
     }
 
-    private delegate void PropertyReader(ref Utf8JsonReader r, string key);
-    private delegate void ElementReader(ref Utf8JsonReader r);
-
     private static void Next(ref Utf8JsonReader r)
     {
         if (!r.Read()) throw new InvalidDataException("the save file ends too early");
     }
 
-    /// <summary>Reader on StartObject: reads properties until the matching EndObject. null reads as an empty object.</summary>
-    private static void ReadObject(ref Utf8JsonReader r, PropertyReader onProperty)
+    /// <summary>On a value: true for an object to read, false for null (an empty object); anything else is an error.</summary>
+    private static bool BeginObject(ref Utf8JsonReader r)
     {
-        if (r.TokenType == JsonTokenType.Null) return;
+        if (r.TokenType == JsonTokenType.Null) return false;
         if (r.TokenType != JsonTokenType.StartObject) throw new InvalidDataException("an object was expected");
-        while (true)
-        {
-            Next(ref r);
-            if (r.TokenType == JsonTokenType.EndObject) return;
-            var key = r.GetString()!;
-            Next(ref r);
-            onProperty(ref r, key);
-        }
+        return true;
     }
 
-    /// <summary>Reader on StartArray: calls back once per element (positioned on its first token). null reads as empty.</summary>
-    private static void ReadArray(ref Utf8JsonReader r, ElementReader onElement)
+    private static bool BeginArray(ref Utf8JsonReader r)
     {
-        if (r.TokenType == JsonTokenType.Null) return;
+        if (r.TokenType == JsonTokenType.Null) return false;
         if (r.TokenType != JsonTokenType.StartArray) throw new InvalidDataException("an array was expected");
-        while (true)
-        {
-            Next(ref r);
-            if (r.TokenType == JsonTokenType.EndArray) return;
-            onElement(ref r);
-        }
+        return true;
+    }
+
+    /// <summary>Moves to the next property name of the current object; false at its end.</summary>
+    private static bool NextProperty(ref Utf8JsonReader r)
+    {
+        Next(ref r);
+        return r.TokenType != JsonTokenType.EndObject;
+    }
+
+    /// <summary>Moves to the first token of the next element of the current array; false at its end.</summary>
+    private static bool NextElement(ref Utf8JsonReader r)
+    {
+        Next(ref r);
+        return r.TokenType != JsonTokenType.EndArray;
+    }
+
+    /// <summary>On a property name: skips its value.</summary>
+    private static void SkipValue(ref Utf8JsonReader r)
+    {
+        Next(ref r);
+        r.Skip();
+    }
+
+    private static int Int(ref Utf8JsonReader r)
+    {
+        Next(ref r);
+        return r.GetInt32();
+    }
+
+    private static void ReadModes(ref Utf8JsonReader r, List<PuzzleMode> into)
+    {
+        Next(ref r);
+        if (!BeginArray(ref r)) return;
+        while (NextElement(ref r)) into.Add((PuzzleMode)r.GetInt32());
     }
 
     private static SavedItem ReadItem(ref Utf8JsonReader r)
     {
         var s = new SavedItem();
-        ReadObject(ref r, (ref Utf8JsonReader p, string key) =>
+        if (!BeginObject(ref r)) return s;
+        while (NextProperty(ref r))
         {
-            switch (key)
+            if (r.ValueTextEquals("categoryId"u8)) s.categoryId = Int(ref r);
+            else if (r.ValueTextEquals("itemName"u8))
             {
-                case "categoryId": s.categoryId = p.GetInt32(); break;
-                case "itemName": s.itemName = p.TokenType == JsonTokenType.Null ? "" : p.GetString()!; break;
-                case "itemType": s.itemType = (ItemType)p.GetInt32(); break;
-                case "progress": s.progress = p.GetInt32(); break;
-                case "wasUnlocked": s.wasUnlocked = p.GetBoolean(); break;
-                case "savedMode": s.savedMode = (PuzzleMode)p.GetInt32(); break;
-                case "installedTilesInfo":
-                    ReadArray(ref p, (ref Utf8JsonReader e) => s.installedTilesInfo.Add(ReadTile(ref e)));
-                    break;
-                case "finishedModes": ReadArray(ref p, (ref Utf8JsonReader e) => s.finishedModes.Add((PuzzleMode)e.GetInt32())); break;
-                case "unlockedModes": ReadArray(ref p, (ref Utf8JsonReader e) => s.unlockedModes.Add((PuzzleMode)e.GetInt32())); break;
-                default: p.Skip(); break;
+                Next(ref r);
+                s.itemName = r.TokenType == JsonTokenType.Null ? "" : r.GetString()!;
             }
-        });
+            else if (r.ValueTextEquals("itemType"u8)) s.itemType = (ItemType)Int(ref r);
+            else if (r.ValueTextEquals("progress"u8)) s.progress = Int(ref r);
+            else if (r.ValueTextEquals("wasUnlocked"u8)) { Next(ref r); s.wasUnlocked = r.GetBoolean(); }
+            else if (r.ValueTextEquals("savedMode"u8)) s.savedMode = (PuzzleMode)Int(ref r);
+            else if (r.ValueTextEquals("installedTilesInfo"u8))
+            {
+                Next(ref r);
+                if (BeginArray(ref r))
+                    while (NextElement(ref r)) s.installedTilesInfo.Add(ReadTile(ref r));
+            }
+            else if (r.ValueTextEquals("finishedModes"u8)) ReadModes(ref r, s.finishedModes);
+            else if (r.ValueTextEquals("unlockedModes"u8)) ReadModes(ref r, s.unlockedModes);
+            else SkipValue(ref r);
+        }
         return s;
     }
 
     private static InstalledTileInfo ReadTile(ref Utf8JsonReader r)
     {
         var t = new InstalledTileInfo();
-        ReadObject(ref r, (ref Utf8JsonReader p, string key) =>
+        if (!BeginObject(ref r)) return t;
+        while (NextProperty(ref r))
         {
-            switch (key)
-            {
-                case "id": t.id = p.GetInt32(); break;
-                case "order": t.order = p.GetInt32(); break;
-                default: p.Skip(); break;
-            }
-        });
+            if (r.ValueTextEquals("id"u8)) t.id = Int(ref r);
+            else if (r.ValueTextEquals("order"u8)) t.order = Int(ref r);
+            else SkipValue(ref r);
+        }
         return t;
     }
 }
