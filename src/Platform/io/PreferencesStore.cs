@@ -98,6 +98,9 @@ public sealed class PreferencesStore
     private void Set(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.Kind == value.Kind && old.I == value.I
+            && old.F.Equals(value.F) && old.S == value.S && !_dirty)
+            return; // unchanged: nothing to write
         _values[key] = value;
         _dirty = true;
         Save();
