@@ -92,7 +92,10 @@ public static class CatalogXml
         XDocument doc;
         try
         {
-            doc = XDocument.Parse(text, LoadOptions.None);
+            // Downloaded documents are outside input: no DTDs (entity expansion), no external resolution.
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true };
+            using var reader = XmlReader.Create(new StringReader(text), settings);
+            doc = XDocument.Load(reader, LoadOptions.None);
         }
         catch (XmlException e)
         {

@@ -61,6 +61,7 @@ public class CatalogXmlTests
     [InlineData("<data><item name=\"x\" category=\"seven\" /></data>")]
     [InlineData("<data><item name=\"x\" new=\"yes\" /></data>")]
     [InlineData("<data><item name=\"x\"><tabs><tab name=\"all\" order=\"1.5\" /></tabs></item></data>")]
+    [InlineData("<!DOCTYPE data [<!ENTITY a \"aaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;\">]><data><item name=\"&b;\" /></data>")]
     public void Unusable_data_documents_throw_InvalidDataException(string xml)
     {
         Assert.Throws<InvalidDataException>(() => CatalogXml.ParseData(xml));
