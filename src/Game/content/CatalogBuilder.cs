@@ -19,7 +19,7 @@ public static class CatalogBuilder
         public List<string> Warnings { get; } = new();
     }
 
-    /// <summary>The rows of the manifest; a header row (first column "categoryId"), blank lines and "#" comments are skipped.</summary>
+    /// <summary>The rows of the manifest; header rows (first column "categoryId"), blank lines and "#" comments are skipped.</summary>
     public static List<ManifestRow> ReadManifest(string text, List<string> warnings)
     {
         var rows = new List<ManifestRow>();
@@ -29,7 +29,7 @@ public static class CatalogBuilder
             var line = lines[i].TrimEnd('\r');
             if (line.Trim().Length == 0 || line.StartsWith('#')) continue;
             var cols = line.Split('\t');
-            if (i == 0 && cols[0].Trim() == "categoryId") continue;
+            if (cols[0].Trim() == "categoryId") continue;
             if (cols.Length < 2 || !int.TryParse(cols[0].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var cat))
             {
                 warnings.Add($"line {i + 1}: expected a category id and a name, skipped");
