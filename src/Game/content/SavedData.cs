@@ -14,6 +14,9 @@ public class SavedData
 
     public List<SavedItem> savedItems = new();
 
+    // Set when an unreadable save file could not be moved aside: it must not be overwritten by the next write.
+    private bool _unreadableFileInPlace;
+
     /// <summary>The file written by <see cref="SaveData"/>; null means "save_data.sd" in the persistent data folder.</summary>
     public string? FilePath { get; set; }
 
@@ -47,7 +50,7 @@ public class SavedData
                 Debug.LogError(aside != null
                     ? $"Save file could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting with empty progress."
                     : $"Save file could not be read ({e.Message}) nor moved aside; starting with empty progress.");
-                data = new SavedData();
+                data = new SavedData { _unreadableFileInPlace = aside == null };
             }
         }
         data.FilePath = path;
@@ -125,6 +128,15 @@ public class SavedData
     internal bool SaveData()
     {
         var path = ResolvedFilePath;
+        if (_unreadableFileInPlace && File.Exists(path))
+        {
+            if (AtomicFile.MoveAside(path) == null)
+            {
+                Debug.LogError("Save file not written: the unreadable save file could not be moved aside.");
+                return false;
+            }
+        }
+        _unreadableFileInPlace = false;
         try
         {
             AtomicFile.WriteAllBytes(path, SavedDataSerializer.SerializeToScratch(this));
