@@ -7,6 +7,7 @@ public static class Commands
     {
         ["tools build-catalog"] = Tools.BuildCatalogCommand.Run,
         // "tools cut-sheet", "tools build-grids", "tools configure", "tools import-pictures", "serve", "bench"
+        ["tools import-pictures"] = ImportPicturesCommand.Run,
     };
 
     public static int Run(CommandLine options)
