@@ -49,6 +49,23 @@ public class ShippedCatalogTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_shipped_picture_has_its_picture_and_preview_files(bool test)
+    {
+        using var world = new TestWorld();
+        var data = new ItemsData();
+        CatalogFiles.LoadCategories(data, test);
+        CatalogFiles.LoadItems(data, test);
+
+        var missing = data.allItems
+            .SelectMany(i => new[] { $"{i.categoryId}/{i.itemName}.jpg", $"Previews/{i.categoryId}/{i.itemName}.jpg" })
+            .Where(key => !File.Exists(Path.Combine(Application.ContentPath, key)))
+            .ToList();
+        Assert.Empty(missing);
+    }
+
+    [Theory]
     [InlineData("my_configs")]
     [InlineData("my_configs_test")]
     public void Shipped_configuration_rewards_every_grid_size_growing_with_its_pieces(string name)
