@@ -5,6 +5,7 @@ public static class Commands
 {
     private static readonly Dictionary<string, Func<CommandLine, int>> Table = new()
     {
+        ["tools build-catalog"] = Tools.BuildCatalogCommand.Run,
         // "tools cut-sheet", "tools build-grids", "tools configure", "tools import-pictures", "serve", "bench"
         ["tools import-pictures"] = ImportPicturesCommand.Run,
     };
