@@ -26,7 +26,7 @@ public readonly record struct TextGlyph(char Char, int Index, Vector2 Position, 
 /// <summary>
 /// Lines and glyph positions of a text in a rect. Lines break at newlines and, with wrapping, before the word
 /// that would pass the rect's width (a word wider than the rect breaks between characters; spaces at a break
-/// are dropped). Truncation keeps only the lines that fit the rect's height entirely. Alignment places the
+/// are dropped). Adjacent characters of a line are kerned by the metrics. Truncation keeps only the lines that fit the rect's height entirely. Alignment places the
 /// block vertically and each line horizontally.
 /// </summary>
 public sealed class TextLayout
@@ -67,6 +67,7 @@ public sealed class TextLayout
         float maxWidth = s.Rect.Width;
 
         float Adv(char c) => metrics.GetAdvance(s.Font, size, c);
+        float Kern(char a, char b) => metrics.GetKerning(s.Font, size, a, b);
 
         // Break into (start, length, width) runs.
         var runs = new List<(int start, int length, float width)>();
@@ -86,7 +87,7 @@ public sealed class TextLayout
         float Measure(int from, int to)
         {
             float w = 0;
-            for (int i = from; i < to; i++) w += Adv(text[i]);
+            for (int i = from; i < to; i++) w += Adv(text[i]) + (i > from ? Kern(text[i - 1], text[i]) : 0f);
             return w;
         }
 
@@ -131,7 +132,13 @@ public sealed class TextLayout
                 brokeWord = true;
                 int k = i;
                 float w = 0;
-                while (k < wordEnd && (k == i || w + Adv(text[k]) <= maxWidth + 1e-3f)) { w += Adv(text[k]); k++; }
+                while (k < wordEnd)
+                {
+                    float step = Adv(text[k]) + (k > i ? Kern(text[k - 1], text[k]) : 0f);
+                    if (k > i && w + step > maxWidth + 1e-3f) break;
+                    w += step;
+                    k++;
+                }
                 if (k < wordEnd)
                 {
                     runs.Add((i, k - i, w));
@@ -188,6 +195,7 @@ public sealed class TextLayout
             {
                 char ch = text[c];
                 if (ch == '\r') continue;
+                if (c > start) x += Kern(text[c - 1], ch);
                 float adv = Adv(ch);
                 glyphs.Add(new TextGlyph(ch, c, new Vector2(x, baseline), adv));
                 x += adv;
