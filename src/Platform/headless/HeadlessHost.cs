@@ -5,7 +5,9 @@ namespace Platform.Headless;
 /// <summary>
 /// A host without a window: fixed 60 Hz clock, scripted fingers and keys. It draws nothing on its own each
 /// frame; cameras render through the <see cref="SoftwareRenderer"/> it registers as the engine's
-/// <see cref="IRenderBackend"/> when asked (<see cref="Camera.Render"/>, <see cref="CaptureScreen"/>).
+/// <see cref="IRenderBackend"/> when asked (<see cref="Camera.Render"/>, <see cref="CaptureScreen"/>), canvases
+/// included (<see cref="CanvasDrawer"/>). Text is measured with the TrueType fonts of the content folder's
+/// "fonts" folder when there are any.
 /// </summary>
 public sealed class HeadlessHost : IHost, IInputDriver
 {
@@ -36,7 +38,33 @@ public sealed class HeadlessHost : IHost, IInputDriver
         Engine.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "jigsaw-headless", Guid.NewGuid().ToString("N"));
         Renderer = new SoftwareRenderer(() => ScreenSize);
         Engine.Services.Set<IRenderBackend>(Renderer);
+        CanvasDrawer = new SoftwareCanvasDrawer(Engine);
+        CanvasDrawer.Attach(Renderer);
+        LoadFonts(Path.Combine(Engine.App.ContentPath, "fonts"));
     }
+
+    /// <summary>
+    /// Measures and draws text with the TrueType fonts of a folder (read once per process) and returns true;
+    /// without readable fonts there, text is measured with <see cref="ApproximateFontMetrics"/> and not drawn
+    /// (one info line), and it returns false. The constructor calls it with the content folder's "fonts".
+    /// </summary>
+    public bool LoadFonts(string folder)
+    {
+        if (TrueTypeFontMetrics.Shared(folder) is { } fonts)
+        {
+            Engine.Services.Set<IFontMetrics>(fonts);
+            return true;
+        }
+        Engine.Services.Set<IFontMetrics>(ApproximateFontMetrics.Instance);
+        Debug.Log($"[UI] No fonts in {folder}: text is measured with approximate metrics and not drawn");
+        return false;
+    }
+
+    /// <summary>
+    /// Draws the canvases into the software renderer's camera passes and over the screen. With fonts in the
+    /// content folder it draws text with them, and they are the engine's <see cref="IFontMetrics"/>.
+    /// </summary>
+    public SoftwareCanvasDrawer CanvasDrawer { get; }
 
     /// <summary>
     /// Renders every enabled camera in depth order into a screen-size image, then the renderer's screen

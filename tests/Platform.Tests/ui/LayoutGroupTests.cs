@@ -97,6 +97,8 @@ public class LayoutGroupTests
     public void Text_children_offer_their_text_width()
     {
         var f = new Fixture(500, 100);
+        // Widths below are those of the approximate metrics ('a' = half the size).
+        f.Host.Engine.Services.Set<IFontMetrics>(ApproximateFontMetrics.Instance);
         var g = f.Group.GameObject.AddComponent<HorizontalLayoutGroup>();
         g.ChildForceExpandWidth = false;
         g.Spacing = 10;

@@ -108,6 +108,7 @@ public class TextLayoutTests
     public void Text_label_lays_out_with_the_registered_metrics_and_follows_changes()
     {
         var host = new HeadlessHost();
+        host.Engine.Services.Set<IFontMetrics>(ApproximateFontMetrics.Instance);
         var text = new GameObject("label").AddComponent<Text>();
         text.RectTransform.SizeDelta = new Vector2(100, 40);
         text.FontSize = 20;
