@@ -26,6 +26,7 @@ public sealed class HeadlessHost : IHost
     {
         ScreenSize = new Vector2Int(width, height);
         Engine = new Engine(this, consoleLog);
+        PlatformServices.RegisterHeadless(Engine);
     }
 
     /// <summary>Puts a finger down at (or moves it to) a screen position; it stays down until released.</summary>
