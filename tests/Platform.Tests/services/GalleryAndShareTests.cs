@@ -62,7 +62,7 @@ public class GalleryAndShareTests : IDisposable
         gallery.SaveImage(bytes, "Jigsaw Atelier", "12-5-9.jpg", (ok, path) => result = (ok, path));
         Assert.Null(result);
 
-        Assert.True(_f.RunUntil(() => result != null));
+        Assert.True(_f.Pump(() => result != null));
         var expected = Path.Combine(Pictures, "Jigsaw Atelier", "12-5-9.jpg");
         Assert.Equal((true, expected), result);
         Assert.Equal(bytes, File.ReadAllBytes(expected));
@@ -75,7 +75,7 @@ public class GalleryAndShareTests : IDisposable
         var gallery = new DesktopGalleryService(_f.Engine, Pictures);
         (bool ok, string path)? result = null;
         gallery.SaveImage(new byte[] { 1 }, "../../outside", "../escape.jpg", (ok, path) => result = (ok, path));
-        Assert.True(_f.RunUntil(() => result != null));
+        Assert.True(_f.Pump(() => result != null));
         Assert.True(result!.Value.ok);
         Assert.StartsWith(Path.GetFullPath(Pictures) + Path.DirectorySeparatorChar, result.Value.path);
         Assert.Equal(new[] { result.Value.path }, Directory.GetFiles(_f.Root, "*", SearchOption.AllDirectories));
@@ -89,7 +89,7 @@ public class GalleryAndShareTests : IDisposable
         var outcomes = new List<bool>();
         gallery.SaveImage(new byte[] { 1, 2 }, "Jigsaw Atelier", "a.jpg", (ok, _) => outcomes.Add(ok));
         gallery.SaveImage(Array.Empty<byte>(), "Jigsaw Atelier", "b.jpg", (ok, _) => outcomes.Add(ok));
-        Assert.True(_f.RunUntil(() => outcomes.Count == 2));
+        Assert.True(_f.Pump(() => outcomes.Count == 2));
         Assert.Equal(new[] { false, false }, outcomes);
         Assert.Equal(2, _f.Warnings("[Gallery]"));
     }

@@ -1,5 +1,6 @@
 using Platform;
 using Platform.Headless;
+using Platform.Tests.IO;
 
 namespace Platform.Tests.Services;
 
@@ -30,6 +31,9 @@ public sealed class ServiceFixture : IDisposable
 
     /// <summary>Runs frames until the condition holds; false when it did not within the limit.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
+
+    /// <summary>Runs frames, with a short sleep between them, until work on the thread pool has reported back.</summary>
+    public bool Pump(Func<bool> done) => LoopbackServer.Pump(Host, done);
 
     public void Dispose()
     {
