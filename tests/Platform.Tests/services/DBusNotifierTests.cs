@@ -86,9 +86,9 @@ public class DBusNotifierTests : IDisposable
         service.Schedule("channel_evening", new LocalNotification { Title = "Puzzle evening 🎵", Text = "Line one\nline \"two\"", FireTime = now, SmallIcon = "icon_small" });
         service.Schedule("channel_quiet", new LocalNotification { Title = "Quiet", Text = "", FireTime = now.AddMinutes(1), LargeIcon = "/usr/share/icons/x.png" });
 
-        service.Poll().GetAwaiter().GetResult();
+        ServiceFixture.Finish(service.Poll());
         now = now.AddMinutes(1);
-        service.Poll().GetAwaiter().GetResult();
+        ServiceFixture.Finish(service.Poll());
 
         Assert.Equal(new[]
         {

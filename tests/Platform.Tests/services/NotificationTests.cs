@@ -162,12 +162,12 @@ public class NotificationTests : IDisposable
         n.Schedule("channel_quit", At(Start.AddHours(2), "quit"));
         n.Schedule("channel_daily_bonus", At(Start.AddMinutes(4), "bonus", TimeSpan.FromMinutes(4)));
 
-        n.Poll().GetAwaiter().GetResult();
+        ServiceFixture.Finish(n.Poll());
         Assert.Empty(notifier.Shown);
 
         now = Start.AddHours(2);
-        n.Poll().GetAwaiter().GetResult();
-        n.Poll().GetAwaiter().GetResult();
+        ServiceFixture.Finish(n.Poll());
+        ServiceFixture.Finish(n.Poll());
         Assert.Equal(new[] { ("bonus", "bonus text", NotificationImportance.High), ("quit", "quit text", NotificationImportance.Low) }, notifier.Shown);
         _f.Host.Step();
         Assert.True(_f.Log.ContainsPart("[Notif] Shown #1 on channel_quit: quit | quit text"));
@@ -186,9 +186,9 @@ public class NotificationTests : IDisposable
         n.Schedule("channel_quit", At(Start.AddMinutes(2), "second"));
 
         now = Start.AddMinutes(1);
-        n.Poll().GetAwaiter().GetResult();
+        ServiceFixture.Finish(n.Poll());
         now = Start.AddMinutes(2);
-        n.Poll().GetAwaiter().GetResult();
+        ServiceFixture.Finish(n.Poll());
         _f.Host.Step();
 
         var busLines = _f.Log.Entries.Where(e => e.Message.Contains("notifications are only logged", StringComparison.Ordinal)).ToList();

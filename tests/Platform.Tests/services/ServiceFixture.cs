@@ -35,6 +35,9 @@ public sealed class ServiceFixture : IDisposable
     /// <summary>Runs frames, with a short sleep between them, until work on the thread pool has reported back.</summary>
     public bool Pump(Func<bool> done) => LoopbackServer.Pump(Host, done);
 
+    /// <summary>Blocks until a service task ends (tests stay synchronous: the engine is per thread).</summary>
+    public static void Finish(Task task) => task.GetAwaiter().GetResult();
+
     public void Dispose()
     {
         try { Directory.Delete(Root, true); } catch (IOException) { }
