@@ -28,6 +28,9 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
 
     public string AppName { get; }
 
+    /// <summary>Longest wait for the bus or the service to answer; past it the service counts as missing.</summary>
+    public TimeSpan CallTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>True once the bus or the service turned out to be missing.</summary>
     public bool IsUnavailable => Volatile.Read(ref _unavailable) != 0;
 
@@ -40,10 +43,10 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         {
             var message = BuildNotify(connection, title, text, importance, icon);
             await connection.CallMethodAsync(message, static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null)
-                .ConfigureAwait(false);
+                .WaitAsync(CallTimeout).ConfigureAwait(false);
             return true;
         }
-        catch (Exception e) when (e is DBusExceptionBase or ObjectDisposedException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is DBusExceptionBase or ObjectDisposedException or InvalidOperationException or IOException or TimeoutException)
         {
             MarkUnavailable($"[Notif] The desktop notification service did not take the notification ({e.Message}); notifications are only logged");
             return false;
@@ -97,7 +100,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             var connection = new DBusConnection(_address);
             try
             {
-                await connection.ConnectAsync().ConfigureAwait(false);
+                await connection.ConnectAsync().AsTask().WaitAsync(CallTimeout).ConfigureAwait(false);
             }
             catch (Exception e)
             {

@@ -17,7 +17,7 @@ public sealed class PrivateNotificationBus : IDisposable, IPathMethodHandler
     public string? Address { get; }
     public ConcurrentQueue<Call> Calls { get; } = new();
 
-    public PrivateNotificationBus()
+    public PrivateNotificationBus(bool withService = true)
     {
         if (!File.Exists("/usr/bin/dbus-daemon")) return;
         Directory.CreateDirectory(_folder);
@@ -26,6 +26,7 @@ public sealed class PrivateNotificationBus : IDisposable, IPathMethodHandler
             info.ArgumentList.Add(a);
         _daemon = Process.Start(info)!;
         Address = _daemon.StandardOutput.ReadLine()?.Trim();
+        if (!withService) return;
         _service = new DBusConnection(Address!);
         _service.ConnectAsync().AsTask().GetAwaiter().GetResult();
         _service.AddMethodHandler(this);
@@ -98,5 +99,19 @@ public class DBusNotifierTests : IDisposable
         _f.Host.Step();
         Assert.True(_f.Log.ContainsPart("[Notif] Shown #1 on channel_evening: Puzzle evening 🎵"));
         Assert.False(_f.Log.ContainsPart("only logged"));
+    }
+
+    [Fact]
+    public void A_bus_without_a_notification_service_logs_one_line_and_later_notifications_are_only_logged()
+    {
+        using var bare = new PrivateNotificationBus(withService: false);
+        Assert.NotNull(bare.Address);
+        var notifier = new DBusNotifier(_f.Engine, bare.Address);
+        Assert.False(ServiceFixture.Result(notifier.ShowAsync("a", "b", NotificationImportance.High, "")));
+        Assert.True(notifier.IsUnavailable);
+        Assert.False(ServiceFixture.Result(notifier.ShowAsync("c", "d", NotificationImportance.High, "")));
+        _f.Host.Step();
+        var line = Assert.Single(_f.Log.Entries, e => e.Message.Contains("only logged", StringComparison.Ordinal));
+        Assert.StartsWith("[Notif] The desktop notification service did not take the notification", line.Message);
     }
 }

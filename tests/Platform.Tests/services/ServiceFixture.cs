@@ -38,6 +38,8 @@ public sealed class ServiceFixture : IDisposable
     /// <summary>Blocks until a service task ends (tests stay synchronous: the engine is per thread).</summary>
     public static void Finish(Task task) => task.GetAwaiter().GetResult();
 
+    public static T Result<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
     public void Dispose()
     {
         try { Directory.Delete(Root, true); } catch (IOException) { }
