@@ -20,7 +20,7 @@ public sealed class DesktopGalleryService : IGalleryService
     /// <summary>The path a save of this album and file name writes, after cleaning both names.</summary>
     public string PathFor(string album, string fileName)
     {
-        var folder = SafeFileName.Combine(PicturesFolder, album, "Pictures");
+        var folder = SafeFileName.Combine(PicturesFolder, album, "Jigsaw Atelier");
         return SafeFileName.Combine(folder, fileName, "image.jpg");
     }
 

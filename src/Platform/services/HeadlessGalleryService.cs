@@ -19,7 +19,7 @@ public sealed class HeadlessGalleryService : IGalleryService
 
     public void SaveImage(byte[] bytes, string album, string fileName, Action<bool, string>? onComplete)
     {
-        var a = SafeFileName.Clean(album, "Pictures");
+        var a = SafeFileName.Clean(album, "Jigsaw Atelier");
         var f = SafeFileName.Clean(fileName, "image.jpg");
         var path = "gallery/" + a + "/" + f;
         bool ok = Succeeds && bytes is { Length: > 0 };

@@ -88,6 +88,11 @@ public sealed class Localization
     /// <summary>The text of a term in the current language.</summary>
     public string Get(string term)
     {
+        if (string.IsNullOrEmpty(term))
+        {
+            WarnOnce("\nempty", "[Localization] Asked for the text of an empty term");
+            return "";
+        }
         var language = CurrentLanguage;
         if (Table(language).TryGetValue(term, out var text)) return text;
         if (language != FallbackLanguage && Table(FallbackLanguage).TryGetValue(term, out text))
@@ -103,6 +108,7 @@ public sealed class Localization
     public string Get(string term, params object?[] args)
     {
         var format = Get(term);
+        args ??= Array.Empty<object?>();
         try
         {
             return string.Format(CultureInfo.InvariantCulture, format, args);

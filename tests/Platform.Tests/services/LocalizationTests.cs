@@ -36,6 +36,7 @@ public class LocalizationTests : IDisposable
     [InlineData("de", "Tip/Saved", "Saved")]            // unsupported language reads English
     [InlineData("es", "Tip/Saved", "Saved")]            // supported, but no file: English
     [InlineData("ru", "Number", "Number")]              // a non-string value is no text
+    [InlineData("ru", "", "")]
     public void Terms_fall_back_to_English_then_to_the_term(string language, string term, string expected)
     {
         Assert.Equal(expected, Make(language).Get(term));
