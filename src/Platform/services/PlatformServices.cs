@@ -16,7 +16,10 @@ public static class PlatformServices
     public static void RegisterDesktop(Engine engine, DesktopServiceOptions? options = null)
     {
         options ??= new DesktopServiceOptions();
-        engine.App.SystemLanguage = SystemLocale.ToCode(options.Language) ?? SystemLocale.FromEnvironment();
+        var chosen = SystemLocale.ToCode(options.Language);
+        if (chosen is null && !string.IsNullOrWhiteSpace(options.Language))
+            Debug.LogWarning($"[Localization] '{WebAddress.ForLog(options.Language)}' is not a language; using the system's");
+        engine.App.SystemLanguage = chosen ?? SystemLocale.FromEnvironment();
         var s = engine.Services;
         var browser = new DesktopBrowserService();
         s.Set<IBrowserService>(browser);
