@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IHost, IInputDriver
         Engine.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "jigsaw-headless", Guid.NewGuid().ToString("N"));
         Renderer = new SoftwareRenderer(() => ScreenSize);
         Engine.Services.Set<IRenderBackend>(Renderer);
+        PlatformServices.RegisterHeadless(Engine);
     }
 
     /// <summary>
