@@ -25,6 +25,9 @@ public sealed class GridGenerator
     public bool flip;
     public bool vertical;
 
+    /// <summary>When set, receives every inner edge as it is written (the sheet builder draws pieces from them).</summary>
+    internal Action<GridGeneratorEdge>? edgeSink;
+
     /// <summary>Builds the sheet and writes it as UTF-8 to "jigsaw.svg" in the persistent data folder.</summary>
     public void generate(int seed, double t, double j, int xn, int yn, int width, int height, double radius, double offset)
     {
@@ -128,6 +131,11 @@ public sealed class GridGenerator
 
     private void AppendEdge(StringBuilder sb)
     {
+        edgeSink?.Invoke(new GridGeneratorEdge(vertical, (int)xi, (int)yi, flip, new[]
+        {
+            (p0l(), p0w()), (p1l(), p1w()), (p2l(), p2w()), (p3l(), p3w()), (p4l(), p4w()),
+            (p5l(), p5w()), (p6l(), p6w()), (p7l(), p7w()), (p8l(), p8w()), (p9l(), p9w()),
+        }));
         sb.Append("C ");
         AppendPoint(sb, p1l(), p1w());
         AppendPoint(sb, p2l(), p2w());
