@@ -21,13 +21,26 @@ public static class GridParametersAsset
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, ReaderOptions);
-            return ReadRoot(doc.RootElement);
+            return Parse(json);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (FormatException e)
         {
             Debug.LogError($"[Assets] Malformed grid parameters in {source}: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>Parses a params file; throws <see cref="FormatException"/> when it is malformed (safe on any thread).</summary>
+    public static GridParameters Parse(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, ReaderOptions);
+            return ReadRoot(doc.RootElement);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new FormatException(e.Message, e);
         }
     }
 
