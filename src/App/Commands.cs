@@ -6,6 +6,8 @@ public static class Commands
     private static readonly Dictionary<string, Func<CommandLine, int>> Table = new()
     {
         // "tools cut-sheet", "tools build-grids", "tools configure", "tools import-pictures", "serve", "bench"
+        ["tools cut-sheet"] = Tools.GridTools.CutSheet,
+        ["tools build-grids"] = Tools.GridTools.BuildGrids,
     };
 
     public static int Run(CommandLine options)

@@ -31,8 +31,10 @@ public static class GridTextureBuilder
     /// <param name="doc">Imported sheet: layer 0 is the base layer, then one layer per piece.</param>
     public static Result Build(VectorDocument doc, int n, int resolution)
     {
+        // Work at twice the resolution and average 2 × 2 blocks, so the bands have smooth edges.
+        const int ss = 2;
         var baseBounds = doc.Layers[0].Shapes[0].Bounds;
-        int res = resolution;
+        int res = resolution * ss;
         var labels = new int[res * res];
         Array.Fill(labels, -1);
         int overlapping = 0;
@@ -50,56 +52,85 @@ public static class GridTextureBuilder
         }
         int uncovered = labels.Count(l => l < 0);
 
-        // Feature pixels: those with a 4-neighbour of another piece (the picture's border counts as one).
-        var dist = new float[res * res];
-        for (int y = 0; y < res; y++)
-        for (int x = 0; x < res; x++)
-        {
-            int i = y * res + x, l = labels[i];
-            bool edge = x == 0 || y == 0 || x == res - 1 || y == res - 1
-                || labels[i - 1] != l || labels[i + 1] != l || labels[i - res] != l || labels[i + res] != l;
-            dist[i] = edge ? 0 : float.MaxValue;
-        }
-        DistanceTransform(dist, res);
-
+        // Exact distance from every pixel centre to its own piece's outline, and the direction from the nearest
+        // outline point inwards; only pixels within the shadow band are visited.
         float cellPx = (float)res / n;
         float shadowBand = Math.Max(2f, ShadowBand * cellPx), glareBand = Math.Max(1.5f, GlareBand * cellPx);
-        var shadow = new Color32[res * res];
-        var glare = new Color32[res * res];
-        const float inv = 0.70710678f;
-        for (int y = 0; y < res; y++)
-        for (int x = 0; x < res; x++)
+        var dist2 = new float[res * res];
+        var dirX = new float[res * res];
+        var dirY = new float[res * res];
+        Array.Fill(dist2, shadowBand * shadowBand);
+        for (int li = 1; li < doc.Layers.Count; li++)
         {
-            int i = y * res + x;
-            float d = MathF.Sqrt(dist[i]) + 0.5f;
-            float s = Math.Clamp(1f - d / shadowBand, 0f, 1f);
-            shadow[i] = new Color32(0, 0, 0, (byte)MathF.Round(255f * 0.85f * s * s));
-            float g = Math.Clamp(1f - d / glareBand, 0f, 1f);
-            byte ga = 0;
-            if (g > 0)
+            var shape = doc.Layers[li].Shapes[0];
+            foreach (var (ia, ib) in OutlineEdges(shape.Triangles))
             {
-                // Inward direction from the gradient of the distance (texture rows run bottom to top, so y is up).
-                float gx = D(x + 1, y) - D(x - 1, y), gy = D(x, y + 1) - D(x, y - 1);
-                float len = MathF.Sqrt(gx * gx + gy * gy);
-                if (len > 1e-4f)
-                {
-                    // An edge at the upper left has its inside towards the lower right.
-                    float facing = (gx * inv - gy * inv) / len;
-                    if (facing > 0) ga = (byte)MathF.Round(255f * 0.75f * MathF.Pow(facing, 1.5f) * g * g);
-                }
+                var a = Px(shape.Vertices[ia]); var b = Px(shape.Vertices[ib]);
+                Segment(li - 1, a, b);
             }
-            glare[i] = new Color32(255, 255, 255, ga);
+        }
+        var shadowA = new float[res * res];
+        var glareA = new float[res * res];
+        const float inv = 0.70710678f;
+        for (int i = 0; i < res * res; i++)
+        {
+            float d = MathF.Sqrt(dist2[i]);
+            float s = Math.Clamp(1f - d / shadowBand, 0f, 1f);
+            shadowA[i] = MaxShadow * s * s;
+            float g = Math.Clamp(1f - d / glareBand, 0f, 1f);
+            float len = MathF.Sqrt(dirX[i] * dirX[i] + dirY[i] * dirY[i]);
+            // An edge at the upper left has its inside towards the lower right (texture y is up).
+            float facing = len > 1e-6f ? (dirX[i] * inv - dirY[i] * inv) / len : 0f;
+            glareA[i] = g > 0 && facing > 0 ? MaxGlare * MathF.Pow(facing, 1.5f) * g * g : 0f;
         }
         return new Result
         {
-            Shadow = new Texture2D(res, res, shadow),
-            Glare = new Texture2D(res, res, glare),
+            Shadow = Downsample(shadowA, res, ss, 0),
+            Glare = Downsample(glareA, res, ss, 255),
             Uncovered = uncovered,
             Overlapping = overlapping,
         };
 
         (float X, float Y) Px(System.Numerics.Vector2 w) => ((w.X - baseBounds.XMin) * sx, (w.Y - baseBounds.YMin) * sy);
-        float D(int x, int y) => MathF.Sqrt(dist[Math.Clamp(y, 0, res - 1) * res + Math.Clamp(x, 0, res - 1)]);
+
+        void Segment(int label, (float X, float Y) a, (float X, float Y) b)
+        {
+            int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, b.X) - shadowBand));
+            int x1 = Math.Min(res - 1, (int)MathF.Ceiling(MathF.Max(a.X, b.X) + shadowBand));
+            int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, b.Y) - shadowBand));
+            int y1 = Math.Min(res - 1, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + shadowBand));
+            float ex = b.X - a.X, ey = b.Y - a.Y, l2 = ex * ex + ey * ey;
+            for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = y * res + x;
+                if (labels[i] != label) continue;
+                float px = x + 0.5f, py = y + 0.5f;
+                float t = l2 > 0 ? Math.Clamp(((px - a.X) * ex + (py - a.Y) * ey) / l2, 0f, 1f) : 0f;
+                float qx = px - (a.X + t * ex), qy = py - (a.Y + t * ey);
+                float d2 = qx * qx + qy * qy;
+                if (d2 < dist2[i]) { dist2[i] = d2; dirX[i] = qx; dirY[i] = qy; }
+            }
+        }
+    }
+
+    /// <summary>Strongest darkening and lightening, at the outline itself.</summary>
+    public const float MaxShadow = 0.6f, MaxGlare = 0.7f;
+
+    private static Texture2D Downsample(float[] a, int res, int ss, byte rgb)
+    {
+        int outRes = res / ss;
+        var px = new Color32[outRes * outRes];
+        for (int y = 0; y < outRes; y++)
+        for (int x = 0; x < outRes; x++)
+        {
+            float sum = 0;
+            for (int dy = 0; dy < ss; dy++)
+            for (int dx = 0; dx < ss; dx++)
+                sum += a[(y * ss + dy) * res + x * ss + dx];
+            px[y * outRes + x] = new Color32(rgb, rgb, rgb, (byte)MathF.Round(255f * sum / (ss * ss)));
+        }
+        return new Texture2D(outRes, outRes, px);
     }
 
     /// <summary>Marks the pixels whose centres lie in the triangle; returns how many already belonged to a piece.</summary>
@@ -134,51 +165,17 @@ public static class GridTextureBuilder
         return dy < 0 || (dy == 0 && dx > 0);
     }
 
-    /// <summary>Exact squared Euclidean distance to the nearest zero pixel, in place (separable, linear time).</summary>
-    private static void DistanceTransform(float[] grid, int res)
+    /// <summary>Edges used by one triangle only: the outline of a triangulated region.</summary>
+    private static IEnumerable<(int, int)> OutlineEdges(int[] triangles)
     {
-        var f = new float[res];
-        var d = new float[res];
-        var v = new int[res];
-        var z = new float[res + 1];
-        for (int x = 0; x < res; x++)
-        {
-            for (int y = 0; y < res; y++) f[y] = grid[y * res + x];
-            Edt1(f, d, v, z, res);
-            for (int y = 0; y < res; y++) grid[y * res + x] = d[y];
-        }
-        for (int y = 0; y < res; y++)
-        {
-            Array.Copy(grid, y * res, f, 0, res);
-            Edt1(f, d, v, z, res);
-            Array.Copy(d, 0, grid, y * res, res);
-        }
-    }
-
-    private static void Edt1(float[] f, float[] d, int[] v, float[] z, int n)
-    {
-        const double inf = 1e20;
-        double F(int i) => f[i] == float.MaxValue ? inf : f[i];
-        int k = 0;
-        v[0] = 0; z[0] = float.NegativeInfinity; z[1] = float.PositiveInfinity;
-        for (int q = 1; q < n; q++)
-        {
-            double s = ((F(q) + (double)q * q) - (F(v[k]) + (double)v[k] * v[k])) / (2.0 * q - 2.0 * v[k]);
-            while (s <= z[k])
+        var count = new Dictionary<(int, int), int>();
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+            for (int k = 0; k < 3; k++)
             {
-                k--;
-                s = ((F(q) + (double)q * q) - (F(v[k]) + (double)v[k] * v[k])) / (2.0 * q - 2.0 * v[k]);
+                int a = triangles[i + k], b = triangles[i + (k + 1) % 3];
+                var key = a < b ? (a, b) : (b, a);
+                count[key] = count.GetValueOrDefault(key) + 1;
             }
-            k++;
-            v[k] = q; z[k] = (float)s; z[k + 1] = float.PositiveInfinity;
-        }
-        k = 0;
-        for (int q = 0; q < n; q++)
-        {
-            while (z[k + 1] < q) k++;
-            int p = v[k];
-            double r = (double)(q - p) * (q - p) + F(p);
-            d[q] = r >= inf / 2 ? float.MaxValue : (float)r;
-        }
+        return count.Where(kv => kv.Value == 1).Select(kv => kv.Key);
     }
 }
