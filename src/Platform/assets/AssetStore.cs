@@ -182,7 +182,7 @@ public sealed class AssetStore : IDisposable
         {
             if (error != null)
             {
-                Debug.LogWarning($"[Assets] Catalogue check failed: {error}");
+                Debug.LogWarning($"[Assets] Catalogue check failed: {error.Message}");
                 op.SetFailed(error);
                 return;
             }
@@ -241,7 +241,7 @@ public sealed class AssetStore : IDisposable
             {
                 if (error != null)
                 {
-                    Debug.LogWarning($"[Assets] Catalogue update failed: {error}");
+                    Debug.LogWarning($"[Assets] Catalogue update failed: {error.Message}");
                     op.SetFailed(error);
                 }
                 else Accept(catalog!, text!);

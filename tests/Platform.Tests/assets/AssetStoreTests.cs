@@ -131,10 +131,16 @@ public class AssetStoreTests : IDisposable
         a.Release();
         Assert.True(a.IsDone);
         Assert.Equal(AsyncOperationStatus.Failed, a.Status);
-        _f.Host.RunFrames(30);
-        Thread.Sleep(50);
-        _f.Host.RunFrames(2);
         Assert.Equal(0, _f.Store.LoadedCount);
+
+        // a later load of the key starts afresh and is not disturbed by the abandoned one finishing
+        var b = _f.Store.LoadAssetAsync<string>("a.txt");
+        Assert.True(_f.Pump(b));
+        Thread.Sleep(50);
+        _f.Host.RunFrames(3);
+        Assert.Equal((AsyncOperationStatus.Succeeded, "x"), (b.Status, b.Result));
+        Assert.Equal(1, _f.Store.LoadedCount);
+        Assert.Null(a.Result);
     }
 
     [Fact]
