@@ -8,6 +8,7 @@ public static class Commands
         // "tools cut-sheet", "tools build-grids", "tools configure", "tools import-pictures", "serve", "bench"
         ["tools cut-sheet"] = Tools.GridTools.CutSheet,
         ["tools build-grids"] = Tools.GridTools.BuildGrids,
+        ["tools configure"] = Tools.ConfigureTool.Run,
         ["tools import-pictures"] = ImportPicturesCommand.Run,
     };
 
