@@ -169,3 +169,21 @@ public class GridGeneratorTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class GridGeneratorImportTests
+{
+    [Fact]
+    public void The_sheet_imports_as_three_stroked_layers_inside_its_view_box()
+    {
+        var svg = new GridGenerator().Build(5, 20, 4, 6, 4, 300, 200, 5, 0);
+        var doc = SvgImporter.Parse(svg);
+        Assert.Equal(3, doc.Layers.Count);
+        var border = doc.Layers[2].Shapes[0];
+        // The border is a 0.1-wide stroke around a 300 × 200 rounded rectangle (3 × 2 world units).
+        Assert.Equal(3.001f, border.Bounds.Width, 3);
+        Assert.Equal(2.001f, border.Bounds.Height, 3);
+        double length = 2 * (300 + 200) - 8 * 5 + 2 * Math.PI * 5;
+        Assert.Equal(length * 0.1 / 1e4, border.Area(), 5e-5);
+        Assert.All(doc.Layers.Take(2), l => Assert.True(l.Shapes[0].Area() > 0));
+    }
+}
