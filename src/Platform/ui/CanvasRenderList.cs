@@ -73,25 +73,24 @@ public sealed class CanvasRenderList
         if (!go.ActiveSelf || go.IsDestroyed) return;
         if (t != _canvas.Transform && go.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true }) return;
 
-        foreach (var c in go.Components)
+        // Groups and masks of this object apply to its own graphics too.
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed)
-                alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-        }
-        foreach (var c in go.Components)
-        {
-            if (c is RectMask2D m && m.Enabled && !m.IsDestroyed)
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is CanvasGroup g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            else if (c is RectMask2D m)
             {
                 var r = m.WorldClipRect;
                 clip = hasClip ? Intersect(clip, r) : r;
                 hasClip = true;
             }
         }
-        foreach (var c in go.Components)
-        {
-            if (c is Graphic gr && gr.Enabled && !gr.IsDestroyed) Add(gr, alpha, hasClip, clip);
-        }
-        foreach (var child in t.Children) Walk(child, alpha, hasClip, clip);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed) Add(gr, alpha, hasClip, clip);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, hasClip, clip);
     }
 
     private void Add(Graphic g, float groupAlpha, bool hasClip, Rect clip)

@@ -15,6 +15,7 @@ public sealed class UIMeshBuilder
     public IReadOnlyList<Vector3> Positions => _positions;
     public IReadOnlyList<Vector2> Uvs => _uvs;
     public IReadOnlyList<int> Indices => _indices;
+    public IReadOnlyList<Color> Colors => _colors;
 
     public void Clear()
     {
