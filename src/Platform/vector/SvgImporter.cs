@@ -217,6 +217,9 @@ public static class SvgImporter
             }
             else region = VectorTessellator.Stroke(open, closed, style.StrokeWidth * transform.MaxScale());
 
+            // Open outlines without a stroke (a bare line) paint nothing: left out like any invisible shape.
+            if (region.Count == 0 && !style.Stroke && outline.Subpaths.All(sp => !sp.Closed && sp.Points.Count < 3)) return null;
+
             (Vector2[] vertices, int[] triangles) mesh;
             try { mesh = VectorTessellator.Triangulate(region, World); }
             catch (FormatException ex) { throw new SvgImportException($"{Describe(e)}: {ex.Message}"); }

@@ -108,6 +108,7 @@ public class SvgImporterTests
     {
         var doc = SvgImporter.Parse(Doc(
             "<g id='L'><rect width='10' height='10' style='display:none'/><rect width='10' height='10' fill='none'/>" +
+            "<line x1='0' y1='0' x2='50' y2='50'/>" +
             "<path d='M0 0 L100 0' fill='none' stroke='black' stroke-width='2'/></g>"));
         var s = Assert.Single(doc.Layers[0].Shapes);
         Assert.Equal(1.0 * 0.02, s.Area(), 1e-6);
