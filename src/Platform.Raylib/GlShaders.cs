@@ -1,0 +1,99 @@
+namespace Platform.Raylib;
+
+/// <summary>GLSL 330 sources of the shaders the engine's materials name.</summary>
+internal static class GlShaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 uv;
+        out vec4 tint;
+        void main()
+        {
+            uv = vertexTexCoord;
+            tint = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Jigsaw piece: the picture darkened by the bevel shadow and lit by the bevel glare.</summary>
+    public const string Piece = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        uniform sampler2D _MainTex;
+        uniform sampler2D ShadowTex;
+        uniform sampler2D GlareTex;
+        uniform float Alpha;
+        uniform float FullVolume;
+        uniform float ShadowVolume;
+        uniform float GlareVolume;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 picture = texture(_MainTex, uv);
+            float shadow = texture(ShadowTex, uv).a * ShadowVolume * FullVolume;
+            float glare = texture(GlareTex, uv).a * GlareVolume * FullVolume;
+            vec3 rgb = picture.rgb * (1.0 - shadow) + vec3(glare);
+            finalColor = vec4(clamp(rgb, 0.0, 1.0), picture.a * Alpha * tint.a);
+        }
+        """;
+
+    /// <summary>Flat shape in _BaseColor.</summary>
+    public const string Shadow = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        uniform vec4 _BaseColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = _BaseColor * vec4(1.0, 1.0, 1.0, tint.a);
+        }
+        """;
+
+    /// <summary>_MainTex times _Color.</summary>
+    public const string UnlitTexture = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTex, uv) * _Color;
+        }
+        """;
+
+    /// <summary>Sprites and UI: _MainTex times the vertex colour times _Color.</summary>
+    public const string Sprite = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTex, uv) * tint * _Color;
+        }
+        """;
+
+    /// <summary>UI text: the glyph atlas holds coverage in alpha; the colour comes from the vertices.</summary>
+    public const string Text = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(tint.rgb, tint.a * texture(_MainTex, uv).a) * _Color;
+        }
+        """;
+}

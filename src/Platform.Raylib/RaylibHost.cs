@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Platform.Raylib;
+
+/// <summary>
+/// The desktop window: a resizable window holding the portrait game screen (letterboxed in wide windows), the GL
+/// renderer, mouse and keys as touches, scripted fingers, focus as application pause, and audio.
+/// </summary>
+public sealed class RaylibHost : IHost, IDisposable
+{
+    private readonly RaylibHostOptions _options;
+    private readonly MouseTouchSynth _mouse = new();
+    private readonly Dictionary<int, Vector2> _mouseFingers = new();
+    private readonly Dictionary<int, Vector2> _scriptFingers = new();
+    private readonly List<KeyCode> _scriptKeys = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private Letterbox _box;
+    private int _appliedFps = int.MinValue;
+    private bool _everFocused;
+    private bool _paused;
+    private bool _disposed;
+    private bool _minimised;
+
+    public Engine Engine { get; }
+    public GlRenderer Renderer { get; }
+    public IAudioService Audio { get; }
+    public Letterbox Letterbox => _box;
+    public Vector2Int ScreenSize => new(_box.Width, _box.Height);
+    public int FrameCount { get; private set; }
+
+    /// <summary>Called at the start of every frame, before input is sampled: scripted input drives the host here.</summary>
+    public event Action<RaylibHost>? BeforeFrame;
+
+    /// <summary>Called after each frame was rendered and shown.</summary>
+    public event Action<RaylibHost>? AfterFrame;
+
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        _options = options ?? new RaylibHostOptions();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(90, 120);
+        _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+        Engine = new Engine(this);
+        Renderer = new GlRenderer(Engine);
+        Engine.Services.Set<IRenderBackend>(Renderer);
+        Audio = _options.Audio ? RaylibAudioService.TryCreate() ?? (IAudioService)new SilentAudioService() : new SilentAudioService();
+        Engine.Services.Set(Audio);
+    }
+
+    /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> (when positive) have run.</summary>
+    public void Run(int maxFrames = 0)
+    {
+        while (!_disposed && !RL.WindowShouldClose() && !Engine.App.QuitRequested && (maxFrames <= 0 || FrameCount < maxFrames))
+            Step();
+    }
+
+    /// <summary>One frame: window state, scripted input, the engine's frame (which renders), audio.</summary>
+    public void Step()
+    {
+        Engine.MakeCurrent();
+        UpdateWindowState();
+        ApplyFrameRate();
+        BeforeFrame?.Invoke(this);
+        float dt = _options.FixedDelta > 0f ? _options.FixedDelta : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+        Engine.Frame(dt);
+        Audio.Update(dt);
+        FrameCount++;
+        AfterFrame?.Invoke(this);
+    }
+
+    private void UpdateWindowState()
+    {
+        if (RL.IsWindowResized() || _box.Width <= 1)
+            _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _minimised = RL.IsWindowMinimized();
+        bool focused = RL.IsWindowFocused();
+        if (focused) _everFocused = true;
+        // A window that never had focus (no window manager) is not paused: only a loss of focus is.
+        bool away = _minimised || (_everFocused && !focused);
+        if (away == _paused) return;
+        _paused = away;
+        Engine.App.IsFocused = !away;
+        Engine.SetPaused(away);
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = _options.Unthrottled ? 0 : Engine.App.TargetFrameRate > 0 ? Engine.App.TargetFrameRate : _options.DefaultTargetFps;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        RL.SetTargetFPS(fps);
+    }
+
+    public void FingerDown(int id, Vector2 position) => _scriptFingers[id] = position;
+    public void FingerMove(int id, Vector2 position) => _scriptFingers[id] = position;
+    public void FingerUp(int id) => _scriptFingers.Remove(id);
+    public bool IsFingerDown(int id) => _scriptFingers.ContainsKey(id) || _mouseFingers.ContainsKey(id);
+    public void PressKey(KeyCode key) => _scriptKeys.Add(key);
+
+    public void PollInput(InputState input)
+    {
+        input.BeginPoll();
+        var window = RL.GetMousePosition();
+        var wheel = RL.GetMouseWheelMove();
+        bool modifier = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
+            || RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        _mouse.Step(_box.WindowToScreen(window), _box.ContainsWindowPoint(window), RL.IsMouseButtonDown(MouseButton.Left),
+            wheel, modifier, _mouseFingers);
+        foreach (var (id, pos) in _mouseFingers) input.SetFinger(id, pos);
+        foreach (var (id, pos) in _scriptFingers) input.SetFinger(id, pos);
+
+        foreach (var (key, rl) in KeyMap.Keys)
+        {
+            if (RL.IsKeyPressed(rl)) input.PressKey(key);
+            else if (RL.IsKeyDown(rl)) input.HoldKey(key);
+        }
+        foreach (var k in _scriptKeys) input.PressKey(k);
+        _scriptKeys.Clear();
+    }
+
+    public void Render(Engine engine)
+    {
+        if (!_minimised) Renderer.RenderFrame(ScreenSize);
+        Renderer.Present(_box, _options.MarginColor);
+    }
+
+    /// <summary>The game screen as last drawn.</summary>
+    public Texture2D CaptureScreen() => Renderer.CaptureScreen();
+
+    /// <summary>Writes the game screen as PNG or JPEG (by the file's extension).</summary>
+    public void SaveScreenshot(string path) => ImageFiles.Save(CaptureScreen(), path);
+
+    /// <summary>Renders one camera into an off-screen target of its screen size and writes it as PNG or JPEG.</summary>
+    public void SaveCameraShot(Camera camera, string path, int width = 0, int height = 0)
+    {
+        var previous = camera.TargetTexture;
+        var rt = new RenderTexture(width > 0 ? width : ScreenSize.X, height > 0 ? height : ScreenSize.Y);
+        camera.TargetTexture = rt;
+        try
+        {
+            Renderer.RenderCamera(camera);
+            ImageFiles.Save(rt.ReadPixels(), path);
+        }
+        finally { camera.TargetTexture = previous; }
+    }
+
+    public double Seconds => _clock.Elapsed.TotalSeconds;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        (Audio as IDisposable)?.Dispose();
+        Renderer.Dispose();
+        Engine.Dispose();
+        RL.CloseWindow();
+    }
+}
