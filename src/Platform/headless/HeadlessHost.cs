@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Platform.Headless;
 
 /// <summary>
-/// A host without a window: fixed 60 Hz clock, scripted fingers and keys, renders nothing on its own
-/// (cameras with render textures render through the software rasteriser when asked).
+/// A host without a window: fixed 60 Hz clock, scripted fingers and keys. It draws nothing on its own each
+/// frame; cameras render through the <see cref="SoftwareRenderer"/> it registers as the engine's
+/// <see cref="IRenderBackend"/> when asked (<see cref="Camera.Render"/>, <see cref="CaptureScreen"/>).
 /// </summary>
 public sealed class HeadlessHost : IHost
 {
@@ -16,6 +17,9 @@ public sealed class HeadlessHost : IHost
     public Engine Engine { get; }
     public Vector2Int ScreenSize { get; set; }
 
+    /// <summary>The software rasteriser; UI code adds its canvases through its draw sources and screen overlays.</summary>
+    public SoftwareRenderer Renderer { get; }
+
     /// <summary>Called every frame before input is sampled: scripted input drives the host from here.</summary>
     public event Action<HeadlessHost>? BeforeFrame;
 
@@ -26,7 +30,15 @@ public sealed class HeadlessHost : IHost
     {
         ScreenSize = new Vector2Int(width, height);
         Engine = new Engine(this, consoleLog);
+        Renderer = new SoftwareRenderer(() => ScreenSize);
+        Engine.Services.Set<IRenderBackend>(Renderer);
     }
+
+    /// <summary>
+    /// Renders every enabled camera in depth order into a screen-size image, then the renderer's screen
+    /// overlays (overlay canvases), and returns it.
+    /// </summary>
+    public Texture2D CaptureScreen() => Renderer.CaptureScreen(Engine);
 
     /// <summary>Puts a finger down at (or moves it to) a screen position; it stays down until released.</summary>
     public void FingerDown(int id, Vector2 position) => _fingers[id] = position;

@@ -1,0 +1,476 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Platform;
+
+/// <summary>
+/// Draws cameras on the CPU: clears the target, then draws every active renderer whose layer the camera sees,
+/// back to front (material render queue, then larger world z first, then sorting order, then hierarchy order),
+/// alpha blended. Triangles use the top-left fill rule on pixel centres with 8 bits of sub-pixel precision, so
+/// an edge shared by two triangles is drawn exactly once; attributes are interpolated linearly in screen space
+/// (the cameras are orthographic); both windings draw.
+/// </summary>
+/// <remarks>
+/// Shaders (colours are straight alpha, channels in [0, 1]; a missing texture samples opaque white):
+/// <list type="bullet">
+/// <item>"Unlit/Texture": _MainTex × _Color.</item>
+/// <item>"Sprites/Default": _MainTex × vertex colour × renderer colour × _Color.</item>
+/// <item>"Jigsaw/Shadow": _BaseColor, flat.</item>
+/// <item>"Jigsaw/Piece", with m = _MainTex(uv), s = ShadowTex(uv), g = GlareTex(uv) and the floats defaulting
+/// to 1 when unset:
+/// <code>
+///   shade = lerp(1, s.rgb, s.a)                          // opaque grey map or black map with alpha
+///   rgb   = m.rgb * lerp(1, shade, ShadowVolume * FullVolume)
+///         + g.rgb * g.a * GlareVolume * FullVolume       // no GlareTex adds nothing
+///   out   = (clamp(rgb, 0, 1), m.a * Alpha)
+/// </code></item>
+/// </list>
+/// Blending: rgb = src.rgb × src.a + dst.rgb × (1 − src.a); a = src.a + dst.a × (1 − src.a).
+/// Triangles lying wholly nearer than the near plane or farther than the far plane are skipped.
+/// </remarks>
+public sealed class SoftwareRenderer : IRenderBackend
+{
+    private const int SubBits = 8;
+    private const long Sub = 1 << SubBits;
+    private const long HalfSub = Sub / 2;
+    private const float MaxCoord = 1 << 22;
+    private const int DefaultQueue = 3000;
+
+    private enum ShaderKind { Unlit, Sprite, Shadow, Piece }
+
+    private static readonly Material DefaultSpriteMaterial = new(Shader.Sprite);
+    private static readonly int[] QuadTriangles = { 0, 1, 2, 0, 2, 3 };
+    private static readonly Comparison<SoftwareDrawItem> DrawOrder = CompareItems;
+
+    private readonly Func<Vector2Int>? _screenSize;
+    private readonly List<SoftwareDrawItem> _items = new();
+    private readonly HashSet<string> _warnedShaders = new();
+    private readonly Vector3[] _quadVertices = new Vector3[4];
+    private readonly Vector2[] _quadUv = new Vector2[4];
+    private Vector3[] _projected = new Vector3[64];
+    private RenderTexture? _screen;
+    private int _order;
+
+    // Per-draw shading state.
+    private ShaderKind _kind;
+    private TextureSampler _main, _shadowMap, _glareMap;
+    private Vector4 _tint;
+    private bool _hasGlare;
+    private float _shadowAmount, _glareAmount, _alpha;
+
+    // Per-triangle attributes: value at vertex 0 and differences to vertices 1 and 2.
+    private Vector2 _uv0, _uvD1, _uvD2;
+    private Vector4 _col0, _colD1, _colD2;
+    private bool _vertexColors;
+
+    /// <summary>A renderer whose screen follows the current engine's host screen size.</summary>
+    public SoftwareRenderer() : this(null) { }
+
+    /// <param name="screenSize">Size of the screen buffer; when null, the current engine's host screen size.</param>
+    public SoftwareRenderer(Func<Vector2Int>? screenSize) => _screenSize = screenSize;
+
+    /// <summary>Extra items sorted into every camera pass (screen-space-camera canvases).</summary>
+    public List<ISoftwareDrawSource> DrawSources { get; } = new();
+
+    /// <summary>Drawn over the screen after all cameras in <see cref="CaptureScreen"/> (overlay canvases).</summary>
+    public List<IScreenOverlay> ScreenOverlays { get; } = new();
+
+    /// <summary>The screen buffer cameras without a target texture draw into (screen size, bottom row first).</summary>
+    public RenderTexture ScreenTarget
+    {
+        get
+        {
+            var size = _screenSize?.Invoke() ?? Engine.CurrentOrNull?.Host.ScreenSize ?? new Vector2Int(_screen?.Width ?? 1, _screen?.Height ?? 1);
+            return EnsureScreen(size);
+        }
+    }
+
+    private RenderTexture EnsureScreen(Vector2Int size)
+    {
+        int w = Math.Max(1, size.X), h = Math.Max(1, size.Y);
+        if (_screen is null || _screen.Width != w || _screen.Height != h) _screen = new RenderTexture(w, h);
+        return _screen;
+    }
+
+    private Vector2Int ScreenSizeFor(Engine engine) => _screenSize?.Invoke() ?? engine.Host.ScreenSize;
+
+    /// <summary>The CPU pixels are the rendered pixels: nothing to copy.</summary>
+    public void SyncToCpu(RenderTexture texture) { }
+
+    public void RenderCamera(Camera camera)
+    {
+        var engine = camera.GameObject.Engine;
+        var target = camera.TargetTexture ?? EnsureScreen(ScreenSizeFor(engine));
+        if (camera.ClearFlags == CameraClearFlags.SolidColor) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
+        if (camera.OrthographicSize > 0f)
+        {
+            CollectItems(engine, camera);
+            var toPixel = WorldToPixelMatrix(camera, target.Width, target.Height);
+            for (int i = 0; i < _items.Count; i++)
+            {
+                var item = _items[i];
+                Draw(target, ref item, toPixel, true, camera.NearClipPlane, camera.FarClipPlane);
+            }
+            _items.Clear();
+        }
+        target.MarkChanged();
+    }
+
+    /// <summary>
+    /// Renders every enabled camera into the screen buffer and returns a copy: cameras with a target texture
+    /// first, then the screen cameras, each group in ascending depth; then the <see cref="ScreenOverlays"/>.
+    /// The buffer starts opaque black.
+    /// </summary>
+    public Texture2D CaptureScreen(Engine engine)
+    {
+        var screen = EnsureScreen(ScreenSizeFor(engine));
+        Array.Fill(screen.Pixels, new Color32(0, 0, 0, 255));
+        var cameras = engine.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
+        foreach (var c in cameras) if (c.TargetTexture != null) RenderCamera(c);
+        foreach (var c in cameras) if (c.TargetTexture is null) RenderCamera(c);
+        foreach (var overlay in ScreenOverlays.OrderBy(o => o.OverlayOrder).ToArray()) overlay.DrawOverlay(this, screen);
+        screen.MarkChanged();
+        return new Texture2D(screen.Width, screen.Height, (Color32[])screen.Pixels.Clone());
+    }
+
+    /// <summary>World to target pixels (x, y; pixel centres at +0.5) for a camera; z stays the distance in front of it.</summary>
+    public static Matrix4x4 WorldToPixelMatrix(Camera camera, int width, int height)
+    {
+        float halfY = camera.OrthographicSize;
+        float halfX = halfY * width / height;
+        return camera.WorldToCameraMatrix
+               * Matrix4x4.CreateScale(width / (2f * halfX), height / (2f * halfY), 1f)
+               * Matrix4x4.CreateTranslation(width / 2f, height / 2f, 0f);
+    }
+
+    /// <summary>Draws one item with a given world-to-pixel matrix (identity for items already in screen pixels), without depth clipping.</summary>
+    public void DrawItem(RenderTexture target, in SoftwareDrawItem item, Matrix4x4 worldToPixel)
+    {
+        var copy = item;
+        Draw(target, ref copy, worldToPixel, false, 0f, 0f);
+        target.MarkChanged();
+    }
+
+    // ---------------------------------------------------------------- collection and sorting
+
+    private void CollectItems(Engine engine, Camera camera)
+    {
+        _items.Clear();
+        _order = 0;
+        foreach (var scene in engine.Scenes.AllScenes())
+        {
+            var roots = scene.roots;
+            for (int i = 0; i < roots.Count; i++) CollectFrom(roots[i].Transform, camera);
+        }
+        foreach (var source in DrawSources)
+        {
+            int start = _items.Count;
+            source.CollectDrawItems(camera, _items);
+            for (int i = _items.Count - 1; i >= start; i--)
+            {
+                var it = _items[i];
+                if (!camera.IsLayerVisible(it.Layer) || it.Vertices is null || it.Triangles is null) _items.RemoveAt(i);
+            }
+            for (int i = start; i < _items.Count; i++)
+            {
+                var it = _items[i];
+                it.Order = _order++;
+                _items[i] = it;
+            }
+        }
+        _items.Sort(DrawOrder);
+    }
+
+    private void CollectFrom(Transform t, Camera camera)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        if (camera.IsLayerVisible(go.Layer))
+        {
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Renderer r || !r.Enabled || r.IsDestroyed) continue;
+                if (r is MeshRenderer mr)
+                {
+                    var mesh = mr.Mesh;
+                    var mat = mr.SharedMaterial;
+                    if (mesh is null || mat is null || mesh.Triangles.Length < 3) continue;
+                    _items.Add(new SoftwareDrawItem
+                    {
+                        Vertices = mesh.Vertices, Uv = mesh.Uv, Colors = mesh.Colors, Triangles = mesh.Triangles,
+                        LocalToWorld = t.LocalToWorldMatrix, Material = mat, SortZ = mr.WorldBounds.Center.Z,
+                        SortingOrder = mr.SortingOrder, Layer = go.Layer, Order = _order++,
+                    });
+                }
+                else if (r is SpriteRenderer sr && sr.Sprite != null)
+                {
+                    _items.Add(new SoftwareDrawItem
+                    {
+                        Vertices = _quadVertices, Triangles = QuadTriangles, Sprite = sr,
+                        LocalToWorld = t.LocalToWorldMatrix, Material = sr.SharedMaterial ?? DefaultSpriteMaterial,
+                        MainTexture = sr.Sprite.Texture, Tint = sr.Color, SortZ = t.Position.Z,
+                        SortingOrder = sr.SortingOrder, Layer = go.Layer, Order = _order++,
+                    });
+                }
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) CollectFrom(children[i], camera);
+    }
+
+    private static int CompareItems(SoftwareDrawItem a, SoftwareDrawItem b)
+    {
+        int c = (a.Material?.RenderQueue ?? DefaultQueue).CompareTo(b.Material?.RenderQueue ?? DefaultQueue);
+        if (c != 0) return c;
+        c = b.SortZ.CompareTo(a.SortZ);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    }
+
+    // ---------------------------------------------------------------- drawing
+
+    private void Draw(RenderTexture target, ref SoftwareDrawItem item, Matrix4x4 worldToPixel, bool clip, float near, float far)
+    {
+        var vertices = item.Vertices;
+        var uv = item.Uv;
+        var colors = item.Colors;
+        var triangles = item.Triangles;
+        if (item.Sprite != null)
+        {
+            BuildSpriteQuad(item.Sprite);
+            vertices = _quadVertices;
+            uv = _quadUv;
+            colors = null;
+            triangles = QuadTriangles;
+        }
+        if (vertices is null || triangles is null || vertices.Length == 0) return;
+        if (!SetUpShading(ref item, colors, vertices.Length)) return;
+
+        int n = vertices.Length;
+        if (_projected.Length < n) _projected = new Vector3[Math.Max(n, _projected.Length * 2)];
+        var m = item.LocalToWorld * worldToPixel;
+        for (int i = 0; i < n; i++) _projected[i] = Vector3.Transform(vertices[i], m);
+
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            int i0 = triangles[t], i1 = triangles[t + 1], i2 = triangles[t + 2];
+            if ((uint)i0 >= (uint)n || (uint)i1 >= (uint)n || (uint)i2 >= (uint)n) continue;
+            if (clip)
+            {
+                float z0 = _projected[i0].Z, z1 = _projected[i1].Z, z2 = _projected[i2].Z;
+                if ((z0 < near && z1 < near && z2 < near) || (z0 > far && z1 > far && z2 > far)) continue;
+            }
+            RasterTriangle(target, i0, i1, i2, uv, colors);
+        }
+    }
+
+    private void BuildSpriteQuad(SpriteRenderer sr)
+    {
+        var (min, max) = sr.LocalRect;
+        var r = sr.Sprite!.UvRect;
+        float u0 = r.X, v0 = r.Y, u1 = r.Z, v1 = r.W;
+        if (sr.FlipX) (u0, u1) = (u1, u0);
+        if (sr.FlipY) (v0, v1) = (v1, v0);
+        _quadVertices[0] = new Vector3(min.X, min.Y, 0); _quadUv[0] = new Vector2(u0, v0);
+        _quadVertices[1] = new Vector3(max.X, min.Y, 0); _quadUv[1] = new Vector2(u1, v0);
+        _quadVertices[2] = new Vector3(max.X, max.Y, 0); _quadUv[2] = new Vector2(u1, v1);
+        _quadVertices[3] = new Vector3(min.X, max.Y, 0); _quadUv[3] = new Vector2(u0, v1);
+    }
+
+    private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static float FloatOr1(Material m, string name) => m.HasFloat(name) ? m.GetFloat(name) : 1f;
+
+    private bool SetUpShading(ref SoftwareDrawItem item, Color[]? colors, int vertexCount)
+    {
+        var mat = item.Material ?? DefaultSpriteMaterial;
+        _kind = mat.Shader switch
+        {
+            Shader.Piece => ShaderKind.Piece,
+            Shader.Shadow => ShaderKind.Shadow,
+            Shader.Sprite => ShaderKind.Sprite,
+            Shader.UnlitTexture => ShaderKind.Unlit,
+            _ => UnknownShader(mat.Shader),
+        };
+        _main = TextureSampler.For(item.MainTexture ?? mat.GetTexture("_MainTex"));
+        _vertexColors = false;
+        switch (_kind)
+        {
+            case ShaderKind.Unlit:
+                _tint = ToVector(mat.GetColor("_Color")) * ToVector(item.Tint ?? Color.White);
+                break;
+            case ShaderKind.Sprite:
+                _tint = ToVector(mat.GetColor("_Color")) * ToVector(item.Tint ?? Color.White);
+                _vertexColors = colors != null && colors.Length == vertexCount;
+                break;
+            case ShaderKind.Shadow:
+                _tint = ToVector(mat.HasColor("_BaseColor") ? mat.GetColor("_BaseColor") : new Color(0, 0, 0, 1));
+                if (_tint.W <= 0f) return false;
+                break;
+            case ShaderKind.Piece:
+                var glare = mat.GetTexture("GlareTex");
+                _shadowMap = TextureSampler.For(mat.GetTexture("ShadowTex"));
+                _glareMap = TextureSampler.For(glare);
+                _hasGlare = glare != null;
+                float full = FloatOr1(mat, "FullVolume");
+                _shadowAmount = FloatOr1(mat, "ShadowVolume") * full;
+                _glareAmount = FloatOr1(mat, "GlareVolume") * full;
+                _alpha = FloatOr1(mat, "Alpha");
+                if (_alpha <= 0f) return false;
+                break;
+        }
+        return true;
+    }
+
+    private ShaderKind UnknownShader(string name)
+    {
+        if (_warnedShaders.Add(name)) Debug.LogWarning($"Software renderer: unknown shader '{name}', drawn as Unlit/Texture");
+        return ShaderKind.Unlit;
+    }
+
+    private void RasterTriangle(RenderTexture target, int i0, int i1, int i2, Vector2[]? uv, Color[]? colors)
+    {
+        var p0 = _projected[i0];
+        var p1 = _projected[i1];
+        var p2 = _projected[i2];
+        if (!InRange(p0) || !InRange(p1) || !InRange(p2)) return;
+
+        long x0 = (long)MathF.Round(p0.X * Sub), y0 = (long)MathF.Round(p0.Y * Sub);
+        long x1 = (long)MathF.Round(p1.X * Sub), y1 = (long)MathF.Round(p1.Y * Sub);
+        long x2 = (long)MathF.Round(p2.X * Sub), y2 = (long)MathF.Round(p2.Y * Sub);
+        long area = (x1 - x0) * (y2 - y0) - (y1 - y0) * (x2 - x0);
+        if (area == 0) return;
+        if (area < 0)
+        {
+            (x1, x2) = (x2, x1);
+            (y1, y2) = (y2, y1);
+            (i1, i2) = (i2, i1);
+            area = -area;
+        }
+
+        int w = target.Width, h = target.Height;
+        int minX = (int)Math.Max(0, CeilDiv(Math.Min(x0, Math.Min(x1, x2)) - HalfSub, Sub));
+        int maxX = (int)Math.Min(w - 1, FloorDiv(Math.Max(x0, Math.Max(x1, x2)) - HalfSub, Sub));
+        int minY = (int)Math.Max(0, CeilDiv(Math.Min(y0, Math.Min(y1, y2)) - HalfSub, Sub));
+        int maxY = (int)Math.Min(h - 1, FloorDiv(Math.Max(y0, Math.Max(y1, y2)) - HalfSub, Sub));
+        if (minX > maxX || minY > maxY) return;
+
+        // Attributes at the (possibly swapped) vertices.
+        var uvA = UvAt(uv, i0);
+        _uv0 = uvA;
+        _uvD1 = UvAt(uv, i1) - uvA;
+        _uvD2 = UvAt(uv, i2) - uvA;
+        if (_vertexColors)
+        {
+            var c0 = ToVector(colors![i0]);
+            _col0 = c0;
+            _colD1 = ToVector(colors[i1]) - c0;
+            _colD2 = ToVector(colors[i2]) - c0;
+        }
+
+        // Edge functions E_ab(p) = (b - a) × (p - a), positive inside a counter-clockwise triangle (y up).
+        // e0 is the edge opposite vertex 0 (1 → 2), e1 opposite vertex 1 (2 → 0), e2 opposite vertex 2 (0 → 1).
+        // A pixel centre exactly on an edge belongs to the triangle only when the edge is a top or left edge.
+        long cx = minX * Sub + HalfSub, cy = minY * Sub + HalfSub;
+        long e0Row = (x2 - x1) * (cy - y1) - (y2 - y1) * (cx - x1) + Bias(x2 - x1, y2 - y1);
+        long e1Row = (x0 - x2) * (cy - y2) - (y0 - y2) * (cx - x2) + Bias(x0 - x2, y0 - y2);
+        long e2Row = (x1 - x0) * (cy - y0) - (y1 - y0) * (cx - x0) + Bias(x1 - x0, y1 - y0);
+        long e0StepX = -(y2 - y1) * Sub, e0StepY = (x2 - x1) * Sub;
+        long e1StepX = -(y0 - y2) * Sub, e1StepY = (x0 - x2) * Sub;
+        long e2StepX = -(y1 - y0) * Sub, e2StepY = (x1 - x0) * Sub;
+        float invArea = (float)(1.0 / area);
+
+        var pixels = target.Pixels.AsSpan();
+        for (int py = minY; py <= maxY; py++)
+        {
+            long e0 = e0Row, e1 = e1Row, e2 = e2Row;
+            var row = pixels.Slice(py * w, w);
+            bool inside = false;
+            for (int px = minX; px <= maxX; px++)
+            {
+                if ((e0 | e1 | e2) >= 0)
+                {
+                    inside = true;
+                    Shade(ref row[px], e1 * invArea, e2 * invArea);
+                }
+                else if (inside) break;
+                e0 += e0StepX;
+                e1 += e1StepX;
+                e2 += e2StepX;
+            }
+            e0Row += e0StepY;
+            e1Row += e1StepY;
+            e2Row += e2StepY;
+        }
+    }
+
+    private static bool InRange(Vector3 p) => MathF.Abs(p.X) < MaxCoord && MathF.Abs(p.Y) < MaxCoord;
+
+    private static Vector2 UvAt(Vector2[]? uv, int i) => uv != null && (uint)i < (uint)uv.Length ? uv[i] : Vector2.Zero;
+
+    // Top edge: horizontal, interior below (runs right to left when counter-clockwise); left edge: runs downwards.
+    private static long Bias(long dx, long dy) => dy < 0 || (dy == 0 && dx < 0) ? 0 : -1;
+
+    private static long FloorDiv(long a, long b) => a >= 0 ? a / b : -((-a + b - 1) / b);
+    private static long CeilDiv(long a, long b) => -FloorDiv(-a, b);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Shade(ref Color32 dst, float l1, float l2)
+    {
+        Vector4 c;
+        if (_kind == ShaderKind.Shadow) c = _tint;
+        else
+        {
+            var uv = _uv0 + _uvD1 * l1 + _uvD2 * l2;
+            var main = _main.Sample(uv.X, uv.Y);
+            switch (_kind)
+            {
+                case ShaderKind.Piece:
+                    c = ShadePiece(main, uv);
+                    break;
+                case ShaderKind.Sprite:
+                    c = main * _tint;
+                    if (_vertexColors) c *= _col0 + _colD1 * l1 + _colD2 * l2;
+                    break;
+                default:
+                    c = main * _tint;
+                    break;
+            }
+        }
+        Blend(ref dst, c);
+    }
+
+    private Vector4 ShadePiece(Vector4 main, Vector2 uv)
+    {
+        // Works on all four channels at once; the alpha lane is replaced at the end.
+        var s = _shadowMap.Sample(uv.X, uv.Y);
+        var shade = Vector4.One + (s - Vector4.One) * s.W;
+        var c = main * (Vector4.One + (shade - Vector4.One) * _shadowAmount);
+        if (_hasGlare)
+        {
+            var g = _glareMap.Sample(uv.X, uv.Y);
+            c += g * (g.W * _glareAmount);
+        }
+        c = Vector4.Clamp(c, Vector4.Zero, Vector4.One);
+        c.W = main.W * _alpha;
+        return c;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Blend(ref Color32 dst, Vector4 src)
+    {
+        float a = src.W;
+        if (a <= 0f) return;
+        if (a >= 1f)
+        {
+            src.W = 1f;
+            dst = PixelMath.FromVector255(src * 255f);
+            return;
+        }
+        var s = Vector4.Clamp(src, Vector4.Zero, Vector4.One) * (a * 255f);
+        s.W = a * 255f;
+        dst = PixelMath.FromVector255(s + PixelMath.ToVector255(dst) * (1f - a));
+    }
+}
