@@ -28,7 +28,7 @@ public class Transform : Component
         get { var t = this; while (t._parent != null) t = t._parent; return t; }
     }
 
-    public Vector3 LocalPosition
+    public virtual Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
@@ -145,7 +145,7 @@ public class Transform : Component
             }
         }
         MarkDirty();
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
         bool isActive = GameObject.ActiveInHierarchy;
         if (wasActive != isActive) GameObject.Engine.OnHierarchyActiveChanged(this, isActive);
     }
@@ -202,6 +202,9 @@ public class Transform : Component
 
     /// <summary>Called after the parent changed.</summary>
     protected virtual void OnParentChanged() { }
+
+    /// <summary>Called after the parent changed, telling whether the world placement was kept.</summary>
+    protected virtual void OnParentChanged(bool worldPositionStays) => OnParentChanged();
 
     /// <summary>Called after this transform's sibling index changed.</summary>
     protected virtual void OnSiblingOrderChanged() { }

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Platform;
+
+public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldItalic = 3 }
+
+/// <summary>
+/// A text label. Its layout (<see cref="Layout"/>: lines and glyph pen positions in local rect space) is
+/// computed from the text, font, size, rect and settings with the engine's <see cref="IFontMetrics"/>
+/// service (or the approximate metrics), and cached until one of them changes. The desktop renderer draws
+/// the glyphs of the layout; it adds no triangles to the UI mesh.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private TextLayout? _layout;
+    private (TextSettings settings, bool bestFit, int min, int max, IFontMetrics metrics) _key;
+
+    /// <summary>The label's string.</summary>
+    public string Value { get; set; } = "";
+    /// <summary>Font name the host maps to a font file; "Default" is the host's default UI font.</summary>
+    public string Font { get; set; } = "Default";
+    public FontStyle FontStyle { get; set; } = FontStyle.Normal;
+    public int FontSize { get; set; } = 14;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+    public float LineSpacing { get; set; } = 1f;
+    /// <summary>Picks the largest size in [min, max] at which the text fits the rect.</summary>
+    public bool ResizeTextForBestFit { get; set; }
+    public int ResizeTextMinSize { get; set; } = 10;
+    public int ResizeTextMaxSize { get; set; } = 40;
+
+    /// <summary>Sets <see cref="Value"/>.</summary>
+    public void SetText(string? value) => Value = value ?? "";
+
+    public IFontMetrics Metrics => GameObject.Engine.Services.Get<IFontMetrics>() ?? ApproximateFontMetrics.Instance;
+
+    /// <summary>The font name with its style, as hosts look fonts up ("Name", "Name Bold"...).</summary>
+    public string FontKey => FontStyle == FontStyle.Normal ? Font : $"{Font} {FontStyle}";
+
+    /// <summary>The current layout in local rect space.</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            var settings = new TextSettings(Value ?? "", FontKey, FontSize, RectTransform.Rect, Alignment,
+                HorizontalOverflow, VerticalOverflow, LineSpacing);
+            var metrics = Metrics;
+            var key = (settings, ResizeTextForBestFit, ResizeTextMinSize, ResizeTextMaxSize, metrics);
+            if (_layout != null && key.Equals(_key)) return _layout;
+            _key = key;
+            _layout = ResizeTextForBestFit
+                ? TextLayout.GenerateBestFit(settings, ResizeTextMinSize, ResizeTextMaxSize, metrics)
+                : TextLayout.Generate(settings, metrics);
+            return _layout;
+        }
+    }
+
+    /// <summary>Width of the longest line without wrapping, at <see cref="FontSize"/>.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var s = new TextSettings(Value ?? "", FontKey, FontSize, new Rect(0, 0, float.MaxValue / 4, float.MaxValue / 4),
+                Alignment, HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, LineSpacing);
+            return TextLayout.Generate(s, Metrics).Width;
+        }
+    }
+
+    /// <summary>Height of all lines wrapped at the current width (with wrapping on), at <see cref="FontSize"/>.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            var r = RectTransform.Rect;
+            var s = new TextSettings(Value ?? "", FontKey, FontSize, new Rect(0, 0, r.Width, float.MaxValue / 4),
+                Alignment, HorizontalOverflow, VerticalWrapMode.Overflow, LineSpacing);
+            return TextLayout.Generate(s, Metrics).Height;
+        }
+    }
+
+    public override void PopulateMesh(UIMeshBuilder builder, Color color) { }
+
+    public override void SetNativeSize()
+    {
+        var rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = new Vector2(PreferredWidth, PreferredHeight);
+    }
+}
