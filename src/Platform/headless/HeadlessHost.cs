@@ -7,12 +7,13 @@ namespace Platform.Headless;
 /// frame; cameras render through the <see cref="SoftwareRenderer"/> it registers as the engine's
 /// <see cref="IRenderBackend"/> when asked (<see cref="Camera.Render"/>, <see cref="CaptureScreen"/>).
 /// </summary>
-public sealed class HeadlessHost : IHost
+public sealed class HeadlessHost : IHost, IInputDriver
 {
     public const float FrameTime = 1f / 60f;
 
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly List<KeyCode> _keys = new();
+    private readonly List<string> _pendingScreenshots = new();
 
     public Engine Engine { get; }
     public Vector2Int ScreenSize { get; set; }
@@ -47,6 +48,41 @@ public sealed class HeadlessHost : IHost
     public bool IsFingerDown(int id) => _fingers.ContainsKey(id);
     public void PressKey(KeyCode key) => _keys.Add(key);
 
+    /// <summary>
+    /// Saves a screenshot: called with the file name after the frame has been rendered. Without a handler a
+    /// screenshot request is logged and skipped.
+    /// </summary>
+    public Action<Engine, string>? ScreenshotHandler { get; set; }
+
+    /// <summary>Asks for a screenshot of the frame rendered next.</summary>
+    public void Screenshot(string path) => _pendingScreenshots.Add(path);
+
+    public void SetPaused(bool paused) => Engine.SetPaused(paused);
+
+    public void Quit() => Engine.App.Quit();
+
+    /// <summary>Plays an input script from now on, one step before each frame.</summary>
+    public InputScriptPlayer PlayScript(InputScript script)
+    {
+        var player = new InputScriptPlayer(script, this);
+        void OnFrame(HeadlessHost h)
+        {
+            player.Step(FrameTime);
+            if (player.IsFinished) BeforeFrame -= OnFrame;
+        }
+        BeforeFrame += OnFrame;
+        return player;
+    }
+
+    /// <summary>Plays a script to its end (or until quit), then runs one more frame so its last input is seen.</summary>
+    public InputScriptPlayer RunScript(InputScript script, int maxFrames = 60 * 60 * 10)
+    {
+        var player = PlayScript(script);
+        for (int i = 0; i < maxFrames && !player.IsFinished && !Engine.App.QuitRequested; i++) Step();
+        if (!Engine.App.QuitRequested) Step();
+        return player;
+    }
+
     public void PollInput(InputState input)
     {
         input.BeginPoll();
@@ -55,7 +91,17 @@ public sealed class HeadlessHost : IHost
         _keys.Clear();
     }
 
-    public void Render(Engine engine) => RenderHook?.Invoke(engine);
+    public void Render(Engine engine)
+    {
+        RenderHook?.Invoke(engine);
+        if (_pendingScreenshots.Count == 0) return;
+        foreach (var path in _pendingScreenshots)
+        {
+            if (ScreenshotHandler != null) ScreenshotHandler(engine, path);
+            else Debug.LogWarning($"[Input] screenshot {path} skipped: no screenshot handler on the headless host");
+        }
+        _pendingScreenshots.Clear();
+    }
 
     /// <summary>Runs one frame of 1/60 s.</summary>
     public void Step()

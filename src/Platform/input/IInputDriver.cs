@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// What a host offers to scripted input: fingers (screen pixels, origin bottom-left, y up), keys, screenshots,
+/// application pause and quit. A finger put down stays down, at its last position, until it is lifted.
+/// </summary>
+public interface IInputDriver
+{
+    /// <summary>Size of the game screen in pixels; fractional script coordinates are relative to it.</summary>
+    Vector2Int ScreenSize { get; }
+
+    void FingerDown(int id, Vector2 position);
+    void FingerMove(int id, Vector2 position);
+    void FingerUp(int id);
+    void PressKey(KeyCode key);
+
+    /// <summary>Saves the frame that is rendered next (the one this call is made for) as an image file.</summary>
+    void Screenshot(string path);
+
+    /// <summary>Sends the application to the background (true) or brings it back (false).</summary>
+    void SetPaused(bool paused);
+
+    void Quit();
+}
