@@ -1,12 +1,106 @@
+using Platform;
+using Platform.Headless;
+using Platform.Raylib;
+
 namespace App;
 
-/// <summary>Starts the game in the desktop window (or headless with --headless).</summary>
+/// <summary>
+/// Starts the game in the desktop window (or headless with --headless). Options: --size WxH, --data-dir DIR,
+/// --test-scene, --input-script FILE, --screenshot FILE, --frames N (run N frames, save the screenshot, exit).
+/// </summary>
 public static class GameLauncher
 {
+    /// <summary>Registers the game's scenes and returns the first scene to load; set by the game's entry.</summary>
+    public static Func<Engine, string>? Boot { get; set; }
+
     public static int Run(CommandLine options)
     {
-        _ = options;
-        Console.Error.WriteLine("The desktop host is not built yet.");
-        return 1;
+        if (!TryParseSize(options.Get("--size"), out var width, out var height))
+        {
+            Console.Error.WriteLine($"Bad --size '{options.Get("--size")}': expected WxH, for example 540x960");
+            return 2;
+        }
+        int frames = options.GetInt("--frames", 0);
+        var screenshot = options.Get("--screenshot");
+        if (screenshot != null && frames <= 0) frames = 60;
+        InputScript? script = null;
+        if (options.Get("--input-script") is { } scriptPath)
+        {
+            try { script = InputScript.Load(scriptPath); }
+            catch (Exception e) when (e is IOException or InputScriptException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot read input script {scriptPath}: {e.Message}");
+                return 2;
+            }
+        }
+        bool automated = frames > 0 || script != null;
+
+        if (options.Has("--headless")) return RunHeadless(options, width, height, frames, screenshot, script);
+
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new RaylibHostOptions { Width = width, Height = height, FixedDelta = automated ? 1f / 60f : 0f });
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"The window could not be opened: {e.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            var engine = host.Engine;
+            if (!Start(engine, options)) return 1;
+            if (script != null) host.PlayScript(script);
+            if (screenshot != null && frames > 0)
+                host.BeforeFrame += h => { if (h.FrameCount == frames - 1) h.Screenshot(screenshot); };
+            host.Run(frames);
+        }
+        return 0;
+    }
+
+    private static bool Start(Engine engine, CommandLine options)
+    {
+        if (options.Get("--data-dir") is { } dataDir) engine.App.PersistentDataPath = Path.GetFullPath(dataDir);
+        string first;
+        if (options.Has("--test-scene") || Boot is null)
+        {
+            if (!options.Has("--test-scene")) Debug.Log("The game's scenes are not wired into this build: showing the test scene");
+            TestScene.Register(engine);
+            first = TestScene.Name;
+        }
+        else first = Boot(engine);
+        engine.Scenes.LoadSceneAsync(first);
+        return true;
+    }
+
+    private static int RunHeadless(CommandLine options, int width, int height, int frames, string? screenshot, InputScript? script)
+    {
+        var host = new HeadlessHost(width, height, consoleLog: true);
+        var engine = host.Engine;
+        engine.Services.Set<IAudioService>(new SilentAudioService());
+        if (!Start(engine, options)) return 1;
+        if (frames <= 0 && script is null) frames = 600;
+        if (script != null)
+        {
+            host.RunScript(script, frames > 0 ? frames : 60 * 60 * 10);
+        }
+        else host.RunFrames(frames);
+        if (screenshot != null) ImageFiles.Save(host.CaptureScreen(), screenshot);
+        return 0;
+    }
+
+    /// <summary>Parses "WxH" (both positive); an absent value gives the default 540 × 960.</summary>
+    public static bool TryParseSize(string? value, out int width, out int height)
+    {
+        width = 540;
+        height = 960;
+        if (string.IsNullOrEmpty(value)) return true;
+        var parts = value.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w <= 0 || h <= 0 || w > 16384 || h > 16384)
+            return false;
+        width = w;
+        height = h;
+        return true;
     }
 }

@@ -9,13 +9,14 @@ namespace Platform.Raylib;
 /// The desktop window: a resizable window holding the portrait game screen (letterboxed in wide windows), the GL
 /// renderer, mouse and keys as touches, scripted fingers, focus as application pause, and audio.
 /// </summary>
-public sealed class RaylibHost : IHost, IDisposable
+public sealed class RaylibHost : IHost, IInputDriver, IDisposable
 {
     private readonly RaylibHostOptions _options;
     private readonly MouseTouchSynth _mouse = new();
     private readonly Dictionary<int, Vector2> _mouseFingers = new();
     private readonly Dictionary<int, Vector2> _scriptFingers = new();
     private readonly List<KeyCode> _scriptKeys = new();
+    private readonly List<string> _pendingScreenshots = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Letterbox _box;
     private int _appliedFps = int.MinValue;
@@ -23,10 +24,12 @@ public sealed class RaylibHost : IHost, IDisposable
     private bool _paused;
     private bool _disposed;
     private bool _minimised;
+    private float _lastDelta = 1f / 60f;
 
     public Engine Engine { get; }
     public GlRenderer Renderer { get; }
     public IAudioService Audio { get; }
+    public RaylibFonts Fonts { get; }
     public Letterbox Letterbox => _box;
     public Vector2Int ScreenSize => new(_box.Width, _box.Height);
     public int FrameCount { get; private set; }
@@ -51,6 +54,9 @@ public sealed class RaylibHost : IHost, IDisposable
         Engine = new Engine(this);
         Renderer = new GlRenderer(Engine);
         Engine.Services.Set<IRenderBackend>(Renderer);
+        Fonts = new RaylibFonts(System.IO.Path.Combine(Engine.App.ContentPath, "fonts"));
+        Engine.Services.Set<IFontMetrics>(Fonts);
+        Renderer.AddSource(new UiDrawer(Engine, Fonts));
         Audio = _options.Audio ? RaylibAudioService.TryCreate() ?? (IAudioService)new SilentAudioService() : new SilentAudioService();
         Engine.Services.Set(Audio);
     }
@@ -68,8 +74,10 @@ public sealed class RaylibHost : IHost, IDisposable
         Engine.MakeCurrent();
         UpdateWindowState();
         ApplyFrameRate();
-        BeforeFrame?.Invoke(this);
         float dt = _options.FixedDelta > 0f ? _options.FixedDelta : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+        if (dt <= 0f) dt = 1f / 60f;
+        _lastDelta = dt;
+        BeforeFrame?.Invoke(this);
         Engine.Frame(dt);
         Audio.Update(dt);
         FrameCount++;
@@ -104,6 +112,25 @@ public sealed class RaylibHost : IHost, IDisposable
     public void FingerUp(int id) => _scriptFingers.Remove(id);
     public bool IsFingerDown(int id) => _scriptFingers.ContainsKey(id) || _mouseFingers.ContainsKey(id);
     public void PressKey(KeyCode key) => _scriptKeys.Add(key);
+    public void Screenshot(string path) => _pendingScreenshots.Add(path);
+    public void Quit() => Engine.App.Quit();
+
+    /// <summary>Scripted pause: sends the application to the background or back, as a focus change does.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        Engine.App.IsFocused = !paused;
+        Engine.SetPaused(paused);
+    }
+
+    /// <summary>Plays a script into this window, one step before each frame samples input.</summary>
+    public InputScriptPlayer PlayScript(InputScript script)
+    {
+        var player = new InputScriptPlayer(script, this);
+        BeforeFrame += _ => player.Step(_lastDelta);
+        return player;
+    }
 
     public void PollInput(InputState input)
     {
@@ -128,7 +155,9 @@ public sealed class RaylibHost : IHost, IDisposable
 
     public void Render(Engine engine)
     {
-        if (!_minimised) Renderer.RenderFrame(ScreenSize);
+        if (!_minimised || _pendingScreenshots.Count > 0) Renderer.RenderFrame(ScreenSize);
+        foreach (var path in _pendingScreenshots) SaveScreenshotLogged(path);
+        _pendingScreenshots.Clear();
         Renderer.Present(_box, _options.MarginColor);
     }
 
@@ -152,6 +181,19 @@ public sealed class RaylibHost : IHost, IDisposable
         finally { camera.TargetTexture = previous; }
     }
 
+    private void SaveScreenshotLogged(string path)
+    {
+        try
+        {
+            SaveScreenshot(path);
+            Debug.Log($"[Screenshot] {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"[Screenshot] Cannot write {path}: {e.Message}");
+        }
+    }
+
     public double Seconds => _clock.Elapsed.TotalSeconds;
 
     public void Dispose()
@@ -160,6 +202,7 @@ public sealed class RaylibHost : IHost, IDisposable
         _disposed = true;
         (Audio as IDisposable)?.Dispose();
         Renderer.Dispose();
+        Fonts.Dispose();
         Engine.Dispose();
         RL.CloseWindow();
     }
