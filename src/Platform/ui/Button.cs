@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// A tappable control: <see cref="OnClick"/> runs when a finger goes down and up on it without dragging away,
+/// while it is interactable (its own flag, its component enabled, and every canvas group above it
+/// interactable). Pressed and disabled states are shown by tinting <see cref="TargetGraphic"/> (the graphic on
+/// the same object by default) or by scaling the button, blended over <see cref="FadeDuration"/> of unscaled time.
+/// The tint multiplies the graphic's own colour: a colour the game sets on the graphic becomes the new base.
+/// </summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    private Graphic? _target;
+    private bool _pressed;
+    private Color _baseColor;
+    private Color? _lastWritten;
+    private Vector3 _baseScale = Vector3.One;
+    private Vector3? _lastScale;
+    private Color _tint = Color.White;
+    private float _scale = 1f;
+
+    public UIEvent OnClick { get; } = new();
+    public bool Interactable { get; set; } = true;
+    public ButtonTransition Transition { get; set; } = ButtonTransition.ColorTint;
+    public Color NormalColor { get; set; } = Color.White;
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public float PressedScale { get; set; } = 0.95f;
+    public float DisabledScale { get; set; } = 1f;
+    public float FadeDuration { get; set; } = 0.1f;
+
+    public Graphic? TargetGraphic
+    {
+        get => _target ??= GameObject.GetComponent<Graphic>();
+        set { RestoreVisuals(); _target = value; }
+    }
+
+    /// <summary>True while a finger that went down on the button is held and has not dragged away.</summary>
+    public bool IsPressed => _pressed;
+
+    public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.IsInteractable(Transform);
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        _pressed = true;
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => _pressed = false;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        OnClick.Invoke();
+    }
+
+    protected internal override void OnDisable()
+    {
+        _pressed = false;
+        RestoreVisuals();
+    }
+
+    protected internal override void Update()
+    {
+        if (Transition == ButtonTransition.None) return;
+        bool interactable = IsInteractable();
+        if (!interactable) _pressed = false;
+        // Linear blend: a full change (0 to 1 in a channel, or normal to pressed scale) takes FadeDuration.
+        float k = FadeDuration <= 0f ? 1f : Time.UnscaledDeltaTime / FadeDuration;
+        if (Transition == ButtonTransition.ColorTint && TargetGraphic is { } g)
+        {
+            var goal = !interactable ? DisabledColor : _pressed ? PressedColor : NormalColor;
+            _tint = new Color(Mathf.MoveTowards(_tint.R, goal.R, k), Mathf.MoveTowards(_tint.G, goal.G, k),
+                Mathf.MoveTowards(_tint.B, goal.B, k), Mathf.MoveTowards(_tint.A, goal.A, k));
+            if (_lastWritten is null || g.Color != _lastWritten.Value) _baseColor = g.Color;
+            var c = _baseColor * _tint;
+            g.Color = c;
+            _lastWritten = c;
+        }
+        else if (Transition == ButtonTransition.Scale)
+        {
+            float goal = !interactable ? DisabledScale : _pressed ? PressedScale : 1f;
+            float span = MathF.Max(MathF.Max(MathF.Abs(PressedScale - 1f), MathF.Abs(DisabledScale - 1f)), 1e-3f);
+            _scale = Mathf.MoveTowards(_scale, goal, span * k);
+            var t = Transform;
+            if (_lastScale is null || t.LocalScale != _lastScale.Value) _baseScale = t.LocalScale;
+            var s = _baseScale * _scale;
+            t.LocalScale = s;
+            _lastScale = s;
+        }
+    }
+
+    private void RestoreVisuals()
+    {
+        if (_lastWritten is { } w && _target is { } g && !g.IsDestroyed && g.Color == w) g.Color = _baseColor;
+        if (_lastScale is { } s && !IsDestroyed && Transform.LocalScale == s) Transform.LocalScale = _baseScale;
+        _lastWritten = null;
+        _lastScale = null;
+        _tint = Color.White;
+        _scale = 1f;
+    }
+}

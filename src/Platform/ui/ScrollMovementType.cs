@@ -1,0 +1,12 @@
+namespace Platform;
+
+/// <summary>What a <see cref="ScrollRect"/> does at the ends of its content.</summary>
+public enum ScrollMovementType
+{
+    /// <summary>The content can move anywhere.</summary>
+    Unrestricted,
+    /// <summary>The content can be pulled past an end and springs back.</summary>
+    Elastic,
+    /// <summary>The content stops at the ends.</summary>
+    Clamped,
+}
