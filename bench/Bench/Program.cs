@@ -1,1 +1,8 @@
-namespace Bench; class P{static void Main(){}}
+using BenchmarkDotNet.Running;
+
+namespace Bench;
+
+public static class Program
+{
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}

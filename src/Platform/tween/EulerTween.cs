@@ -10,6 +10,7 @@ internal sealed class EulerTween : TweenCore
     internal RotateMode Mode;
     private Vector3 _start;
     private Vector3 _end;
+    private Vector3 _final;
 
     protected override void BeginValues()
     {
@@ -17,6 +18,8 @@ internal sealed class EulerTween : TweenCore
         if (Relative) _end = _start + To;
         else if (Mode == RotateMode.Full) _end = To;
         else _end = _start + new Vector3(Wrap(To.X - _start.X), Wrap(To.Y - _start.Y), Wrap(To.Z - _start.Z));
+        // The short way may pass 360; the last step still writes the angles as requested.
+        _final = Relative || Mode == RotateMode.Full ? _end : To;
     }
 
     /// <summary>An angle difference brought into [-180, 180]; a difference of exactly half a turn keeps its sign.</summary>
@@ -30,7 +33,7 @@ internal sealed class EulerTween : TweenCore
 
     protected override void Apply(float eased)
     {
-        if (eased == 1f) Access.Write(_end);
+        if (eased == 1f) Access.Write(_final);
         else if (eased == 0f) Access.Write(_start);
         else Access.Write(_start + (_end - _start) * eased);
     }
@@ -38,7 +41,7 @@ internal sealed class EulerTween : TweenCore
     protected override void ResetValues()
     {
         Access.Clear();
-        To = _start = _end = default;
+        To = _start = _end = _final = default;
         Mode = RotateMode.Shortest;
     }
 }

@@ -17,6 +17,9 @@ public static class Tween
     /// <summary>Number of live tweens.</summary>
     public static int ActiveCount => Manager.Count;
 
+    /// <summary>Whether finished tweens are pooled for reuse (on by default; handles stay safe either way).</summary>
+    public static bool Recycle { get => Manager.Recycle; set => Manager.Recycle = value; }
+
     /// <summary>Reserves room for this many live tweens.</summary>
     public static void SetCapacity(int tweens) => Manager.SetCapacity(tweens);
 

@@ -8,13 +8,15 @@ namespace Platform;
 /// </summary>
 public sealed class TweenManager
 {
-    private readonly Engine _engine;
     private readonly List<TweenCore> _active = new();
     private readonly List<TweenCore> _pending = new();
     private readonly Dictionary<Type, Stack<TweenCore>> _pools = new();
     private int _live;
 
-    internal TweenManager(Engine engine) => _engine = engine;
+    internal TweenManager(Engine engine) => Engine = engine;
+
+    /// <summary>The engine whose frames run these tweens.</summary>
+    public Engine Engine { get; }
 
     /// <summary>Number of live tweens (waiting, delayed, running or paused).</summary>
     public int Count => _live;
@@ -82,7 +84,6 @@ public sealed class TweenManager
 
     internal void Update(float deltaTime, float unscaledDeltaTime)
     {
-        _ = _engine;
         // Everything created before this pass runs in it; what callbacks create now waits for the next pass.
         for (int i = 0; i < _pending.Count; i++)
         {

@@ -9,7 +9,7 @@ namespace Platform;
 /// radial sweeps. <see cref="PreserveAspect"/> fits a Simple or Filled sprite inside the rect without
 /// distortion, placed by the pivot.
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ILayoutElement
 {
     public enum OriginHorizontal { Left = 0, Right = 1 }
     public enum OriginVertical { Bottom = 0, Top = 1 }
@@ -48,6 +48,17 @@ public sealed class Image : Graphic
 
     /// <summary>The sprite's size in canvas units (0 without a sprite).</summary>
     public Vector2 NativeSize => Sprite is null ? Vector2.Zero : Sprite.Rect.Size / PixelsPerUnit;
+
+    void ILayoutElement.CalculateLayoutInputHorizontal() { }
+    void ILayoutElement.CalculateLayoutInputVertical() { }
+    public float MinWidth => 0;
+    public float MinHeight => 0;
+    /// <summary>The sprite's width in canvas units (0 without a sprite).</summary>
+    public float PreferredWidth => NativeSize.X;
+    public float PreferredHeight => NativeSize.Y;
+    public float FlexibleWidth => -1;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
 
     public override void SetNativeSize()
     {

@@ -10,7 +10,7 @@ public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldItalic = 3 }
 /// service (or the approximate metrics), and cached until one of them changes. The desktop renderer draws
 /// the glyphs of the layout; it adds no triangles to the UI mesh.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ILayoutElement
 {
     private TextLayout? _layout;
     private (TextSettings settings, bool bestFit, int min, int max, IFontMetrics metrics) _key;
@@ -78,6 +78,14 @@ public sealed class Text : Graphic
             return TextLayout.Generate(s, Metrics).Height;
         }
     }
+
+    void ILayoutElement.CalculateLayoutInputHorizontal() { }
+    void ILayoutElement.CalculateLayoutInputVertical() { }
+    public float MinWidth => 0;
+    public float MinHeight => 0;
+    public float FlexibleWidth => -1;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
 
     public override void PopulateMesh(UIMeshBuilder builder, Color color) { }
 
