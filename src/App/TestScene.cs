@@ -50,7 +50,7 @@ public static class TestScene
         }
 
         var spriteGo = new GameObject("Sprite", engine);
-        spriteGo.Transform.Position = new Vector3(1.7f, 3.6f, 1f);
+        spriteGo.Transform.Position = new Vector3(2.1f, 2.2f, 1f);
         var sprite = spriteGo.AddComponent<SpriteRenderer>();
         sprite.Sprite = Sprite.Create(TestArt.Disc(128), 100f);
         sprite.Color = new Color(1f, 0.75f, 0.2f);
@@ -64,7 +64,7 @@ public static class TestScene
         rtCam.BackgroundColor = new Color(0.9f, 0.9f, 0.92f);
         rtCam.TargetTexture = new RenderTexture(128, 128);
         var readBack = new GameObject("Read Back", engine);
-        readBack.Transform.Position = new Vector3(1.7f, 1.9f, 1f);
+        readBack.Transform.Position = new Vector3(1.9f, 3.9f, 1f);
         var readBackSprite = readBack.AddComponent<SpriteRenderer>();
         readBack.AddComponent<ReadBackOnce>().Init(rtCam, readBackSprite);
 

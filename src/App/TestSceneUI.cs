@@ -11,12 +11,14 @@ public static class TestSceneUI
     public static void Build(Engine engine, Camera camera)
     {
         var panelSprite = TestArt.RoundedPanel();
+        var events = new GameObject("EventSystem", engine);
+        events.AddComponent<EventSystem>();
 
         // A camera canvas 10 units in front of the camera (z = 0): between the pieces at rest (z = 4) and the lifted one (z = −4).
         var camCanvas = NewCanvas(engine, "Camera Canvas", RenderMode.ScreenSpaceCamera, camera);
         camCanvas.PlaneDistance = 10f;
         var band = AddImage(engine, camCanvas.Transform, "Band", panelSprite, new Color(0.95f, 0.85f, 0.35f, 0.85f));
-        Place(band.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 170f));
+        Place(band.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-60f, 330f), new Vector2(900f, 150f));
         band.Type = ImageType.Sliced;
         var bandText = AddText(engine, band.Transform, "Band Label", "Camera canvas between pieces", 52, TextAnchor.MiddleCenter, Ink);
         Stretch(bandText.RectTransform, 20f);
@@ -49,6 +51,13 @@ public static class TestSceneUI
         var label = AddText(engine, button.Transform, "Label", "Play · Играть", 54, TextAnchor.MiddleCenter, Color.White);
         label.FontStyle = FontStyle.Bold;
         Stretch(label.RectTransform, 10f);
+        var clicks = 0;
+        button.GameObject.AddComponent<Button>().OnClick.AddListener(() =>
+        {
+            clicks++;
+            label.Value = $"Clicked {clicks} · Нажато {clicks}";
+            Debug.Log($"[TestScene] Button clicked {clicks}");
+        });
 
         // Fills: horizontal bar and radial dial.
         var barBack = AddImage(engine, panel.Transform, "Bar Back", null, new Color(0.85f, 0.87f, 0.9f));
@@ -68,9 +77,15 @@ public static class TestSceneUI
         var list = AddImage(engine, panel.Transform, "List", panelSprite, new Color(0.9f, 0.92f, 0.96f));
         list.Type = ImageType.Sliced;
         Place(list.RectTransform, new Vector2(1f, 0.5f), new Vector2(-190f, -30f), new Vector2(320f, 760f));
+        var viewportGo = new GameObject("Viewport", engine);
+        viewportGo.AddComponent<RectTransform>();
+        viewportGo.Transform.SetParent(list.Transform, false);
+        viewportGo.AddComponent<RectMask2D>();
+        var viewport = (RectTransform)viewportGo.Transform;
+        Stretch(viewport, 10f);
         var content = new GameObject("Content", engine);
         content.AddComponent<RectTransform>();
-        content.Transform.SetParent(list.Transform, false);
+        content.Transform.SetParent(viewport, false);
         var crt = (RectTransform)content.Transform;
         Place(crt, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(300f, 40 * 90f));
         crt.Pivot = new Vector2(0.5f, 1f);
@@ -82,7 +97,11 @@ public static class TestSceneUI
             var rowText = AddText(engine, row.Transform, "Text", $"Item {i + 1} · Пункт", 30, TextAnchor.MiddleCenter, Ink);
             Stretch(rowText.RectTransform, 6f);
         }
-        content.AddComponent<AutoScroll>();
+        var scroll = list.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = crt;
+        scroll.Viewport = viewport;
+        scroll.Horizontal = false;
+        scroll.OnValueChanged.AddListener(v => _lastScroll = v.Y);
 
         // A faded group.
         var groupGo = new GameObject("Faded", engine);
@@ -94,16 +113,10 @@ public static class TestSceneUI
         Stretch(fadedText.RectTransform, 0f);
     }
 
-    /// <summary>Moves the list content up and down slowly, so the scroll shows motion in the window.</summary>
-    private sealed class AutoScroll : Component
-    {
-        protected override void Update()
-        {
-            var rt = (RectTransform)Transform;
-            float t = Time.TimeSinceStart;
-            rt.AnchoredPosition = new Vector2(0f, (1f - MathF.Cos(t * 0.6f)) * 0.5f * 900f);
-        }
-    }
+    private static float _lastScroll = 1f;
+
+    /// <summary>The list's vertical position the last time it scrolled (1 at the top).</summary>
+    public static float LastScroll => _lastScroll;
 
     public static Canvas NewCanvas(Engine engine, string name, RenderMode mode, Camera? camera)
     {

@@ -11,10 +11,10 @@ internal sealed class UiDrawer : IDrawSource
 {
     private readonly Engine _engine;
     private readonly RaylibFonts? _fonts;
-    private readonly UIMeshBuilder _builder = new();
-    private readonly List<Canvas> _roots = new();
-    private readonly Stack<Transform> _walk = new();
+    private readonly CanvasRenderList _list = new();
     private readonly Dictionary<Canvas, CanvasItem> _items = new();
+    private IReadOnlyList<Canvas> _canvases = Array.Empty<Canvas>();
+    private int _collectedFrame = -1;
 
     public UiDrawer(Engine engine, RaylibFonts? fonts)
     {
@@ -30,24 +30,25 @@ internal sealed class UiDrawer : IDrawSource
         public void Draw(GlRenderer renderer, in Matrix4x4 viewProjection) => Owner.DrawCanvas(renderer, Canvas, viewProjection, PixelsPerUnit, false);
     }
 
-    private void CollectRoots()
+    private IReadOnlyList<Canvas> Canvases()
     {
-        _roots.Clear();
-        foreach (var c in UIRuntime.Of(_engine).Canvases)
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) _roots.Add(c);
+        int frame = _engine.Clock.FrameCount;
+        if (frame != _collectedFrame || _canvases.Count == 0)
+        {
+            _canvases = CanvasRenderList.GetCanvases(_engine);
+            _collectedFrame = frame;
+        }
+        return _canvases;
     }
 
     public void AddWorldItems(GlRenderer renderer, Camera camera, in Matrix4x4 view, List<DrawItem> items)
     {
-        CollectRoots();
-        foreach (var canvas in _roots)
+        foreach (var canvas in Canvases())
         {
-            if (canvas.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay) continue;
-            if (canvas.EffectiveRenderMode == RenderMode.ScreenSpaceCamera && canvas.RenderCamera != camera) continue;
+            if (canvas.EffectiveRenderMode != RenderMode.ScreenSpaceCamera || canvas.RenderCamera != camera) continue;
             if (!camera.IsLayerVisible(canvas.GameObject.Layer)) continue;
             if (!_items.TryGetValue(canvas, out var item)) _items[canvas] = item = new CanvasItem { Owner = this, Canvas = canvas };
-            float height = camera.PixelHeight;
-            item.PixelsPerUnit = camera.OrthographicSize > 0 ? height / (2f * camera.OrthographicSize) : 1f;
+            item.PixelsPerUnit = camera.OrthographicSize > 0 ? camera.PixelHeight / (2f * camera.OrthographicSize) : 1f;
             var z = Vector3.Transform(canvas.Transform.Position, view).Z;
             items.Add(new DrawItem(null, item, z, 3000, canvas.SortingOrder, int.MaxValue));
         }
@@ -55,71 +56,55 @@ internal sealed class UiDrawer : IDrawSource
 
     public void DrawOverlays(GlRenderer renderer, Vector2Int screen)
     {
-        CollectRoots();
-        var overlays = _roots.Where(c => c.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay).OrderBy(c => c.SortingOrder).ToArray();
-        if (overlays.Length == 0) return;
         // Overlay world space is screen pixels, origin bottom-left.
         var vp = Matrix4x4.CreateTranslation(-screen.X / 2f, -screen.Y / 2f, 0f) * Matrix4x4.CreateScale(2f / screen.X, 2f / screen.Y, -1f / 10000f);
-        foreach (var canvas in overlays) DrawCanvas(renderer, canvas, vp, 1f, true);
+        foreach (var canvas in Canvases())
+            if (canvas.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay) DrawCanvas(renderer, canvas, vp, 1f, true);
         if (_items.Count > 64) _items.Clear();
     }
 
     private void DrawCanvas(GlRenderer renderer, Canvas canvas, in Matrix4x4 vp, float pixelsPerWorldUnit, bool overlay)
     {
-        var batch = renderer.Batch;
-        _walk.Clear();
-        _walk.Push(canvas.Transform);
-        while (_walk.Count > 0)
+        foreach (var item in _list.Build(canvas))
         {
-            var t = _walk.Pop();
-            var comps = t.GameObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
-                if (g is Text text) DrawText(renderer, text, vp, pixelsPerWorldUnit, overlay);
-                else DrawGraphic(renderer, g, vp);
-            }
-            var children = t.Children;
-            for (int i = children.Count - 1; i >= 0; i--)
-                if (children[i].GameObject.ActiveSelf) _walk.Push(children[i]);
+            if (item.Text != null) DrawText(renderer, item, vp, pixelsPerWorldUnit, overlay);
+            else DrawGraphic(renderer, item, vp);
         }
-        batch.Flush();
+        renderer.Batch.Flush();
     }
 
-    private void DrawGraphic(GlRenderer renderer, Graphic g, in Matrix4x4 vp)
+    private static void DrawGraphic(GlRenderer renderer, in UIDrawItem item, in Matrix4x4 vp)
     {
-        var color = g.EffectiveColor;
-        if (color.A <= 0f) return;
-        var mesh = g.BuildMesh(_builder);
+        var mesh = item.Mesh;
         if (mesh.IsEmpty) return;
         var batch = renderer.Batch;
-        var program = g.Material != null ? renderer.Program(g.Material.Shader) : renderer.SpriteProgram;
+        var program = item.Material != null ? renderer.Program(item.Material.Shader) : renderer.SpriteProgram;
         if (program.Name != Shader.Sprite) program = renderer.SpriteProgram;
-        var tint = g.Material?.HasColor("_Color") == true ? g.Material.GetColor("_Color") : Color.White;
-        batch.Begin(program, renderer.TextureId(g.MainTexture), vp, tint);
+        var tint = item.Material?.HasColor("_Color") == true ? item.Material.GetColor("_Color") : Color.White;
+        batch.Begin(program, renderer.TextureId(item.Texture), vp, tint);
         var idx = mesh.Indices;
         var pos = mesh.Positions;
         var uv = mesh.Uvs;
         var col = mesh.Colors;
+        uint fallback = GlResources.Pack(item.Color);
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
             batch.Reserve(3);
             for (int k = 0; k < 3; k++)
             {
                 int v = idx[i + k];
-                batch.Vertex(pos[v], v < uv.Length ? uv[v] : Vector2.Zero, GlResources.Pack(v < col.Length ? col[v] : color));
+                batch.Vertex(pos[v], v < uv.Length ? uv[v] : Vector2.Zero, v < col.Length ? GlResources.Pack(col[v]) : fallback);
             }
         }
     }
 
-    private void DrawText(GlRenderer renderer, Text text, in Matrix4x4 vp, float pixelsPerWorldUnit, bool overlay)
+    private void DrawText(GlRenderer renderer, in UIDrawItem item, in Matrix4x4 vp, float pixelsPerWorldUnit, bool overlay)
     {
-        if (_fonts is null || string.IsNullOrEmpty(text.Value)) return;
-        var color = text.EffectiveColor;
-        if (color.A <= 0f) return;
-        var layout = text.Layout;
+        if (_fonts is null || item.Graphic is not Text text) return;
+        var color = item.Color;
+        var layout = item.Text!;
         if (layout.Glyphs.Count == 0) return;
-        var m = text.Transform.LocalToWorldMatrix;
+        var m = item.LocalToWorld;
         // Pixels per layout unit on screen: the text's world scale times the camera's pixels per world unit.
         float scale = new Vector2(m.M21, m.M22).Length() * pixelsPerWorldUnit;
         if (scale <= 0f) return;
@@ -147,19 +132,32 @@ internal sealed class UiDrawer : IDrawSource
                 // Overlay world units are pixels: snap the glyph to the pixel grid so it stays crisp.
                 var snap = new Vector3(MathF.Round(a.X) - a.X, MathF.Round(c.Y) - c.Y, 0);
                 a += snap; c += snap;
-                b = new Vector3(a.X, c.Y, a.Z);
-                d = new Vector3(c.X, a.Y, a.Z);
-            }
-            else
-            {
-                b = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
-                d = Vector3.Transform(new Vector3(max.X, min.Y, 0), m);
             }
             float inv = 1f / page.Width;
             float u0 = glyph.X * inv, u1 = (glyph.X + glyph.Width) * inv;
             float v0 = glyph.Y * inv, v1 = (glyph.Y + glyph.Height) * inv;
+            if (item.HasClip && !ClipQuad(item.ClipRect, ref a, ref c, ref u0, ref v0, ref u1, ref v1)) continue;
+            b = new Vector3(a.X, c.Y, a.Z);
+            d = new Vector3(c.X, a.Y, a.Z);
             batch.Begin(renderer.TextProgram, renderer.TextureId(page), vp, Color.White);
             batch.Quad(a, b, c, d, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), packed);
         }
+    }
+
+    /// <summary>Cuts an axis-aligned quad (corners a = min, c = max) to a clip rect, moving its uvs along; false when nothing is left.</summary>
+    internal static bool ClipQuad(Rect clip, ref Vector3 a, ref Vector3 c, ref float u0, ref float v0, ref float u1, ref float v1)
+    {
+        float w = c.X - a.X, h = c.Y - a.Y;
+        if (w <= 0f || h <= 0f) return false;
+        float x0 = MathF.Max(a.X, clip.XMin), x1 = MathF.Min(c.X, clip.XMax);
+        float y0 = MathF.Max(a.Y, clip.YMin), y1 = MathF.Min(c.Y, clip.YMax);
+        if (x1 <= x0 || y1 <= y0) return false;
+        float du = u1 - u0, dv = v1 - v0;
+        float nu0 = u0 + du * (x0 - a.X) / w, nu1 = u0 + du * (x1 - a.X) / w;
+        float nv0 = v0 + dv * (y0 - a.Y) / h, nv1 = v0 + dv * (y1 - a.Y) / h;
+        u0 = nu0; u1 = nu1; v0 = nv0; v1 = nv1;
+        a = new Vector3(x0, y0, a.Z);
+        c = new Vector3(x1, y1, c.Z);
+        return true;
     }
 }
