@@ -6,6 +6,8 @@ public static class Commands
     private static readonly Dictionary<string, Func<CommandLine, int>> Table = new()
     {
         // "tools cut-sheet", "tools build-grids", "tools configure", "tools import-pictures", "serve", "bench"
+        ["bench"] = BenchCommand.Run,
+        ["tools check-image"] = CheckImageCommand.Run,
     };
 
     public static int Run(CommandLine options)

@@ -25,6 +25,10 @@ internal sealed unsafe class GlProgram
         _colors = colors.Select(c => (c.Item1, global::Raylib_cs.Raylib.GetShaderLocation(shader, c.Item1), c.Item2)).ToArray();
     }
 
+    /// <summary>Samplers that read transparent black (not white) when the material has no texture for them.</summary>
+    public HashSet<string> ClearWhenMissing { get; } = new();
+    public uint ClearTexture { get; set; }
+
     public int SamplerCount => _samplers.Length;
     public string SamplerName(int i) => _samplers[i].name;
 
@@ -36,7 +40,9 @@ internal sealed unsafe class GlProgram
         for (int i = 0; i < _samplers.Length; i++)
         {
             var (name, loc) = _samplers[i];
-            uint id = i == 0 && firstTexture != 0 ? firstTexture : textureId(material?.GetTexture(name));
+            var tex = material?.GetTexture(name);
+            uint id = i == 0 && firstTexture != 0 ? firstTexture
+                : tex is null && ClearTexture != 0 && ClearWhenMissing.Contains(name) ? ClearTexture : textureId(tex);
             Rlgl.ActiveTextureSlot(i);
             Rlgl.EnableTexture(id);
             int slot = i;
@@ -54,6 +60,18 @@ internal sealed unsafe class GlProgram
             var v = new Vector4(c.R, c.G, c.B, c.A);
             Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
         }
+    }
+
+    /// <summary>True when two materials give this program the same textures, floats and colours.</summary>
+    public bool SameValues(Material a, Material b)
+    {
+        foreach (var (name, _) in _samplers)
+            if (!ReferenceEquals(a.GetTexture(name), b.GetTexture(name))) return false;
+        foreach (var (name, _, fallback) in _floats)
+            if ((a.HasFloat(name) ? a.GetFloat(name) : fallback) != (b.HasFloat(name) ? b.GetFloat(name) : fallback)) return false;
+        foreach (var (name, _, fallback) in _colors)
+            if ((a.HasColor(name) ? a.GetColor(name) : fallback) != (b.HasColor(name) ? b.GetColor(name) : fallback)) return false;
+        return true;
     }
 
     public void Unload() => Rlgl.UnloadShaderProgram(Id);

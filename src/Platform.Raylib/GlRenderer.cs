@@ -14,7 +14,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
 
     private readonly Engine _engine;
     private readonly GlResources _res = new();
-    private readonly StreamBatch _batch = new();
+    private readonly StreamBatch _batch;
     private readonly Dictionary<string, GlProgram> _programs = new();
     private readonly GlProgram _sprite, _text;
     private readonly List<Renderer> _renderers = new();
@@ -29,6 +29,10 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     /// <summary>Draw calls and drawn items of the last frame.</summary>
     public int DrawCalls { get; private set; }
     public int DrawnItems { get; private set; }
+    /// <summary>Milliseconds the last frame spent issuing draws, and presenting (blit, swap, frame pacing).</summary>
+    public double RenderMilliseconds { get; private set; }
+    public double PresentMilliseconds { get; private set; }
+    private readonly System.Diagnostics.Stopwatch _watch = new();
 
     internal GlResources Resources => _res;
     internal StreamBatch Batch => _batch;
@@ -39,10 +43,14 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     {
         _engine = engine;
         _textureId = _res.TextureId;
-        _programs[Shader.Piece] = new GlProgram(Shader.Piece, GlShaders.Piece, new[] { "_MainTex", "ShadowTex", "GlareTex" },
-            new[] { ("Alpha", 1f), ("FullVolume", 1f), ("ShadowVolume", 0f), ("GlareVolume", 0f) }, Array.Empty<(string, Color)>());
+        _batch = new StreamBatch(_textureId);
+        var piece = _programs[Shader.Piece] = new GlProgram(Shader.Piece, GlShaders.Piece, new[] { "_MainTex", "ShadowTex", "GlareTex" },
+            new[] { ("Alpha", 1f), ("FullVolume", 1f), ("ShadowVolume", 1f), ("GlareVolume", 1f) }, Array.Empty<(string, Color)>());
+        // A piece without a glare map gets no glare (white would wash it out); a missing shadow map is white, no shadow.
+        piece.ClearWhenMissing.Add("GlareTex");
+        piece.ClearTexture = _res.Clear;
         _programs[Shader.Shadow] = new GlProgram(Shader.Shadow, GlShaders.Shadow, Array.Empty<string>(),
-            Array.Empty<(string, float)>(), new[] { ("_BaseColor", new Color(0f, 0f, 0f, 0.5f)) });
+            Array.Empty<(string, float)>(), new[] { ("_BaseColor", Color.Black) });
         _programs[Shader.UnlitTexture] = new GlProgram(Shader.UnlitTexture, GlShaders.UnlitTexture, new[] { "_MainTex" },
             Array.Empty<(string, float)>(), new[] { ("_Color", Color.White) });
         _sprite = _programs[Shader.Sprite] = new GlProgram(Shader.Sprite, GlShaders.Sprite, new[] { "_MainTex" },
@@ -70,6 +78,8 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     /// <summary>Renders every camera; the screen ones into a game-screen sized target.</summary>
     public void RenderFrame(Vector2Int screen)
     {
+        _watch.Restart();
+        _batch.EndFrame();
         EnsureScreen(screen);
         DrawCalls = 0;
         DrawnItems = 0;
@@ -81,8 +91,13 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             if (cam.TargetTexture != null) Draw(cam, _res.Target(cam.TargetTexture).Framebuffer, cam.TargetTexture.Width, cam.TargetTexture.Height);
 
         Bind(_screen.Id, screen.X, screen.Y);
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        // The screen starts opaque black unless the first screen camera clears it anyway.
+        var firstScreen = cameras.FirstOrDefault(c => c.TargetTexture is null);
+        if (firstScreen is null || firstScreen.ClearFlags != CameraClearFlags.SolidColor || firstScreen.BackgroundColor.A < 1f)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
         foreach (var cam in cameras)
             if (cam.TargetTexture is null) Draw(cam, _screen.Id, screen.X, screen.Y);
         foreach (var source in _sources) source.DrawOverlays(this, screen);
@@ -90,13 +105,17 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         EndGl();
         DrawCalls += _batch.DrawCalls;
         if (++_frames % 300 == 0) _res.Sweep();
+        RenderMilliseconds = _watch.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>Shows the game screen centred in the window with margins in <paramref name="margin"/>.</summary>
     public void Present(Letterbox box, Color margin)
     {
+        _watch.Restart();
         global::Raylib_cs.Raylib.BeginDrawing();
-        global::Raylib_cs.Raylib.ClearBackground(ToRl(margin));
+        var window = new Vector2Int(global::Raylib_cs.Raylib.GetScreenWidth(), global::Raylib_cs.Raylib.GetScreenHeight());
+        if (!_hasScreen || box.X > 0 || box.Y > 0 || box.Width < window.X || box.Height < window.Y)
+            global::Raylib_cs.Raylib.ClearBackground(ToRl(margin));
         if (_hasScreen)
         {
             var tex = _screen.Texture;
@@ -104,6 +123,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
                 new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, global::Raylib_cs.Color.White);
         }
         global::Raylib_cs.Raylib.EndDrawing();
+        PresentMilliseconds = _watch.Elapsed.TotalMilliseconds;
     }
 
     public void RenderCamera(Camera camera)
@@ -238,11 +258,15 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             0, 0, -(far + near) / depth, 1);
     }
 
+    /// <summary>Meshes up to this many vertices are merged into the stream batch with their neighbours in draw order.</summary>
+    internal const int BatchedMeshVertices = 2048;
+
     private void DrawMesh(MeshRenderer mr, in Matrix4x4 vp)
     {
         var mesh = mr.Mesh;
         var mat = mr.SharedMaterial;
         if (mesh is null || mat is null) return;
+        if (mesh.VertexCount <= BatchedMeshVertices) { BatchMesh(mr, mesh, mat, vp); return; }
         var gm = _res.Mesh(mesh);
         if (gm is null) return;
         _batch.Flush();
@@ -250,6 +274,37 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         program.Apply(mr.Transform.LocalToWorldMatrix * vp, mat, _textureId, Color.White);
         GlResources.Draw(gm);
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// Adds a small mesh to the stream batch in world space. Consecutive pieces whose materials hold the same
+    /// values (every piece owns a copy, but they share the textures and usually the floats) become one draw.
+    /// </summary>
+    private void BatchMesh(MeshRenderer mr, Mesh mesh, Material mat, in Matrix4x4 vp)
+    {
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        int n = verts.Length, count = tris.Length - tris.Length % 3;
+        if (n == 0 || count == 0) return;
+        var program = Program(mat.Shader);
+        _batch.Begin(program, 0, vp, Color.White, mat);
+        _batch.Reserve(n, count);
+        var m = mr.Transform.LocalToWorldMatrix;
+        var uv = mesh.Uv;
+        var colors = mesh.Colors;
+        bool hasUv = uv.Length == n, hasColors = colors.Length == n;
+        int first = -1;
+        for (int i = 0; i < n; i++)
+        {
+            int k = _batch.AddVertex(Vector3.Transform(verts[i], m), hasUv ? uv[i] : Vector2.Zero,
+                hasColors ? GlResources.Pack(colors[i]) : 0xFFFFFFFFu);
+            if (i == 0) first = k;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int t = tris[i];
+            _batch.AddIndex(first + ((uint)t < (uint)n ? t : 0));
+        }
     }
 
     private void DrawSprite(SpriteRenderer sr, in Matrix4x4 vp)

@@ -40,11 +40,14 @@ internal sealed unsafe class GlResources
     private readonly List<GpuTexture> _textures = new();
 
     public uint White { get; }
+    /// <summary>A transparent black texel.</summary>
+    public uint Clear { get; }
 
     public GlResources()
     {
-        uint white = 0xFFFFFFFF;
+        uint white = 0xFFFFFFFF, clear = 0;
         White = Rlgl.LoadTexture(&white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        Clear = Rlgl.LoadTexture(&clear, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
     }
 
     public int MeshCount => _meshes.Count;
@@ -251,5 +254,6 @@ internal sealed unsafe class GlResources
         _meshes.Clear();
         _textures.Clear();
         Rlgl.UnloadTexture(White);
+        Rlgl.UnloadTexture(Clear);
     }
 }

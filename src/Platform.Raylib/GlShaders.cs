@@ -19,7 +19,7 @@ internal static class GlShaders
         }
         """;
 
-    /// <summary>Jigsaw piece: the picture darkened by the bevel shadow and lit by the bevel glare.</summary>
+    /// <summary>Jigsaw piece: the picture shaded by the bevel shadow map and lit by the bevel glare map (same formula as the software rasteriser).</summary>
     public const string Piece = """
         #version 330
         in vec2 uv;
@@ -34,11 +34,13 @@ internal static class GlShaders
         out vec4 finalColor;
         void main()
         {
-            vec4 picture = texture(_MainTex, uv);
-            float shadow = texture(ShadowTex, uv).a * ShadowVolume * FullVolume;
-            float glare = texture(GlareTex, uv).a * GlareVolume * FullVolume;
-            vec3 rgb = picture.rgb * (1.0 - shadow) + vec3(glare);
-            finalColor = vec4(clamp(rgb, 0.0, 1.0), picture.a * Alpha * tint.a);
+            vec4 m = texture(_MainTex, uv);
+            vec4 s = texture(ShadowTex, uv);
+            vec4 g = texture(GlareTex, uv);
+            vec3 shade = mix(vec3(1.0), s.rgb, s.a);
+            vec3 rgb = m.rgb * mix(vec3(1.0), shade, ShadowVolume * FullVolume)
+                     + g.rgb * g.a * GlareVolume * FullVolume;
+            finalColor = vec4(clamp(rgb, 0.0, 1.0), m.a * Alpha);
         }
         """;
 
@@ -51,7 +53,7 @@ internal static class GlShaders
         out vec4 finalColor;
         void main()
         {
-            finalColor = _BaseColor * vec4(1.0, 1.0, 1.0, tint.a);
+            finalColor = _BaseColor;
         }
         """;
 

@@ -4,95 +4,132 @@ using Raylib_cs;
 namespace Platform.Raylib;
 
 /// <summary>
-/// Collects triangles that share a program, texture and matrix (sprites, UI) and draws them in one call;
-/// a change of state or a full buffer flushes.
+/// Collects indexed triangles in world space that share a program, material values, texture and matrix
+/// (sprites, UI, small meshes) and draws them in one call; a change of state or a full buffer flushes.
 /// </summary>
 internal sealed unsafe class StreamBatch
 {
-    private const int Capacity = 6 * 4096;
+    public const int VertexCapacity = 65535;
+    private const int IndexCapacity = VertexCapacity * 3;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
-    private readonly Vector3[] _pos = new Vector3[Capacity];
-    private readonly Vector2[] _uv = new Vector2[Capacity];
-    private readonly uint[] _col = new uint[Capacity];
-    private readonly uint _vao, _vboPos, _vboUv, _vboCol;
-    private int _count;
+    private readonly Vector3[] _pos = new Vector3[VertexCapacity];
+    private readonly Vector2[] _uv = new Vector2[VertexCapacity];
+    private readonly uint[] _col = new uint[VertexCapacity];
+    private readonly ushort[] _idx = new ushort[IndexCapacity];
+    private readonly List<(uint vao, uint pos, uint uv, uint col, uint ebo)> _retired = new();
+    private readonly Func<Texture?, uint> _textureId;
+    private int _vertices, _indices;
 
     private GlProgram? _program;
+    private Material? _material;
     private uint _texture;
     private Matrix4x4 _mvp;
     private Color _tint = Color.White;
 
     public int DrawCalls { get; set; }
 
-    public StreamBatch()
+    public StreamBatch(Func<Texture?, uint> textureId)
     {
-        _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        _vboPos = Rlgl.LoadVertexBuffer(null, Capacity * 12, true);
-        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
-        Rlgl.EnableVertexAttribute(0);
-        _vboUv = Rlgl.LoadVertexBuffer(null, Capacity * 8, true);
-        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, 0, 0);
-        Rlgl.EnableVertexAttribute(1);
-        _vboCol = Rlgl.LoadVertexBuffer(null, Capacity * 4, true);
-        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, 0, 0);
-        Rlgl.EnableVertexAttribute(3);
-        Rlgl.DisableVertexArray();
+        _textureId = textureId;
     }
 
-    /// <summary>Sets the state the next triangles draw with, flushing what was collected under another state.</summary>
-    public void Begin(GlProgram program, uint texture, in Matrix4x4 mvp, Color tint)
+    /// <summary>
+    /// Sets the state the next triangles draw with, flushing what was collected under another state. With a
+    /// material, the program reads its parameters (texture 0 replaced by <paramref name="texture"/> when non-zero).
+    /// </summary>
+    public void Begin(GlProgram program, uint texture, in Matrix4x4 mvp, Color tint, Material? material = null)
     {
-        if (_count > 0 && (program != _program || texture != _texture || mvp != _mvp || tint != _tint)) Flush();
+        if (_vertices > 0 && (program != _program || texture != _texture || mvp != _mvp || tint != _tint
+            || !ReferenceEquals(material, _material) && !(material != null && _material != null && program.SameValues(material, _material))))
+            Flush();
         _program = program;
         _texture = texture;
         _mvp = mvp;
         _tint = tint;
+        _material = material;
     }
 
-    /// <summary>Room for <paramref name="vertices"/> more vertices, flushing when the buffer is full.</summary>
-    public void Reserve(int vertices)
+    /// <summary>Room for <paramref name="vertices"/> and <paramref name="indices"/> more, flushing when the buffer is full.</summary>
+    public void Reserve(int vertices, int indices)
     {
-        if (_count + vertices > Capacity) Flush();
+        if (_vertices + vertices > VertexCapacity || _indices + indices > IndexCapacity) Flush();
     }
 
-    public void Vertex(Vector3 p, Vector2 uv, uint color)
+    /// <summary>Appends a vertex and returns its index in the current batch.</summary>
+    public int AddVertex(Vector3 p, Vector2 uv, uint color)
     {
-        if (_count >= Capacity) Flush();
-        _pos[_count] = p;
-        _uv[_count] = uv;
-        _col[_count] = color;
-        _count++;
+        _pos[_vertices] = p;
+        _uv[_vertices] = uv;
+        _col[_vertices] = color;
+        return _vertices++;
+    }
+
+    public void AddIndex(int i) => _idx[_indices++] = (ushort)i;
+
+    /// <summary>One triangle of three new vertices.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, uint ca, uint cb, uint cc)
+    {
+        Reserve(3, 3);
+        AddIndex(AddVertex(a, ua, ca));
+        AddIndex(AddVertex(b, ub, cb));
+        AddIndex(AddVertex(c, uc, cc));
     }
 
     /// <summary>Two triangles: a-b-c and a-c-d.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, uint color)
     {
-        Reserve(6);
-        Vertex(a, ua, color); Vertex(b, ub, color); Vertex(c, uc, color);
-        Vertex(a, ua, color); Vertex(c, uc, color); Vertex(d, ud, color);
+        Reserve(4, 6);
+        int i = AddVertex(a, ua, color);
+        AddVertex(b, ub, color);
+        AddVertex(c, uc, color);
+        AddVertex(d, ud, color);
+        AddIndex(i); AddIndex(i + 1); AddIndex(i + 2);
+        AddIndex(i); AddIndex(i + 2); AddIndex(i + 3);
     }
 
+    /// <summary>
+    /// Draws what was collected. Every flush uploads into new buffers, released at the start of the next frame:
+    /// rewriting a buffer that an earlier draw of the same frame still reads would make a software GL driver
+    /// wait for that draw to finish.
+    /// </summary>
     public void Flush()
     {
-        if (_count == 0 || _program is null) { _count = 0; return; }
-        fixed (Vector3* p = _pos) Rlgl.UpdateVertexBuffer(_vboPos, p, _count * 12, 0);
-        fixed (Vector2* p = _uv) Rlgl.UpdateVertexBuffer(_vboUv, p, _count * 8, 0);
-        fixed (uint* p = _col) Rlgl.UpdateVertexBuffer(_vboCol, p, _count * 4, 0);
-        _program.Apply(_mvp, null, _ => _texture, _tint, _texture);
-        Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArray(0, _count);
+        if (_vertices == 0 || _indices == 0 || _program is null) { _vertices = _indices = 0; return; }
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vp, vu, vc, e;
+        fixed (Vector3* p = _pos) vp = Rlgl.LoadVertexBuffer(p, _vertices * 12, false);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+        fixed (Vector2* p = _uv) vu = Rlgl.LoadVertexBuffer(p, _vertices * 8, false);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(1);
+        fixed (uint* p = _col) vc = Rlgl.LoadVertexBuffer(p, _vertices * 4, false);
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, 0, 0);
+        Rlgl.EnableVertexAttribute(3);
+        fixed (ushort* p = _idx) e = Rlgl.LoadVertexBufferElement(p, _indices * 2, false);
+        _program.Apply(_mvp, _material, _textureId, _tint, _texture);
+        Rlgl.DrawVertexArrayElements(0, _indices, null);
         Rlgl.DisableVertexArray();
+        _retired.Add((vao, vp, vu, vc, e));
         DrawCalls++;
-        _count = 0;
+        _vertices = _indices = 0;
     }
 
-    public void Dispose()
+    /// <summary>Releases the buffers of the previous frame's draws (call once the frame was shown).</summary>
+    public void EndFrame()
     {
-        Rlgl.UnloadVertexArray(_vao);
-        Rlgl.UnloadVertexBuffer(_vboPos);
-        Rlgl.UnloadVertexBuffer(_vboUv);
-        Rlgl.UnloadVertexBuffer(_vboCol);
+        foreach (var (vao, pos, uv, col, ebo) in _retired)
+        {
+            Rlgl.UnloadVertexArray(vao);
+            Rlgl.UnloadVertexBuffer(pos);
+            Rlgl.UnloadVertexBuffer(uv);
+            Rlgl.UnloadVertexBuffer(col);
+            Rlgl.UnloadVertexBuffer(ebo);
+        }
+        _retired.Clear();
     }
+
+    public void Dispose() => EndFrame();
 }

@@ -87,15 +87,28 @@ internal sealed class UiDrawer : IDrawSource
         var uv = mesh.Uvs;
         var col = mesh.Colors;
         uint fallback = GlResources.Pack(item.Color);
-        for (int i = 0; i + 2 < idx.Length; i += 3)
+        int n = pos.Length, count = idx.Length - idx.Length % 3;
+        if (n <= StreamBatch.VertexCapacity)
         {
-            batch.Reserve(3);
-            for (int k = 0; k < 3; k++)
+            batch.Reserve(n, count);
+            int first = 0;
+            for (int v = 0; v < n; v++)
             {
-                int v = idx[i + k];
-                batch.Vertex(pos[v], v < uv.Length ? uv[v] : Vector2.Zero, v < col.Length ? GlResources.Pack(col[v]) : fallback);
+                int k = batch.AddVertex(pos[v], v < uv.Length ? uv[v] : Vector2.Zero, v < col.Length ? GlResources.Pack(col[v]) : fallback);
+                if (v == 0) first = k;
             }
+            for (int i = 0; i < count; i++) batch.AddIndex(first + ((uint)idx[i] < (uint)n ? idx[i] : 0));
+            return;
         }
+        for (int i = 0; i < count; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            batch.Triangle(pos[a], pos[b], pos[c], Uv(a), Uv(b), Uv(c), Col(a), Col(b), Col(c));
+        }
+
+        Vector2 Uv(int v) => v < uv.Length ? uv[v] : Vector2.Zero;
+        uint Col(int v) => v < col.Length ? GlResources.Pack(col[v]) : fallback;
     }
 
     private void DrawText(GlRenderer renderer, in UIDrawItem item, in Matrix4x4 vp, float pixelsPerWorldUnit, bool overlay)
