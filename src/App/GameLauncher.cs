@@ -47,16 +47,32 @@ public static class GameLauncher
             Console.Error.WriteLine($"The window could not be opened: {e.Message}");
             return 1;
         }
+        var errors = new ErrorCounter();
         using (host)
         {
             var engine = host.Engine;
+            engine.LogSinks.Add(errors);
             if (!Start(engine, options)) return 1;
             if (script != null) host.PlayScript(script);
             if (screenshot != null && frames > 0)
                 host.BeforeFrame += h => { if (h.FrameCount == frames - 1) h.Screenshot(screenshot); };
             host.Run(frames);
         }
-        return 0;
+        return Finish(automated, errors);
+    }
+
+    /// <summary>An automated run (scripted or with a frame count) fails when an error was logged.</summary>
+    private static int Finish(bool automated, ErrorCounter errors)
+    {
+        if (!automated || errors.Count == 0) return 0;
+        Console.Error.WriteLine($"{errors.Count} error(s) were logged during the run");
+        return 3;
+    }
+
+    private sealed class ErrorCounter : ILogSink
+    {
+        public int Count;
+        public void Write(LogLevel level, string message) { if (level == LogLevel.Error) Interlocked.Increment(ref Count); }
     }
 
     private static bool Start(Engine engine, CommandLine options)
@@ -78,6 +94,8 @@ public static class GameLauncher
     {
         var host = new HeadlessHost(width, height, consoleLog: true);
         var engine = host.Engine;
+        var errors = new ErrorCounter();
+        engine.LogSinks.Add(errors);
         engine.Services.Set<IAudioService>(new SilentAudioService());
         if (!Start(engine, options)) return 1;
         if (frames <= 0 && script is null) frames = 600;
@@ -87,7 +105,7 @@ public static class GameLauncher
         }
         else host.RunFrames(frames);
         if (screenshot != null) ImageFiles.Save(host.CaptureScreen(), screenshot);
-        return 0;
+        return Finish(true, errors);
     }
 
     /// <summary>Parses "WxH" (both positive); an absent value gives the default 540 × 960.</summary>

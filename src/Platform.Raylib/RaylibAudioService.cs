@@ -44,12 +44,30 @@ public sealed class RaylibAudioService : IAudioService, IDisposable
     {
         try
         {
+            QuietAlsa();
+            RL.SetTraceLogLevel(TraceLogLevel.None);
             RL.InitAudioDevice();
-            if (RL.IsAudioDeviceReady()) return new RaylibAudioService();
+            bool ready = RL.IsAudioDeviceReady();
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (ready) return new RaylibAudioService();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         Debug.Log("[Audio] No audio device: the game runs silent");
         return null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern unsafe int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
+
+    /// <summary>Keeps the sound library's own messages about missing devices off the console: the one log line says it.</summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     public AudioClip? LoadClip(string path)
