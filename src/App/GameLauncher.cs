@@ -6,7 +6,8 @@ namespace App;
 
 /// <summary>
 /// Starts the game in the desktop window (or headless with --headless). Options: --size WxH, --data-dir DIR,
-/// --test-scene, --input-script FILE, --screenshot FILE, --frames N (run N frames, save the screenshot, exit).
+/// --test-scene, --input-script FILE, --screenshot FILE (the game screen), --window-screenshot FILE (the whole
+/// window with its margins), --frames N (run N frames, save the screenshots, exit).
 /// </summary>
 public static class GameLauncher
 {
@@ -22,7 +23,8 @@ public static class GameLauncher
         }
         int frames = options.GetInt("--frames", 0);
         var screenshot = options.Get("--screenshot");
-        if (screenshot != null && frames <= 0) frames = 60;
+        var windowShot = options.Get("--window-screenshot");
+        if ((screenshot != null || windowShot != null) && frames <= 0) frames = 60;
         InputScript? script = null;
         if (options.Get("--input-script") is { } scriptPath)
         {
@@ -54,8 +56,13 @@ public static class GameLauncher
             engine.LogSinks.Add(errors);
             if (!Start(engine, options)) return 1;
             if (script != null) host.PlayScript(script);
-            if (screenshot != null && frames > 0)
-                host.BeforeFrame += h => { if (h.FrameCount == frames - 1) h.Screenshot(screenshot); };
+            if (frames > 0)
+                host.BeforeFrame += h =>
+                {
+                    if (h.FrameCount != frames - 1) return;
+                    if (screenshot != null) h.Screenshot(screenshot);
+                    if (windowShot != null) h.WindowScreenshot(windowShot);
+                };
             host.Run(frames);
         }
         return Finish(automated, errors);

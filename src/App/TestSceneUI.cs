@@ -128,7 +128,7 @@ public static class TestSceneUI
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1080f, 1920f);
-        scaler.MatchWidthOrHeight = 0f;
+        scaler.MatchWidthOrHeight = 1f;
         return canvas;
     }
 

@@ -37,16 +37,20 @@ internal sealed unsafe class GlProgram
     {
         Rlgl.EnableShader(Id);
         Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(mvp));
+        // Resolve (and upload) every texture before binding any: an upload rebinds the active unit.
+        Span<uint> ids = stackalloc uint[_samplers.Length];
         for (int i = 0; i < _samplers.Length; i++)
         {
-            var (name, loc) = _samplers[i];
-            var tex = material?.GetTexture(name);
-            uint id = i == 0 && firstTexture != 0 ? firstTexture
-                : tex is null && ClearTexture != 0 && ClearWhenMissing.Contains(name) ? ClearTexture : textureId(tex);
+            var tex = material?.GetTexture(_samplers[i].name);
+            ids[i] = i == 0 && firstTexture != 0 ? firstTexture
+                : tex is null && ClearTexture != 0 && ClearWhenMissing.Contains(_samplers[i].name) ? ClearTexture : textureId(tex);
+        }
+        for (int i = 0; i < _samplers.Length; i++)
+        {
             Rlgl.ActiveTextureSlot(i);
-            Rlgl.EnableTexture(id);
+            Rlgl.EnableTexture(ids[i]);
             int slot = i;
-            Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(_samplers[i].loc, &slot, (int)ShaderUniformDataType.Int, 1);
         }
         foreach (var (name, loc, fallback) in _floats)
         {

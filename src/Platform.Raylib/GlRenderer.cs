@@ -109,7 +109,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Shows the game screen centred in the window with margins in <paramref name="margin"/>.</summary>
-    public void Present(Letterbox box, Color margin)
+    public void Present(Letterbox box, Color margin, Action<Texture2D>? windowShot = null)
     {
         _watch.Restart();
         global::Raylib_cs.Raylib.BeginDrawing();
@@ -122,8 +122,27 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             global::Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
                 new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, global::Raylib_cs.Color.White);
         }
+        if (windowShot != null)
+        {
+            global::Raylib_cs.Rlgl.DrawRenderBatchActive();
+            windowShot(ReadWindow());
+        }
         global::Raylib_cs.Raylib.EndDrawing();
         PresentMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The whole window as drawn so far this frame (margins included).</summary>
+    private static unsafe Texture2D ReadWindow()
+    {
+        int w = global::Raylib_cs.Raylib.GetRenderWidth(), h = global::Raylib_cs.Raylib.GetRenderHeight();
+        var tex = new Texture2D(Math.Max(1, w), Math.Max(1, h));
+        // Screen pixels come top row first; textures keep the bottom row first.
+        var data = (Color32*)global::Raylib_cs.Rlgl.ReadScreenPixels(w, h);
+        if (data == null) return tex;
+        for (int y = 0; y < h; y++)
+            new ReadOnlySpan<Color32>(data + (h - 1 - y) * w, w).CopyTo(tex.Pixels.AsSpan(y * w, w));
+        global::Raylib_cs.Raylib.MemFree(data);
+        return tex;
     }
 
     public void RenderCamera(Camera camera)

@@ -17,6 +17,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     private readonly Dictionary<int, Vector2> _scriptFingers = new();
     private readonly List<KeyCode> _scriptKeys = new();
     private readonly List<string> _pendingScreenshots = new();
+    private readonly List<string> _pendingWindowShots = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Letterbox _box;
     private int _appliedFps = int.MinValue;
@@ -113,6 +114,9 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     public bool IsFingerDown(int id) => _scriptFingers.ContainsKey(id) || _mouseFingers.ContainsKey(id);
     public void PressKey(KeyCode key) => _scriptKeys.Add(key);
     public void Screenshot(string path) => _pendingScreenshots.Add(path);
+
+    /// <summary>Saves the whole window (game screen and margins) of the next frame.</summary>
+    public void WindowScreenshot(string path) => _pendingWindowShots.Add(path);
     public void Quit() => Engine.App.Quit();
 
     /// <summary>Scripted pause: sends the application to the background or back, as a focus change does.</summary>
@@ -158,7 +162,13 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         if (!_minimised || _pendingScreenshots.Count > 0) Renderer.RenderFrame(ScreenSize);
         foreach (var path in _pendingScreenshots) SaveScreenshotLogged(path);
         _pendingScreenshots.Clear();
-        Renderer.Present(_box, _options.MarginColor);
+        if (_pendingWindowShots.Count == 0) Renderer.Present(_box, _options.MarginColor);
+        else
+        {
+            var paths = _pendingWindowShots.ToArray();
+            _pendingWindowShots.Clear();
+            Renderer.Present(_box, _options.MarginColor, tex => { foreach (var p in paths) ImageFiles.Save(tex, p); });
+        }
     }
 
     /// <summary>The game screen as last drawn.</summary>
