@@ -305,9 +305,12 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         var tris = mesh.Triangles;
         int n = verts.Length, count = tris.Length - tris.Length % 3;
         if (n == 0 || count == 0) return;
-        var program = Program(mat.Shader);
-        _batch.Begin(program, 0, vp, Color.White, mat);
+        bool flat = mat.Shader == Shader.Shadow;
+        var program = Program(flat ? Shader.Piece : mat.Shader);
+        if (flat) _batch.BeginFlat(program, vp);
+        else _batch.Begin(program, 0, vp, Color.White, mat);
         _batch.Reserve(n, count);
+        uint flatColor = flat ? GlResources.Pack(mat.HasColor("_BaseColor") ? mat.GetColor("_BaseColor") : Color.Black) : 0u;
         var m = mr.Transform.LocalToWorldMatrix;
         var uv = mesh.Uv;
         var colors = mesh.Colors;
@@ -316,9 +319,10 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < n; i++)
         {
             int k = _batch.AddVertex(Vector3.Transform(verts[i], m), hasUv ? uv[i] : Vector2.Zero,
-                hasColors ? GlResources.Pack(colors[i]) : 0xFFFFFFFFu);
+                flat ? flatColor : hasColors ? GlResources.Pack(colors[i]) : 0xFFFFFFFFu);
             if (i == 0) first = k;
         }
+        if (flat) _batch.MarkFlat(first);
         for (int i = 0; i < count; i++)
         {
             int t = tris[i];

@@ -8,13 +8,16 @@ internal static class GlShaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
+        in vec3 vertexNormal;
         uniform mat4 mvp;
         out vec2 uv;
         out vec4 tint;
+        out float flatMode;
         void main()
         {
             uv = vertexTexCoord;
             tint = vertexColor;
+            flatMode = vertexNormal.x;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -32,8 +35,11 @@ internal static class GlShaders
         uniform float ShadowVolume;
         uniform float GlareVolume;
         out vec4 finalColor;
+        in float flatMode;
         void main()
         {
+            // Flat triangles (drop shadows batched with the pieces) take their vertex colour.
+            if (flatMode > 0.5) { finalColor = tint; return; }
             vec4 m = texture(_MainTex, uv);
             vec4 s = texture(ShadowTex, uv);
             vec4 g = texture(GlareTex, uv);

@@ -16,8 +16,10 @@ internal sealed unsafe class StreamBatch
     private readonly Vector3[] _pos = new Vector3[VertexCapacity];
     private readonly Vector2[] _uv = new Vector2[VertexCapacity];
     private readonly uint[] _col = new uint[VertexCapacity];
+    private readonly float[] _flat = new float[VertexCapacity];
+    private bool _anyFlat;
     private readonly ushort[] _idx = new ushort[IndexCapacity];
-    private readonly List<(uint vao, uint pos, uint uv, uint col, uint ebo)> _retired = new();
+    private readonly List<(uint vao, uint pos, uint uv, uint col, uint ebo, uint flat)> _retired = new();
     private readonly Func<Texture?, uint> _textureId;
     private int _vertices, _indices;
 
@@ -40,6 +42,13 @@ internal sealed unsafe class StreamBatch
     /// </summary>
     public void Begin(GlProgram program, uint texture, in Matrix4x4 mvp, Color tint, Material? material = null)
     {
+        // A batch holding only flat triangles reads no material: it takes the first one that comes.
+        if (_vertices > 0 && _material is null && _flatOnly && material != null && program == _program && texture == _texture && mvp == _mvp && tint == _tint)
+        {
+            _material = material;
+            _flatOnly = false;
+            return;
+        }
         if (_vertices > 0 && (program != _program || texture != _texture || mvp != _mvp || tint != _tint
             || !ReferenceEquals(material, _material) && !(material != null && _material != null && program.SameValues(material, _material))))
             Flush();
@@ -47,7 +56,34 @@ internal sealed unsafe class StreamBatch
         _texture = texture;
         _mvp = mvp;
         _tint = tint;
+        if (_vertices == 0 || material != null) _flatOnly = false;
         _material = material;
+    }
+
+    private bool _flatOnly;
+
+    /// <summary>
+    /// Continues the current batch of <paramref name="program"/> (or starts one) for flat-coloured triangles,
+    /// which the program draws in their vertex colour whatever its material (a piece's drop shadow drawn in the
+    /// pieces' batch).
+    /// </summary>
+    public void BeginFlat(GlProgram program, in Matrix4x4 mvp)
+    {
+        if (_vertices > 0 && program == _program && _texture == 0 && mvp == _mvp && _tint == Color.White) return;
+        Flush();
+        _program = program;
+        _texture = 0;
+        _mvp = mvp;
+        _tint = Color.White;
+        _material = null;
+        _flatOnly = true;
+    }
+
+    /// <summary>Marks the vertices from <paramref name="first"/> on as flat-coloured.</summary>
+    public void MarkFlat(int first)
+    {
+        for (int i = first; i < _vertices; i++) _flat[i] = 1f;
+        _anyFlat = true;
     }
 
     /// <summary>Room for <paramref name="vertices"/> and <paramref name="indices"/> more, flushing when the buffer is full.</summary>
@@ -59,6 +95,7 @@ internal sealed unsafe class StreamBatch
     /// <summary>Appends a vertex and returns its index in the current batch.</summary>
     public int AddVertex(Vector3 p, Vector2 uv, uint color)
     {
+        _flat[_vertices] = 0f;
         _pos[_vertices] = p;
         _uv[_vertices] = uv;
         _col[_vertices] = color;
@@ -95,7 +132,7 @@ internal sealed unsafe class StreamBatch
     /// </summary>
     public void Flush()
     {
-        if (_vertices == 0 || _indices == 0 || _program is null) { _vertices = _indices = 0; return; }
+        if (_vertices == 0 || _indices == 0 || _program is null) { _vertices = _indices = 0; _anyFlat = _flatOnly = false; return; }
         uint vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         uint vp, vu, vc, e;
@@ -108,20 +145,30 @@ internal sealed unsafe class StreamBatch
         fixed (uint* p = _col) vc = Rlgl.LoadVertexBuffer(p, _vertices * 4, false);
         Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, 0, 0);
         Rlgl.EnableVertexAttribute(3);
+        uint vf = 0;
+        if (_anyFlat)
+        {
+            fixed (float* p = _flat) vf = Rlgl.LoadVertexBuffer(p, _vertices * 4, false);
+            Rlgl.SetVertexAttribute(2, 1, GlFloat, false, 0, 0);
+            Rlgl.EnableVertexAttribute(2);
+        }
         fixed (ushort* p = _idx) e = Rlgl.LoadVertexBufferElement(p, _indices * 2, false);
         _program.Apply(_mvp, _material, _textureId, _tint, _texture);
         Rlgl.DrawVertexArrayElements(0, _indices, null);
         Rlgl.DisableVertexArray();
-        _retired.Add((vao, vp, vu, vc, e));
+        _retired.Add((vao, vp, vu, vc, e, vf));
         DrawCalls++;
         _vertices = _indices = 0;
+        _anyFlat = false;
+        _flatOnly = false;
     }
 
     /// <summary>Releases the buffers of the previous frame's draws (call once the frame was shown).</summary>
     public void EndFrame()
     {
-        foreach (var (vao, pos, uv, col, ebo) in _retired)
+        foreach (var (vao, pos, uv, col, ebo, flat) in _retired)
         {
+            if (flat != 0) Rlgl.UnloadVertexBuffer(flat);
             Rlgl.UnloadVertexArray(vao);
             Rlgl.UnloadVertexBuffer(pos);
             Rlgl.UnloadVertexBuffer(uv);
