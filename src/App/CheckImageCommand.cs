@@ -32,6 +32,41 @@ public static class CheckImageCommand
         return failures == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// `App tools compare-images A B [--max-mean D]`: fails when the images differ in size or their mean absolute
+    /// channel difference (0-255) passes D (default 4).
+    /// </summary>
+    public static int Compare(CommandLine options)
+    {
+        if (options.Positional.Count != 2)
+        {
+            Console.Error.WriteLine("Usage: App tools compare-images A B [--max-mean D]");
+            return 2;
+        }
+        var a = ImageCodec.TryLoadFile(options.Positional[0]);
+        var b = ImageCodec.TryLoadFile(options.Positional[1]);
+        if (a is null || b is null) { Console.Error.WriteLine("compare-images: an image is missing or unreadable"); return 1; }
+        if (a.Width != b.Width || a.Height != b.Height)
+        {
+            Console.Error.WriteLine($"compare-images: sizes differ ({a.Width} x {a.Height} and {b.Width} x {b.Height})");
+            return 1;
+        }
+        double limit = double.TryParse(options.Get("--max-mean"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var d) ? d : 4.0;
+        double mean = MeanDifference(a, b);
+        Console.WriteLine($"compare-images: mean channel difference {mean:F2} (limit {limit:F2})");
+        return mean <= limit ? 0 : 1;
+    }
+
+    public static double MeanDifference(Texture2D a, Texture2D b)
+    {
+        long sum = 0;
+        var pa = a.Pixels; var pb = b.Pixels;
+        for (int i = 0; i < pa.Length; i++)
+            sum += Math.Abs(pa[i].R - pb[i].R) + Math.Abs(pa[i].G - pb[i].G) + Math.Abs(pa[i].B - pb[i].B);
+        return sum / (3.0 * Math.Max(1, pa.Length));
+    }
+
     public readonly record struct Verdict(int Colors, double TopShare, double Spread, bool Blank);
 
     /// <summary>Counts colours and measures the brightness spread; blank when one colour covers 98 % or the spread is under 3 levels.</summary>

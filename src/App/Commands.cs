@@ -8,6 +8,7 @@ public static class Commands
         // "tools cut-sheet", "tools build-grids", "tools configure", "tools import-pictures", "serve", "bench"
         ["bench"] = BenchCommand.Run,
         ["tools check-image"] = CheckImageCommand.Run,
+        ["tools compare-images"] = CheckImageCommand.Compare,
     };
 
     public static int Run(CommandLine options)

@@ -12,9 +12,10 @@ public static class TestScene
 {
     public const string Name = "TestScene";
 
-    public static void Register(Engine engine) => engine.Scenes.Register(Name, _ => Build(engine));
+    public static void Register(Engine engine, bool worldOnly = false) => engine.Scenes.Register(Name, _ => Build(engine, worldOnly));
 
-    public static void Build(Engine engine)
+    /// <summary>Builds the scene; <paramref name="worldOnly"/> leaves out the UI and the read-back sprite (renderer comparisons).</summary>
+    public static void Build(Engine engine, bool worldOnly = false)
     {
         var camGo = new GameObject("Main Camera", engine) { Tag = "MainCamera" };
         camGo.Transform.Position = new Vector3(0, 0, -10);
@@ -54,6 +55,8 @@ public static class TestScene
         var sprite = spriteGo.AddComponent<SpriteRenderer>();
         sprite.Sprite = Sprite.Create(TestArt.Disc(128), 100f);
         sprite.Color = new Color(1f, 0.75f, 0.2f);
+
+        if (worldOnly) return;
 
         // A second camera renders the pieces into a texture; its pixels are read back once and shown as a sprite.
         var rtCamGo = new GameObject("Capture Camera", engine);
