@@ -56,6 +56,7 @@ public static class GameLauncher
             engine.LogSinks.Add(errors);
             if (!Start(engine, options)) return 1;
             if (script != null) host.PlayScript(script);
+            if (options.Has("--cycle-sizes")) CycleSizes(host);
             if (frames > 0)
                 host.BeforeFrame += h =>
                 {
@@ -80,6 +81,31 @@ public static class GameLauncher
     {
         public int Count;
         public void Write(LogLevel level, string message) { if (level == LogLevel.Error) Interlocked.Increment(ref Count); }
+    }
+
+    /// <summary>
+    /// Automation for robustness checks: every 10 frames the window takes the next size of a list (portrait,
+    /// landscape, tiny, minimised and restored), and back to where it started.
+    /// </summary>
+    private static void CycleSizes(RaylibHost host)
+    {
+        var start = host.Letterbox;
+        var steps = new Action[]
+        {
+            () => host.ResizeWindow(1280, 720), () => host.ResizeWindow(300, 900), () => host.ResizeWindow(64, 64),
+            () => host.MinimiseWindow(), () => host.RestoreWindow(), () => host.ResizeWindow(1000, 1000),
+            () => host.ResizeWindow(Math.Max(64, start.Width + 2 * start.X), Math.Max(64, start.Height)),
+        };
+        host.BeforeFrame += h =>
+        {
+            if (h.FrameCount == 0 || h.FrameCount % 10 != 0) return;
+            int i = h.FrameCount / 10 - 1;
+            if (i < steps.Length)
+            {
+                steps[i]();
+                Debug.Log($"[Window] step {i + 1}: screen {h.ScreenSize.X} x {h.ScreenSize.Y}");
+            }
+        };
     }
 
     private static bool Start(Engine engine, CommandLine options)

@@ -137,8 +137,11 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         if (char.IsWhiteSpace((char)c) || !file.Info.HasChar(c)) return new Glyph(-1, 0, 0, 0, 0, 0, 0);
         GlyphInfo* info;
         int cp = c;
+        // The library warns about glyphs taller than the nominal size (common at small sizes): not a problem here.
+        global::Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* data = file.Data)
             info = global::Raylib_cs.Raylib.LoadFontData(data, file.Data.Length, pixelSize, &cp, 1, FontType.Default);
+        global::Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (info == null) return new Glyph(-1, 0, 0, 0, 0, 0, 0);
         try
         {

@@ -171,6 +171,12 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         }
     }
 
+    /// <summary>Resizes the window (automation and tests of the letterbox); the screen follows on the next frame.</summary>
+    public void ResizeWindow(int width, int height) => RL.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+
+    public void MinimiseWindow() => RL.MinimizeWindow();
+    public void RestoreWindow() => RL.RestoreWindow();
+
     /// <summary>The game screen as last drawn.</summary>
     public Texture2D CaptureScreen() => Renderer.CaptureScreen();
 

@@ -45,7 +45,9 @@ internal sealed class UiDrawer : IDrawSource
     {
         foreach (var canvas in Canvases())
         {
-            if (canvas.EffectiveRenderMode != RenderMode.ScreenSpaceCamera || canvas.RenderCamera != camera) continue;
+            var mode = canvas.EffectiveRenderMode;
+            // Camera canvases draw in their own camera; world-space canvases in every camera that sees their layer.
+            if (mode == RenderMode.ScreenSpaceOverlay || (mode == RenderMode.ScreenSpaceCamera && canvas.RenderCamera != camera)) continue;
             if (!camera.IsLayerVisible(canvas.GameObject.Layer)) continue;
             if (!_items.TryGetValue(canvas, out var item)) _items[canvas] = item = new CanvasItem { Owner = this, Canvas = canvas };
             item.PixelsPerUnit = camera.OrthographicSize > 0 ? camera.PixelHeight / (2f * camera.OrthographicSize) : 1f;
