@@ -5,7 +5,12 @@ public static class Commands
 {
     private static readonly Dictionary<string, Func<CommandLine, int>> Table = new()
     {
+        ["tools build-catalog"] = Tools.BuildCatalogCommand.Run,
         // "tools cut-sheet", "tools build-grids", "tools configure", "tools import-pictures", "serve", "bench"
+        ["tools cut-sheet"] = Tools.GridTools.CutSheet,
+        ["tools build-grids"] = Tools.GridTools.BuildGrids,
+        ["tools configure"] = Tools.ConfigureTool.Run,
+        ["tools import-pictures"] = ImportPicturesCommand.Run,
         ["bench"] = BenchCommand.Run,
         ["tools check-image"] = CheckImageCommand.Run,
         ["tools compare-images"] = CheckImageCommand.Compare,

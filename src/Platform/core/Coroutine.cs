@@ -71,7 +71,7 @@ public sealed class Coroutine : YieldInstruction
 {
     internal readonly Stack<IEnumerator> stack = new();
     internal object? waitingOn;
-    internal float waitUntilTime;
+    internal double waitUntilTime;
     internal int waitStartFrame;
 
     public Component Owner { get; }

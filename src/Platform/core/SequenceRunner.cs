@@ -52,9 +52,9 @@ public sealed class SequenceRunner
         var clock = _engine.Clock;
         co.waitUntilTime = y switch
         {
-            WaitForSeconds w => clock.Time + w.Seconds,
-            WaitForSecondsRealtime w => clock.UnscaledTime + w.Seconds,
-            _ => 0f,
+            WaitForSeconds w => clock.TimeExact + w.Seconds,
+            WaitForSecondsRealtime w => clock.UnscaledTimeExact + w.Seconds,
+            _ => 0d,
         };
     }
 
@@ -65,6 +65,9 @@ public sealed class SequenceRunner
         co.Owner.coroutines.Remove(co);
     }
 
+    // Frame deltas are floats: 1/60 s sums drift by far less than this, so a wait of k frames ends on frame k.
+    private const double TimeTolerance = 1e-6;
+
     private bool Ready(Coroutine co)
     {
         if (co.waitStartFrame >= _engine.Clock.FrameCount) return false; // never resume on the frame the wait began
@@ -72,8 +75,8 @@ public sealed class SequenceRunner
         return co.waitingOn switch
         {
             null => true,
-            WaitForSeconds => clock.Time >= co.waitUntilTime,
-            WaitForSecondsRealtime => clock.UnscaledTime >= co.waitUntilTime,
+            WaitForSeconds => clock.TimeExact >= co.waitUntilTime - TimeTolerance,
+            WaitForSecondsRealtime => clock.UnscaledTimeExact >= co.waitUntilTime - TimeTolerance,
             WaitForEndOfFrame => false,
             WaitUntil w => w.Predicate(),
             WaitWhile w => !w.Predicate(),

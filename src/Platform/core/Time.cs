@@ -20,10 +20,16 @@ public static class Time
 /// <summary>Per-engine clock state, advanced by the engine at the start of each frame.</summary>
 public sealed class EngineClock
 {
+    // Sums are kept in double precision so that waits of whole frame multiples end on the exact frame.
+    private double _time;
+    private double _unscaledTime;
+
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
-    public float Time { get; private set; }
-    public float UnscaledTime { get; private set; }
+    public float Time => (float)_time;
+    public float UnscaledTime => (float)_unscaledTime;
+    public double TimeExact => _time;
+    public double UnscaledTimeExact => _unscaledTime;
     public float TimeScale { get; set; } = 1f;
     public int FrameCount { get; private set; }
 
@@ -32,7 +38,7 @@ public sealed class EngineClock
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * TimeScale;
-        Time += DeltaTime;
-        UnscaledTime += unscaledDelta;
+        _time += (double)unscaledDelta * TimeScale;
+        _unscaledTime += unscaledDelta;
     }
 }

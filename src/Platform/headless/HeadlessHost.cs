@@ -31,8 +31,12 @@ public sealed class HeadlessHost : IHost, IInputDriver
     {
         ScreenSize = new Vector2Int(width, height);
         Engine = new Engine(this, consoleLog);
+        // Tests and tools never touch the player's real data folder unless they ask for it (the app sets
+        // the folder from --data-dir or the default after creating the host).
+        Engine.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "jigsaw-headless", Guid.NewGuid().ToString("N"));
         Renderer = new SoftwareRenderer(() => ScreenSize);
         Engine.Services.Set<IRenderBackend>(Renderer);
+        PlatformServices.RegisterHeadless(Engine);
     }
 
     /// <summary>

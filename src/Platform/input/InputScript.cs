@@ -46,6 +46,21 @@ public sealed class InputScript
         catch (InputScriptException e) { throw new InputScriptException(e.Line, e.Reason, path); }
     }
 
+    /// <summary>
+    /// Reads a script file for a host's <c>--input-script</c> option: null, with the error
+    /// "[Input] Input script not played: ..." in the log, when the file is missing or has a bad line, so that the
+    /// game still starts.
+    /// </summary>
+    public static InputScript? TryLoad(string path)
+    {
+        try { return Load(path); }
+        catch (Exception e) when (e is IOException or InputScriptException)
+        {
+            Debug.LogError("[Input] Input script not played: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Parses script text; the first bad line throws an <see cref="InputScriptException"/>.</summary>
     public static InputScript Parse(string text)
     {
@@ -171,7 +186,7 @@ public sealed class InputScript
             case "none": return null;
         }
         if (n.Length == 1 && n[0] is >= '0' and <= '9') return KeyCode.Alpha0 + (n[0] - '0');
-        if (int.TryParse(n, out _)) return null;
-        return Enum.TryParse<KeyCode>(n, ignoreCase: true, out var k) ? k : null;
+        if (n.Length == 0 || !char.IsLetter(n[0]) || n.Contains(',')) return null;
+        return Enum.TryParse<KeyCode>(n, ignoreCase: true, out var k) && Enum.IsDefined(k) && k != KeyCode.None ? k : null;
     }
 }

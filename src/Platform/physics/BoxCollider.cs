@@ -17,11 +17,11 @@ public sealed class BoxCollider : Component
     protected internal override void OnDestroy() => Physics.Unregister(this);
 
     /// <summary>The axis-aligned world box around the collider.</summary>
-    public Bounds Bounds
+    public Bounds Bounds => BoundsOf(Transform.LocalToWorldMatrix);
+
+    private Bounds BoundsOf(Matrix4x4 m)
     {
-        get
         {
-            var m = Transform.LocalToWorldMatrix;
             var h = Vector3.Abs(Size) / 2f;
             var c = Vector3.Transform(Center, m);
             // Extents of a transformed box: sum of the absolute matrix columns weighted by the half size.
@@ -40,7 +40,14 @@ public sealed class BoxCollider : Component
     public bool Raycast(Ray ray, out RaycastHit hit, float minDistance = 0f, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        if (!Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var toLocal)) return false;
+        var world = Transform.LocalToWorldMatrix;
+        // Cheap reject against the world box before the exact test in local space.
+        var b = BoundsOf(world);
+        float r0 = minDistance, r1 = maxDistance;
+        if (!Slab(ray.Origin.X, ray.Direction.X, b.Min.X, b.Max.X, ref r0, ref r1)) return false;
+        if (!Slab(ray.Origin.Y, ray.Direction.Y, b.Min.Y, b.Max.Y, ref r0, ref r1)) return false;
+        if (!Slab(ray.Origin.Z, ray.Direction.Z, b.Min.Z, b.Max.Z, ref r0, ref r1)) return false;
+        if (!Matrix4x4.Invert(world, out var toLocal)) return false;
         var o = Vector3.Transform(ray.Origin, toLocal);
         var d = Vector3.TransformNormal(ray.Direction, toLocal);
         var h = Vector3.Abs(Size) / 2f;

@@ -56,11 +56,15 @@ public static class Physics
             if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             if (c.Raycast(ray, out var hit, minDistance, maxDistance)) into.Add(hit);
         }
-        // Stable: equal distances keep the order the colliders were enabled in.
-        var added = into.GetRange(start, into.Count - start);
-        var sorted = added.Select((h, i) => (h, i)).OrderBy(p => p.h.Distance).ThenBy(p => p.i).Select(p => p.h).ToList();
-        into.RemoveRange(start, added.Count);
-        into.AddRange(sorted);
+        // Stable insertion sort of the new hits (few per ray): equal distances keep the order the colliders
+        // were enabled in.
+        for (int i = start + 1; i < into.Count; i++)
+        {
+            var h = into[i];
+            int j = i - 1;
+            while (j >= start && into[j].Distance > h.Distance) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = h;
+        }
     }
 
     /// <summary>

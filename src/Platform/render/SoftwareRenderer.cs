@@ -128,7 +128,11 @@ public sealed class SoftwareRenderer : IRenderBackend
         var cameras = engine.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
         foreach (var c in cameras) if (c.TargetTexture != null) RenderCamera(c);
         foreach (var c in cameras) if (c.TargetTexture is null) RenderCamera(c);
-        foreach (var overlay in ScreenOverlays.OrderBy(o => o.OverlayOrder).ToArray()) overlay.DrawOverlay(this, screen);
+        foreach (var overlay in ScreenOverlays.OrderBy(o => o.OverlayOrder).ToArray())
+        {
+            try { overlay.DrawOverlay(this, screen); }
+            catch (Exception e) { Debug.LogError($"Software renderer: screen overlay {overlay.GetType().Name} failed: {e}"); }
+        }
         screen.MarkChanged();
         return new Texture2D(screen.Width, screen.Height, (Color32[])screen.Pixels.Clone());
     }
@@ -165,7 +169,13 @@ public sealed class SoftwareRenderer : IRenderBackend
         foreach (var source in DrawSources)
         {
             int start = _items.Count;
-            source.CollectDrawItems(camera, _items);
+            try { source.CollectDrawItems(camera, _items); }
+            catch (Exception e)
+            {
+                Debug.LogError($"Software renderer: draw source {source.GetType().Name} failed: {e}");
+                _items.RemoveRange(start, _items.Count - start);
+                continue;
+            }
             for (int i = _items.Count - 1; i >= start; i--)
             {
                 var it = _items[i];

@@ -15,6 +15,7 @@ internal abstract class TweenCore
     internal bool Alive;
     internal bool Begun;
     internal bool Paused;
+    internal bool SkipNextStep;
 
     internal object? Target;
     private Component? _targetComponent;
@@ -61,7 +62,7 @@ internal abstract class TweenCore
     internal void Reset()
     {
         ResetValues();
-        Alive = Begun = Paused = false;
+        Alive = Begun = Paused = SkipNextStep = false;
         SetTarget(null);
         Duration = Delay = 0f;
         Overshoot = Period = float.NaN;
@@ -77,14 +78,17 @@ internal abstract class TweenCore
     /// <summary>One tween update: counts down the delay, begins, advances and writes the value.</summary>
     internal void Tick(float deltaTime, float unscaledDeltaTime)
     {
-        if (!Alive || Paused) return;
+        if (!Alive) return;
+        bool skip = SkipNextStep;
+        SkipNextStep = false;
+        if (Paused) return;
         if ((_targetComponent != null && _targetComponent.IsDestroyed) || (_targetObject != null && _targetObject.IsDestroyed))
         {
             Kill();
             return;
         }
         double step = Unscaled ? unscaledDeltaTime : deltaTime;
-        if (step < 0) step = 0;
+        if (step < 0 || skip) step = 0;
         if (!Begun)
         {
             _delayElapsed += step;

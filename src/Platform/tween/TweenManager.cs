@@ -12,6 +12,7 @@ public sealed class TweenManager
     private readonly List<TweenCore> _pending = new();
     private readonly Dictionary<Type, Stack<TweenCore>> _pools = new();
     private int _live;
+    private int _lastPassFrame; // before the first frame counts as between frames
 
     internal TweenManager(Engine engine) => Engine = engine;
 
@@ -40,6 +41,10 @@ public sealed class TweenManager
         tween.Alive = true;
         tween.Duration = Math.Max(0f, duration);
         tween.Ease = DefaultEase;
+        // Time is counted from the clock at creation: a tween created during this frame before the pass (Update,
+        // sequences) has had no time yet when the pass reaches it; one created after it or between frames gets
+        // the whole next frame.
+        tween.SkipNextStep = Engine.Clock.FrameCount != _lastPassFrame;
         _pending.Add(tween);
         _live++;
         return new Tweener(tween);
@@ -84,6 +89,7 @@ public sealed class TweenManager
 
     internal void Update(float deltaTime, float unscaledDeltaTime)
     {
+        _lastPassFrame = Engine.Clock.FrameCount;
         // Everything created before this pass runs in it; what callbacks create now waits for the next pass.
         for (int i = 0; i < _pending.Count; i++)
         {

@@ -20,10 +20,14 @@ public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpa
 public sealed class Canvas : Component
 {
     private float _scaleFactor = 1f;
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    private Camera? _worldCamera;
+    private float _planeDistance = 100f;
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
-    public Camera? WorldCamera { get; set; }
-    public float PlaneDistance { get; set; } = 100f;
+    /// <summary>Changing the mode, camera or plane distance of an active root canvas places it again at once.</summary>
+    public RenderMode RenderMode { get => _renderMode; set { _renderMode = value; Replace(); } }
+    public Camera? WorldCamera { get => _worldCamera; set { _worldCamera = value; Replace(); } }
+    public float PlaneDistance { get => _planeDistance; set { _planeDistance = value; Replace(); } }
     /// <summary>Overlay canvases draw in ascending order; also breaks ties between camera canvases at one depth.</summary>
     public int SortingOrder { get; set; }
     /// <summary>For a nested canvas: draw separately by its own <see cref="SortingOrder"/>.</summary>
@@ -109,6 +113,11 @@ public sealed class Canvas : Component
     }
 
     protected internal override void Awake() => _ = RectTransform;
+
+    private void Replace()
+    {
+        if (GameObject is not null && IsActiveAndEnabled && IsRootCanvas) UpdateCanvas();
+    }
 
     protected internal override void OnEnable()
     {

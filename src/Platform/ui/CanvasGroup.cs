@@ -21,8 +21,10 @@ public sealed class CanvasGroup : Component
         float a = 1f;
         for (var t = element; t != null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
                 a *= g._alpha;
                 if (g.IgnoreParentGroups) return a;
@@ -41,8 +43,10 @@ public sealed class CanvasGroup : Component
     {
         for (var t = element; t != null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
                 if (!flag(g)) return false;
                 if (g.IgnoreParentGroups) return true;

@@ -14,6 +14,7 @@ public sealed class CanvasRenderList
     private readonly List<UIDrawItem> _items = new();
     private readonly UIMeshBuilder _builder = new();
     private readonly UIMeshBuilder _clipped = new();
+    private readonly List<UIMeshBuilder.Slot> _slots = new();
     private Canvas _canvas = null!;
     private int _depth;
 
@@ -21,15 +22,33 @@ public sealed class CanvasRenderList
     public static IReadOnlyList<Canvas> GetCanvases(Engine engine)
     {
         var list = new List<Canvas>();
+        GetCanvases(engine, list);
+        return list;
+    }
+
+    /// <summary>As <see cref="GetCanvases(Engine)"/>, into a list the caller keeps.</summary>
+    public static void GetCanvases(Engine engine, List<Canvas> into)
+    {
+        into.Clear();
         foreach (var c in UIRuntime.Of(engine).Canvases)
         {
             if (!c.IsActiveAndEnabled) continue;
-            if (c.IsRootCanvas || c.OverrideSorting) list.Add(c);
+            if (c.IsRootCanvas || c.OverrideSorting) into.Add(c);
         }
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToArray();
+        // Insertion sort keeps equal sorting orders in enable order.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var x = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].SortingOrder > x.SortingOrder) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = x;
+        }
     }
 
-    /// <summary>The canvas's graphics in draw order. The returned list is reused by the next call.</summary>
+    /// <summary>
+    /// The canvas's graphics in draw order. The returned list and the meshes' arrays are reused by the next
+    /// call (a steady UI allocates nothing per frame); copy what must outlive it.
+    /// </summary>
     public IReadOnlyList<UIDrawItem> Build(Canvas canvas)
     {
         _items.Clear();
@@ -54,25 +73,24 @@ public sealed class CanvasRenderList
         if (!go.ActiveSelf || go.IsDestroyed) return;
         if (t != _canvas.Transform && go.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true }) return;
 
-        foreach (var c in go.Components)
+        // Groups and masks of this object apply to its own graphics too.
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed)
-                alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-        }
-        foreach (var c in go.Components)
-        {
-            if (c is RectMask2D m && m.Enabled && !m.IsDestroyed)
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is CanvasGroup g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            else if (c is RectMask2D m)
             {
                 var r = m.WorldClipRect;
                 clip = hasClip ? Intersect(clip, r) : r;
                 hasClip = true;
             }
         }
-        foreach (var c in go.Components)
-        {
-            if (c is Graphic gr && gr.Enabled && !gr.IsDestroyed) Add(gr, alpha, hasClip, clip);
-        }
-        foreach (var child in t.Children) Walk(child, alpha, hasClip, clip);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed) Add(gr, alpha, hasClip, clip);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, hasClip, clip);
     }
 
     private void Add(Graphic g, float groupAlpha, bool hasClip, Rect clip)
@@ -98,13 +116,15 @@ public sealed class CanvasRenderList
 
         _builder.Clear();
         g.PopulateMesh(_builder, color);
+        if (_slots.Count <= _items.Count) _slots.Add(new UIMeshBuilder.Slot());
+        var slot = _slots[_items.Count];
         UIMesh mesh;
         if (hasClip && _builder.VertexCount > 0)
         {
             UIClipper.Clip(_builder, m, clip, _clipped);
-            mesh = _clipped.ToMesh();
+            mesh = _clipped.ToMesh(Matrix4x4.Identity, slot);
         }
-        else mesh = _builder.ToMesh(m);
+        else mesh = _builder.ToMesh(m, slot);
 
         var text = g as Text;
         if (text is null && mesh.IsEmpty) return;

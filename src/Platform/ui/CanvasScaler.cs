@@ -14,12 +14,16 @@ public sealed class CanvasScaler : Component
 
     private float _match;
 
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
-    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+    private ScaleMode _mode = ScaleMode.ScaleWithScreenSize;
+    private Vector2 _reference = new(1080f, 1920f);
+    private float _constantFactor = 1f;
+
+    public ScaleMode UiScaleMode { get => _mode; set { _mode = value; Reapply(); } }
+    public Vector2 ReferenceResolution { get => _reference; set { _reference = value; Reapply(); } }
     /// <summary>Width-or-height match in [0, 1].</summary>
     public float MatchWidthOrHeight { get => _match; set { _match = Math.Clamp(value, 0f, 1f); Reapply(); } }
     /// <summary>The factor used in ConstantPixelSize mode.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor { get => _constantFactor; set { _constantFactor = value; Reapply(); } }
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The factor for a target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -49,6 +53,7 @@ public sealed class CanvasScaler : Component
     private void Reapply()
     {
         if (GameObject is null) return;
+        if (!IsActiveAndEnabled) return;
         var canvas = GameObject.GetComponent<Canvas>();
         if (canvas != null && canvas.IsActiveAndEnabled) canvas.UpdateCanvas();
     }

@@ -30,27 +30,33 @@ public sealed class EventSystem : Component
 {
     private sealed class Registry
     {
-        public EventSystem? Current;
+        /// <summary>Enabled event systems in the order they were enabled; the first one routes pointers.</summary>
+        public readonly List<EventSystem> Systems = new();
         public readonly List<PhysicsRaycaster> PhysicsRaycasters = new();
+        public EventSystem? Current => Systems.Count > 0 ? Systems[0] : null;
     }
 
     private static readonly ConditionalWeakTable<Engine, Registry> Registries = new();
 
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _scratch = new();
+    private readonly HashSet<int> _seen = new();
     private Engine? _hooked;
 
     /// <summary>Pixels a finger must move from where it went down before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
 
-    /// <summary>The event system of the current engine (the first enabled one), or null.</summary>
+    /// <summary>
+    /// The event system of the current engine, or null: the first one enabled; when it goes away the next one
+    /// takes over (a scene may bring its own while a persistent one exists).
+    /// </summary>
     public static EventSystem? Current =>
         Engine.CurrentOrNull is { } e && Registries.TryGetValue(e, out var r) ? r.Current : null;
 
     protected internal override void OnEnable()
     {
         var reg = Registries.GetOrCreateValue(GameObject.Engine);
-        if (reg.Current == null || !reg.Current.IsActiveAndEnabled) reg.Current = this;
+        if (!reg.Systems.Contains(this)) reg.Systems.Add(this);
         _hooked = GameObject.Engine;
         _hooked.AfterInput += Process;
     }
@@ -61,7 +67,7 @@ public sealed class EventSystem : Component
         _hooked = null;
         foreach (var p in _pointers.Values.ToArray()) Release(p, cancelled: true);
         _pointers.Clear();
-        if (Registries.TryGetValue(GameObject.Engine, out var reg) && reg.Current == this) reg.Current = null;
+        if (Registries.TryGetValue(GameObject.Engine, out var reg)) reg.Systems.Remove(this);
     }
 
     /// <summary>The pointer data of a finger that is down, or null.</summary>
@@ -86,13 +92,16 @@ public sealed class EventSystem : Component
     {
         var engine = GameObject.Engine;
         if (!Registries.TryGetValue(engine, out var reg) || reg.Current != this) return;
-        var seen = new HashSet<int>();
-        foreach (var touch in engine.Input.Touches)
+        var seen = _seen;
+        seen.Clear();
+        var touches = engine.Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
-            seen.Add(touch.FingerId);
-            ProcessTouch(engine, touch);
+            seen.Add(touches[i].FingerId);
+            ProcessTouch(engine, touches[i]);
         }
-        // A finger that vanished without an end (the event system was busy elsewhere) is cancelled.
+        // A finger that vanished without an end (another event system had it) is cancelled.
+        if (_pointers.Count <= seen.Count) return;
         foreach (var id in _pointers.Keys.Where(id => !seen.Contains(id)).ToArray())
         {
             Release(_pointers[id], cancelled: true);
@@ -102,7 +111,13 @@ public sealed class EventSystem : Component
 
     private void ProcessTouch(Engine engine, Touch touch)
     {
-        bool began = touch.Phase == TouchPhase.Began || !_pointers.ContainsKey(touch.FingerId);
+        if (touch.Phase == TouchPhase.Began && _pointers.TryGetValue(touch.FingerId, out var stale))
+        {
+            // A new touch on a finger whose end was never seen: close the old press first.
+            Release(stale, cancelled: true);
+            _pointers.Remove(touch.FingerId);
+        }
+        bool began = !_pointers.ContainsKey(touch.FingerId);
         if (!_pointers.TryGetValue(touch.FingerId, out var data))
         {
             if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) return;
@@ -230,13 +245,20 @@ public sealed class EventSystem : Component
         return list;
     }
 
+    [ThreadStatic] private static List<Entry>? _entries;
+    [ThreadStatic] private static List<(Camera cam, int mask)>? _cameras;
+    [ThreadStatic] private static HashSet<BoxCollider>? _seenColliders;
+    [ThreadStatic] private static List<RaycastHit>? _hits;
+    private static readonly Comparison<Entry> EntryOrder = CompareEntries;
+
     private readonly record struct Entry(RaycastResult Hit, bool Overlay, float CameraDepth, float SortDistance, int Kind, int CanvasIndex, int Order);
 
     /// <summary>Replaces the contents of <paramref name="results"/> with the hits under a screen point, topmost first.</summary>
     public static void RaycastAll(Engine engine, Vector2 screenPosition, List<RaycastResult> results)
     {
         results.Clear();
-        var entries = new List<Entry>();
+        var entries = _entries ??= new List<Entry>();
+        entries.Clear();
         var canvases = UIRuntime.Of(engine).Canvases;
         for (int ci = 0; ci < canvases.Count; ci++)
         {
@@ -246,7 +268,7 @@ public sealed class EventSystem : Component
         }
         RaycastColliders(engine, screenPosition, entries);
 
-        entries.Sort(CompareEntries);
+        entries.Sort(EntryOrder);
         for (int i = 0; i < entries.Count; i++) results.Add(entries[i].Hit with { Index = i });
     }
 
@@ -290,23 +312,33 @@ public sealed class EventSystem : Component
             sortDistance = DistanceFrom(cam, planePoint);
         }
 
-        int order = 0, nestedCount = 0;
-        Walk(root.Transform, root.SortingOrder, canvasIndex * 4096);
+        int order = 0;
+        var allCanvases = UIRuntime.Of(root.GameObject.Engine).Canvases;
+        Walk(root.Transform, root.SortingOrder, canvasIndex,
+            root.Transform.Parent is not { } above || CanvasGroup.IsBlockingRaycasts(above));
 
-        void Walk(Transform t, int sortingOrder, int groupIndex)
+        void Walk(Transform t, int sortingOrder, int groupIndex, bool blocks)
         {
             var go = t.GameObject;
             if (!go.ActiveSelf || go.IsDestroyed) return;
-            if (t != root.Transform && go.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true } nested)
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                sortingOrder = nested.SortingOrder;
-                groupIndex = canvasIndex * 4096 + ++nestedCount; // its own draw group, above its parent at equal order
+                if (t != root.Transform && comps[i] is Canvas { Enabled: true, OverrideSorting: true } nested)
+                {
+                    sortingOrder = nested.SortingOrder;
+                    // Drawn as a canvas of its own: ordered by its sorting order, ties by canvas order, as the renderer does.
+                    groupIndex = allCanvases.IndexOf(nested);
+                }
+                // Canvas groups, top down: a group that ignores its parents starts afresh.
+                if (comps[i] is CanvasGroup { Enabled: true, IsDestroyed: false } cg)
+                    blocks = cg.IgnoreParentGroups ? cg.BlocksRaycasts : blocks && cg.BlocksRaycasts;
             }
-            foreach (var comp in go.Components)
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (comp is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
+                if (comps[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
                 int depth = order++;
-                if (!g.IsRaycastable || !g.ContainsScreenPoint(screen, cam) || !PassesFilters(g.Transform, root.Transform, screen, cam)) continue;
+                if (!blocks || !g.RaycastTarget || !g.ContainsScreenPoint(screen, cam) || !PassesFilters(g.Transform, root.Transform, screen, cam)) continue;
                 Vector3 world;
                 float distance = 0f;
                 if (cam == null) world = new Vector3(screen, 0f);
@@ -322,7 +354,8 @@ public sealed class EventSystem : Component
                     WorldPosition = world, Distance = distance, SortingOrder = sortingOrder, Depth = depth, IsOverlay = overlay,
                 }, overlay, cam?.Depth ?? 0f, sortDistance, 0, groupIndex, into.Count));
             }
-            foreach (var child in t.Children) Walk(child, sortingOrder, groupIndex);
+            var children = t.Children;
+            for (int i = 0; i < children.Count; i++) Walk(children[i], sortingOrder, groupIndex, blocks);
         }
     }
 
@@ -339,18 +372,32 @@ public sealed class EventSystem : Component
 
     private static void RaycastColliders(Engine engine, Vector2 screen, List<Entry> into)
     {
-        var cameras = new List<(Camera cam, int mask)>();
+        var cameras = _cameras ??= new List<(Camera cam, int mask)>();
+        cameras.Clear();
         if (Registries.TryGetValue(engine, out var reg) && reg.PhysicsRaycasters.Count > 0)
         {
             foreach (var r in reg.PhysicsRaycasters)
                 if (r.IsActiveAndEnabled && r.EventCamera is { } c && c.IsActiveAndEnabled) cameras.Add((c, r.EventMask));
         }
-        else if (engine.Cameras.FirstOrDefault(c => c.GameObject.CompareTag("MainCamera")) is { } main)
-            cameras.Add((main, LayerMask.Everything));
+        else
+        {
+            foreach (var c in engine.Cameras)
+                if (c.GameObject.CompareTag("MainCamera")) { cameras.Add((c, LayerMask.Everything)); break; }
+        }
+        if (cameras.Count == 0) return;
+        // Higher depth first; equal depths keep their order (insertion sort of a handful).
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var x = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].cam.Depth < x.cam.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = x;
+        }
 
-        var seen = new HashSet<BoxCollider>();
-        var hits = new List<RaycastHit>();
-        foreach (var (cam, mask) in cameras.OrderByDescending(c => c.cam.Depth))
+        var seen = _seenColliders ??= new HashSet<BoxCollider>();
+        seen.Clear();
+        var hits = _hits ??= new List<RaycastHit>();
+        foreach (var (cam, mask) in cameras)
         {
             if (cam.TargetTexture != null) continue;
             hits.Clear();

@@ -40,7 +40,7 @@ public sealed class Image : Graphic, ILayoutElement
         get
         {
             float spritePpu = Sprite?.PixelsPerUnit ?? 100f;
-            float reference = Canvas?.ReferencePixelsPerUnit ?? 100f;
+            float reference = Canvas?.RootCanvas.ReferencePixelsPerUnit ?? 100f;
             float m = PixelsPerUnitMultiplier > 0f ? PixelsPerUnitMultiplier : 1f;
             return spritePpu / reference * m;
         }
@@ -118,10 +118,10 @@ public sealed class Image : Graphic, ILayoutElement
         if (l + r > rect.Width && l + r > 0) { float k = rect.Width / (l + r); l *= k; r *= k; }
         if (bo + t > rect.Height && bo + t > 0) { float k = rect.Height / (bo + t); bo *= k; t *= k; }
 
-        float[] xs = { rect.XMin, rect.XMin + l, rect.XMax - r, rect.XMax };
-        float[] ys = { rect.YMin, rect.YMin + bo, rect.YMax - t, rect.YMax };
-        float[] us = { sr.XMin / tex.Width, (sr.XMin + border.X) / tex.Width, (sr.XMax - border.Z) / tex.Width, sr.XMax / tex.Width };
-        float[] vs = { sr.YMin / tex.Height, (sr.YMin + border.Y) / tex.Height, (sr.YMax - border.W) / tex.Height, sr.YMax / tex.Height };
+        Span<float> xs = stackalloc float[] { rect.XMin, rect.XMin + l, rect.XMax - r, rect.XMax };
+        Span<float> ys = stackalloc float[] { rect.YMin, rect.YMin + bo, rect.YMax - t, rect.YMax };
+        Span<float> us = stackalloc float[] { sr.XMin / tex.Width, (sr.XMin + border.X) / tex.Width, (sr.XMax - border.Z) / tex.Width, sr.XMax / tex.Width };
+        Span<float> vs = stackalloc float[] { sr.YMin / tex.Height, (sr.YMin + border.Y) / tex.Height, (sr.YMax - border.W) / tex.Height, sr.YMax / tex.Height };
         for (int y = 0; y < 3; y++)
             for (int x = 0; x < 3; x++)
             {
@@ -195,14 +195,13 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Triangles covering the part of <paramref name="rect"/> swept from <paramref name="startDeg"/> by <paramref name="sweepDeg"/> around <paramref name="c"/>.</summary>
     private static void AddFan(UIMeshBuilder b, Rect rect, Vector4 uv, Color color, Vector2 c, float startDeg, float sweepDeg)
     {
-        var angles = new List<float> { startDeg };
         // Corner directions crossed by the sweep, so each fan slice ends on one straight edge.
-        var corners = new[]
+        Span<Vector2> corners = stackalloc Vector2[]
         {
-            new Vector2(rect.XMin, rect.YMin), new Vector2(rect.XMin, rect.YMax),
-            new Vector2(rect.XMax, rect.YMax), new Vector2(rect.XMax, rect.YMin),
+            new(rect.XMin, rect.YMin), new(rect.XMin, rect.YMax), new(rect.XMax, rect.YMax), new(rect.XMax, rect.YMin),
         };
-        var crossed = new List<float>();
+        Span<float> crossed = stackalloc float[4];
+        int nCrossed = 0;
         foreach (var k in corners)
         {
             var d = k - c;
@@ -211,26 +210,32 @@ public sealed class Image : Graphic, ILayoutElement
             // Express the corner angle as a sweep offset in (0, |sweep|).
             float off = sweepDeg >= 0 ? a - startDeg : startDeg - a;
             off %= 360f; if (off < 0) off += 360f;
-            if (off > 1e-4f && off < MathF.Abs(sweepDeg) - 1e-4f) crossed.Add(off);
+            if (off > 1e-4f && off < MathF.Abs(sweepDeg) - 1e-4f) crossed[nCrossed++] = off;
         }
-        crossed.Sort();
-        foreach (var off in crossed) angles.Add(startDeg + MathF.Sign(sweepDeg) * off);
-        angles.Add(startDeg + sweepDeg);
+        crossed[..nCrossed].Sort();
 
-        Vector2 Uv(Vector2 p) => new(
-            uv.X + (uv.Z - uv.X) * ((p.X - rect.X) / rect.Width),
-            uv.Y + (uv.W - uv.Y) * ((p.Y - rect.Y) / rect.Height));
-
-        int ci = b.AddVertex(new Vector3(c, 0f), Uv(c), color);
-        int prev = -1;
-        foreach (var deg in angles)
+        int ci = b.AddVertex(new Vector3(c, 0f), UvAt(rect, uv, c), color);
+        int prev = AddRim(b, rect, uv, color, c, startDeg);
+        for (int i = 0; i < nCrossed; i++)
         {
-            var p = RayToRect(rect, c, deg * Mathf.Deg2Rad);
-            int i = b.AddVertex(new Vector3(p, 0f), Uv(p), color);
-            if (prev >= 0) b.AddTriangle(ci, prev, i);
-            prev = i;
+            int v = AddRim(b, rect, uv, color, c, startDeg + MathF.Sign(sweepDeg) * crossed[i]);
+            b.AddTriangle(ci, prev, v);
+            prev = v;
         }
+        int last = AddRim(b, rect, uv, color, c, startDeg + sweepDeg);
+        b.AddTriangle(ci, prev, last);
     }
+
+    private static int AddRim(UIMeshBuilder b, Rect rect, Vector4 uv, Color color, Vector2 c, float deg)
+    {
+        var p = RayToRect(rect, c, deg * Mathf.Deg2Rad);
+        return b.AddVertex(new Vector3(p, 0f), UvAt(rect, uv, p), color);
+    }
+
+    /// <summary>Texture coordinate of a point of the rect, mapping the rect linearly onto the uv rect.</summary>
+    private static Vector2 UvAt(Rect rect, Vector4 uv, Vector2 p) => new(
+        uv.X + (uv.Z - uv.X) * ((p.X - rect.X) / rect.Width),
+        uv.Y + (uv.W - uv.Y) * ((p.Y - rect.Y) / rect.Height));
 
     /// <summary>Where a ray from <paramref name="c"/> (inside or on the rect) leaves the rect.</summary>
     private static Vector2 RayToRect(Rect r, Vector2 c, float rad)

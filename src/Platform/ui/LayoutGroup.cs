@@ -29,8 +29,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public virtual void CalculateLayoutInputHorizontal()
     {
         RectChildren.Clear();
-        foreach (var t in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var t = children[i];
             if (t is not RectTransform rt || !rt.GameObject.ActiveSelf) continue;
             if (LayoutUtility.IgnoresLayout(rt)) continue;
             RectChildren.Add(rt);

@@ -19,28 +19,30 @@ public static class LayoutRebuilder
     internal static void RebuildAll(UIRuntime ui)
     {
         if (ui.LayoutControllers.Count == 0) return;
-        Rebuild(ui.LayoutControllers.Where(c => c.IsActiveAndEnabled));
+        Rebuild(ui, null);
     }
 
     /// <summary>Lays out the subtree of <paramref name="root"/> now.</summary>
-    public static void ForceRebuildLayoutImmediate(RectTransform root)
-    {
-        var ui = UIRuntime.Of(root.GameObject.Engine);
-        Rebuild(ui.LayoutControllers.Where(c => c.IsActiveAndEnabled && c.Transform.IsChildOf(root)));
-    }
+    public static void ForceRebuildLayoutImmediate(RectTransform root) => Rebuild(UIRuntime.Of(root.GameObject.Engine), root);
 
     /// <summary>Kept for engine-style code: layouts are rebuilt before every render anyway.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect) { _ = rect; }
 
-    private static void Rebuild(IEnumerable<Component> controllers)
+    private static void Rebuild(UIRuntime ui, RectTransform? root)
     {
-        var ordered = controllers.Select(c => (c, depth: Depth(c.Transform))).OrderBy(p => p.depth).Select(p => p.c).ToArray();
-        if (ordered.Length == 0) return;
+        var ordered = ui.LayoutScratch;
+        ordered.Clear();
+        foreach (var c in ui.LayoutControllers)
+            if (c.IsActiveAndEnabled && (root is null || c.Transform.IsChildOf(root))) ordered.Add((c, Depth(c.Transform), ordered.Count));
+        if (ordered.Count == 0) return;
+        // Parents before children; registration order among equals.
+        ordered.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order));
         // Sizes bottom-up (children before parents), placement top-down.
-        for (int i = ordered.Length - 1; i >= 0; i--) Safe(ordered[i], static e => e.CalculateLayoutInputHorizontal());
-        foreach (var c in ordered) SafeSet(c, static l => l.SetLayoutHorizontal());
-        for (int i = ordered.Length - 1; i >= 0; i--) Safe(ordered[i], static e => e.CalculateLayoutInputVertical());
-        foreach (var c in ordered) SafeSet(c, static l => l.SetLayoutVertical());
+        for (int i = ordered.Count - 1; i >= 0; i--) Safe(ordered[i].c, static e => e.CalculateLayoutInputHorizontal());
+        for (int i = 0; i < ordered.Count; i++) SafeSet(ordered[i].c, static l => l.SetLayoutHorizontal());
+        for (int i = ordered.Count - 1; i >= 0; i--) Safe(ordered[i].c, static e => e.CalculateLayoutInputVertical());
+        for (int i = 0; i < ordered.Count; i++) SafeSet(ordered[i].c, static l => l.SetLayoutVertical());
+        ordered.Clear();
     }
 
     private static void Safe(Component c, Action<ILayoutElement> a)

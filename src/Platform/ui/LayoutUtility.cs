@@ -25,8 +25,10 @@ public static class LayoutUtility
     {
         float value = defaultValue;
         int priority = int.MinValue;
-        foreach (var c in rect.GameObject.Components)
+        var comps = rect.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is not ILayoutElement e || !c.Enabled || c.IsDestroyed) continue;
             if (c is LayoutElement { IgnoreLayout: true }) continue;
             float v = property(e);
@@ -41,8 +43,12 @@ public static class LayoutUtility
     /// <summary>True when a layout group should skip the element.</summary>
     public static bool IgnoresLayout(RectTransform rect)
     {
-        foreach (var c in rect.GameObject.Components)
+        var comps = rect.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
             if (c is LayoutElement { IgnoreLayout: true } le && le.Enabled && !le.IsDestroyed) return true;
+        }
         return false;
     }
 }

@@ -5,23 +5,32 @@ namespace Platform;
 /// <summary>
 /// Turns the <see cref="ScrollRect"/> on the same object into a row (or column) of pages: the active children of
 /// its content, in sibling order. Page i sits at normalised position i / (count − 1) along the view's axis
-/// (horizontal unless the view scrolls only vertically; on a vertical view page 0 is the top one). When a
-/// drag ends the view glides to the nearest page over <see cref="SnapDuration"/>; a release faster than
-/// <see cref="SwipeVelocityThreshold"/> (content units per second) that has not yet crossed to another page goes
-/// one page on in the swipe's direction. <see cref="OnPageChanged"/> runs with the new index whenever
-/// <see cref="CurrentPage"/> changes: when a release picks another page, and on <see cref="GoToPage"/>.
+/// (horizontal unless the view scrolls only vertically; on a vertical view page 0 is the top one), so pages
+/// should be as wide (tall) as the viewport, or the content padded accordingly.
+/// <para>
+/// When a drag ends the view glides to the nearest page over <see cref="SnapDuration"/>. A release faster than
+/// <see cref="SwipeVelocityThreshold"/> (the finger's speed along the axis over the last 0.1 s of the drag, in
+/// screen pixels per second) that has not yet crossed to another page goes one page on in the swipe's direction.
+/// <see cref="OnPageChanged"/> runs with the new index whenever <see cref="CurrentPage"/> changes: when a release
+/// picks another page, and on <see cref="GoToPage"/>.
+/// </para>
 /// The view jumps to <see cref="StartingPage"/> before its first frame unless a page was chosen before that.
 /// A touch during a glide does not stop it; a drag does, and its release snaps again.
 /// </summary>
-public sealed class PagingScrollView : Component, IBeginDragHandler, IEndDragHandler
+public sealed class PagingScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private bool _animating;
     private bool _placed;
+    private readonly List<(float time, Vector2 position)> _samples = new();
+
+    /// <summary>The swipe speed of a release is measured over this much of the drag's end.</summary>
+    private const float SwipeWindow = 0.1f;
     private float _from, _to, _elapsed;
 
     public int StartingPage { get; set; }
     public int CurrentPage { get; private set; }
-    public float SwipeVelocityThreshold { get; set; } = 500f;
+    /// <summary>Finger speed along the axis, in screen pixels per second, above which a release is a swipe.</summary>
+    public float SwipeVelocityThreshold { get; set; } = 800f;
     public float SnapDuration { get; set; } = 0.25f;
     public UIEvent<int> OnPageChanged { get; } = new();
 
@@ -94,14 +103,42 @@ public sealed class PagingScrollView : Component, IBeginDragHandler, IEndDragHan
         return Math.Clamp((int)MathF.Round(f), 0, count - 1);
     }
 
-    public void OnBeginDrag(PointerEventData eventData) => _animating = false;
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        _animating = false;
+        _samples.Clear();
+        _samples.Add((eventData.PressTime, eventData.PressPosition));
+        _samples.Add((Time.UnscaledTime, eventData.Position));
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        _samples.Add((Time.UnscaledTime, eventData.Position));
+        float cutoff = Time.UnscaledTime - SwipeWindow;
+        // Keep one sample at or before the window's start.
+        while (_samples.Count > 2 && _samples[1].time <= cutoff) _samples.RemoveAt(0);
+    }
+
+    /// <summary>Finger speed along the view's axis (screen pixels per second) over the end of the drag.</summary>
+    private float SwipeVelocity(PointerEventData eventData)
+    {
+        float now = Time.UnscaledTime;
+        var (t0, p0) = _samples.Count > 0 ? _samples[0] : (eventData.PressTime, eventData.PressPosition);
+        float cutoff = now - SwipeWindow;
+        foreach (var s in _samples)
+            if (s.time <= cutoff) (t0, p0) = s;
+        float dt = MathF.Max(now - t0, 1e-3f);
+        var v = (eventData.Position - p0) / dt;
+        return IsVertical ? v.Y : v.X;
+    }
 
     public void OnEndDrag(PointerEventData eventData)
     {
         int count = PageCount;
         if (count == 0) return;
         var scroll = Scroll;
-        float v = IsVertical ? scroll.Velocity.Y : scroll.Velocity.X;
+        float v = SwipeVelocity(eventData);
+        _samples.Clear();
         int target = NearestPage();
         if (MathF.Abs(v) >= SwipeVelocityThreshold && target == CurrentPage)
         {

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>
-/// Clips the graphics below it to its rect (the xy bounds of its world corners), as scroll viewports need.
-/// Nested masks intersect. Clipped geometry is cut in the render list, so every renderer shows the same.
-/// Hit tests outside the rect do not reach the elements below it either, so content scrolled out of view
-/// cannot be tapped.
+/// Clips the UI elements below it to this object's rect: hit tests outside the rect do not reach them (the
+/// viewport of a scroll view carries one so that content scrolled out of view cannot be tapped), and the
+/// render list cuts the geometry below it to the xy bounds of its world corners (nested masks intersect), so
+/// every renderer draws the same.
 /// </summary>
 public sealed class RectMask2D : Component, ICanvasRaycastFilter
 {
@@ -22,9 +22,7 @@ public sealed class RectMask2D : Component, ICanvasRaycastFilter
     {
         get
         {
-            var rt = Transform as RectTransform;
-            if (rt is null) return default;
-            var c = rt.GetWorldCorners();
+            var c = RectTransform.GetWorldCorners();
             float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
             float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
             float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));

@@ -207,8 +207,9 @@ public sealed class RectTransform : Transform
 
     private void OnRectChanged()
     {
-        foreach (var child in Children)
-            if (child is RectTransform rt) rt.Refresh();
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rt) rt.Refresh();
         RectChanged?.Invoke(this);
     }
 
@@ -233,8 +234,9 @@ public sealed class RectTransform : Transform
         var lp = base.LocalPosition;
         _anchoredPosition = new Vector2(lp.X, lp.Y) - ReferencePoint(parent);
         _rect = ComputeRect(parent);
-        foreach (var child in Children)
-            if (child is RectTransform rt) rt.Refresh();
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rt) rt.Refresh();
     }
 
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;

@@ -34,6 +34,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     private (Vector2 min, Vector2 max) _prevView, _prevContent;
     private Vector2 _prevPosition;
     private bool _hasPrev;
+    private readonly Vector3[] _corners = new Vector3[4];
 
     public RectTransform? Content { get; set; }
     public RectTransform Viewport
@@ -206,7 +207,13 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
                     if (axis == 0) { _velocity.X = v; position.X = p; } else { _velocity.Y = v; position.Y = p; }
                 }
                 if (MovementType == ScrollMovementType.Clamped)
-                    position += CalculateOffset(position - Content.AnchoredPosition);
+                {
+                    var clamp = CalculateOffset(position - Content.AnchoredPosition);
+                    position += clamp;
+                    // Stopped at an end: the speed into it is gone.
+                    if (clamp.X != 0) _velocity.X = 0;
+                    if (clamp.Y != 0) _velocity.Y = 0;
+                }
                 SetContentPosition(position);
                 UpdateBounds();
             }
@@ -267,11 +274,12 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     {
         if (Content == null) return;
         var space = ScrollSpace;
-        var corners = Viewport.GetWorldCorners();
+        Viewport.GetWorldCorners(_corners);
+        var toSpace = space?.WorldToLocalMatrix ?? Matrix4x4.Identity;
         Vector2 vmin = new(float.MaxValue), vmax = new(float.MinValue);
-        foreach (var w in corners)
+        for (int i = 0; i < 4; i++)
         {
-            var l = space == null ? new Vector2(w.X, w.Y) : space.InverseTransformPoint(w).XY();
+            var l = Vector3.Transform(_corners[i], toSpace).XY();
             vmin = Vector2.Min(vmin, l);
             vmax = Vector2.Max(vmax, l);
         }
@@ -279,10 +287,14 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
         var r = Content.Rect;
         var m = Content.LocalMatrix;
+        _corners[0] = new Vector3(r.XMin, r.YMin, 0);
+        _corners[1] = new Vector3(r.XMin, r.YMax, 0);
+        _corners[2] = new Vector3(r.XMax, r.YMax, 0);
+        _corners[3] = new Vector3(r.XMax, r.YMin, 0);
         Vector2 cmin = new(float.MaxValue), cmax = new(float.MinValue);
-        foreach (var p in new[] { new Vector3(r.XMin, r.YMin, 0), new Vector3(r.XMin, r.YMax, 0), new Vector3(r.XMax, r.YMax, 0), new Vector3(r.XMax, r.YMin, 0) })
+        for (int i = 0; i < 4; i++)
         {
-            var l = Vector3.Transform(p, m).XY();
+            var l = Vector3.Transform(_corners[i], m).XY();
             cmin = Vector2.Min(cmin, l);
             cmax = Vector2.Max(cmax, l);
         }

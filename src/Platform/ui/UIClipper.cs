@@ -22,15 +22,15 @@ internal static class UIClipper
     public static void Clip(UIMeshBuilder source, Matrix4x4 toWorld, Rect clip, UIMeshBuilder into)
     {
         into.Clear();
-        var src = source.ToMesh(toWorld);
         var a = _a ??= new List<V>(); var b = _b ??= new List<V>();
-        for (int i = 0; i + 2 < src.Indices.Length; i += 3)
+        var indices = source.Indices;
+        for (int i = 0; i + 2 < indices.Count; i += 3)
         {
             a.Clear();
             for (int k = 0; k < 3; k++)
             {
-                int idx = src.Indices[i + k];
-                a.Add(new V { P = src.Positions[idx], Uv = src.Uvs[idx], C = src.Colors[idx] });
+                int idx = indices[i + k];
+                a.Add(new V { P = Vector3.Transform(source.Positions[idx], toWorld), Uv = source.Uvs[idx], C = source.Colors[idx] });
             }
             ClipAxis(a, b, 0, clip.XMin, true); ClipAxis(b, a, 0, clip.XMax, false);
             ClipAxis(a, b, 1, clip.YMin, true); ClipAxis(b, a, 1, clip.YMax, false);

@@ -15,6 +15,7 @@ public sealed class UIMeshBuilder
     public IReadOnlyList<Vector3> Positions => _positions;
     public IReadOnlyList<Vector2> Uvs => _uvs;
     public IReadOnlyList<int> Indices => _indices;
+    public IReadOnlyList<Color> Colors => _colors;
 
     public void Clear()
     {
@@ -50,6 +51,31 @@ public sealed class UIMeshBuilder
         var p = new Vector3[_positions.Count];
         for (int i = 0; i < p.Length; i++) p[i] = Vector3.Transform(_positions[i], toWorld);
         return new UIMesh(p, _uvs.ToArray(), _colors.ToArray(), _indices.ToArray());
+    }
+
+    /// <summary>Arrays of one mesh kept between frames by their owner.</summary>
+    internal sealed class Slot
+    {
+        public Vector3[] Positions = Array.Empty<Vector3>();
+        public Vector2[] Uvs = Array.Empty<Vector2>();
+        public Color[] Colors = Array.Empty<Color>();
+        public int[] Indices = Array.Empty<int>();
+    }
+
+    /// <summary>As <see cref="ToMesh(Matrix4x4)"/>, writing into the slot's arrays when their sizes match.</summary>
+    internal UIMesh ToMesh(Matrix4x4 toWorld, Slot slot)
+    {
+        int n = _positions.Count, k = _indices.Count;
+        if (slot.Positions.Length != n)
+        {
+            slot.Positions = new Vector3[n]; slot.Uvs = new Vector2[n]; slot.Colors = new Color[n];
+        }
+        if (slot.Indices.Length != k) slot.Indices = new int[k];
+        for (int i = 0; i < n; i++) slot.Positions[i] = Vector3.Transform(_positions[i], toWorld);
+        _uvs.CopyTo(slot.Uvs);
+        _colors.CopyTo(slot.Colors);
+        _indices.CopyTo(slot.Indices);
+        return new UIMesh(slot.Positions, slot.Uvs, slot.Colors, slot.Indices);
     }
 
     /// <summary>The collected geometry as it is (local space).</summary>

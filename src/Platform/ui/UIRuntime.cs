@@ -14,6 +14,7 @@ internal sealed class UIRuntime
     internal readonly List<Canvas> Canvases = new();
     internal readonly List<Component> LayoutControllers = new();
     internal readonly List<SafeArea> SafeAreas = new();
+    internal readonly List<(Component c, int depth, int order)> LayoutScratch = new();
 
     private UIRuntime(Engine engine)
     {
@@ -23,13 +24,21 @@ internal sealed class UIRuntime
 
     public static UIRuntime Of(Engine engine) => Table.GetValue(engine, e => new UIRuntime(e));
 
+    private readonly List<Component> _scratch = new();
+
     /// <summary>Places every root canvas, fits safe areas and rebuilds layouts.</summary>
     public void Update()
     {
-        foreach (var c in Canvases.ToArray())
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) c.UpdateCanvas();
-        foreach (var s in SafeAreas.ToArray())
-            if (s.IsActiveAndEnabled) s.Apply();
+        // Copies: callbacks may enable or disable canvases while we run.
+        _scratch.Clear();
+        _scratch.AddRange(Canvases);
+        foreach (var c in _scratch)
+            if (c is Canvas canvas && canvas.IsActiveAndEnabled && canvas.IsRootCanvas) canvas.UpdateCanvas();
+        _scratch.Clear();
+        _scratch.AddRange(SafeAreas);
+        foreach (var c in _scratch)
+            if (c is SafeArea s && s.IsActiveAndEnabled) s.Apply();
+        _scratch.Clear();
         LayoutRebuilder.RebuildAll(this);
         _ = _engine;
     }

@@ -73,6 +73,10 @@ public class EngineFrameTests
         { "zero seconds", new WaitForSeconds(0f), 2 },
         { "one tenth", new WaitForSeconds(0.1f), 7 }, // 1/60 steps: frame 7 is the first at or after 0.1 s past frame 1
         { "realtime", new WaitForSecondsRealtime(0.05f), 4 },
+        // Whole multiples of the frame time end exactly k frames later, however long the wait.
+        { "nine frames", new WaitForSeconds(0.15f), 10 },
+        { "one second", new WaitForSeconds(1f), 61 },
+        { "two and a half seconds", new WaitForSeconds(2.5f), 151 },
     };
 
     [Theory]
@@ -85,7 +89,7 @@ public class EngineFrameTests
         host.RunFrames(1);
         r.StartCoroutine(r.Seq(wait, "s"));
         Assert.Contains("s:start@1", r.Log); // runs synchronously to its first wait
-        host.RunFrames(10);
+        host.RunFrames(200);
         Assert.Contains($"s:resumed@{frame}", r.Log);
     }
 

@@ -71,6 +71,8 @@ public class ScriptParseTests
     [InlineData("pinch 1 1 -10 20", "pinch distances cannot be negative")]
     [InlineData("key warp", "unknown key 'warp'")]
     [InlineData("key 12", "unknown key '12'")]
+    [InlineData("key a,b", "unknown key 'a,b'")]
+    [InlineData("key none", "unknown key 'none'")]
     [InlineData("screenshot", "screenshot needs a file name")]
     [InlineData("quit now", "quit takes 0 arguments, got 1")]
     public void Bad_lines_throw_naming_the_line(string line, string message)
@@ -103,5 +105,22 @@ public class ScriptParseTests
         }
         finally { File.Delete(path); }
         Assert.Throws<IOException>(() => InputScript.Load(path));
+    }
+
+    [Fact]
+    public void TryLoad_logs_why_a_script_is_not_played_and_returns_null()
+    {
+        var host = new Platform.Headless.HeadlessHost();
+        var log = new CaptureLogSink();
+        host.Engine.LogSinks.Add(log);
+        var missing = Path.Combine(Path.GetTempPath(), $"no-such-script-{Guid.NewGuid():N}.txt");
+        Assert.Null(InputScript.TryLoad(missing));
+        Assert.True(log.ContainsPart("[Input] Input script not played: Cannot read input script " + missing), string.Join("\n", log.Entries));
+
+        var bad = Path.Combine(Path.GetTempPath(), $"script-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(bad, "tap 1\n");
+        try { Assert.Null(InputScript.TryLoad(bad)); }
+        finally { File.Delete(bad); }
+        Assert.True(log.Contains($"[Input] Input script not played: {bad}, line 1: tap takes 2 arguments, got 1", LogLevel.Error));
     }
 }

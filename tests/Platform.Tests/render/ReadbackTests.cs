@@ -113,4 +113,30 @@ public class ReadbackTests
             });
         }
     }
+
+    [Fact]
+    public void Failing_hooks_and_unknown_shaders_are_logged_and_the_rest_still_draws()
+    {
+        var f = new RenderFixture(4, 4);
+        var log = new CaptureLogSink();
+        f.Host.Engine.LogSinks.Add(log);
+        var odd = new Material("Custom/Unknown") { Color = Color.Green };
+        RenderFixture.AddMesh("odd", RenderFixture.QuadMesh(0, 0, 4, 4), odd);
+        f.Host.Renderer.DrawSources.Add(new ThrowingSource());
+        f.Render();
+        var img = f.Render();
+
+        Assert.Equal(new Color32(0, 255, 0, 255), RenderFixture.Px(img, 1, 1)); // drawn as Unlit/Texture
+        Assert.Single(log.Entries, e => e.Message.Contains("Custom/Unknown", StringComparison.Ordinal)); // warned once
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(nameof(ThrowingSource), StringComparison.Ordinal));
+    }
+
+    private sealed class ThrowingSource : ISoftwareDrawSource
+    {
+        public void CollectDrawItems(Camera camera, List<SoftwareDrawItem> items)
+        {
+            items.Add(default);
+            throw new InvalidOperationException("broken canvas");
+        }
+    }
 }

@@ -76,6 +76,8 @@ public class TweenKillTests
         };
         host.RunFrames(3); // frames 2..4
         Assert.Equal(-3f, t.Position.X, 3); // stopped at frame 3's value
+        Assert.Equal(0f, t.Position.Y, 3);
+        host.Step();
         Assert.Equal(1f, t.Position.Y, 3);
         host.RunFrames(10);
         Assert.Equal(new Vector3(-3f, 5f, 0f), t.Position, new Vec3Comparer());

@@ -44,17 +44,51 @@ public class TweenTimingTests
         var inUpdate = new Probe();
         var inCallback = new Probe();
         hook.Frame = 2;
-        // Created in Update: the same frame's pass is the next one.
+        // Created in Update: the same frame's pass is the next one, and no time has passed since creation.
         hook.Action = () => inUpdate.To(1f, 10 * Frame);
         // Created by a tween callback during the pass: it waits for the next frame's pass.
         Tween.DelayedCall(2 * Frame, () => inCallback.To(1f, 10 * Frame));
 
         host.RunFrames(4);
 
-        Assert.Equal(2, inUpdate.Writes[0].frame);
-        Assert.Equal(0.1f, inUpdate.Writes[0].value, 4);
-        Assert.Equal(3, inCallback.Writes[0].frame);
-        Assert.Equal(0.1f, inCallback.Writes[0].value, 4);
+        Assert.Equal((2, 0f), inUpdate.Writes[0]);
+        Assert.Equal((3, 0.1f), (inUpdate.Writes[1].frame, MathF.Round(inUpdate.Writes[1].value, 4)));
+        Assert.Equal((3, 0.1f), (inCallback.Writes[0].frame, MathF.Round(inCallback.Writes[0].value, 4)));
+    }
+
+    private sealed class Starter : Component
+    {
+        public float Seconds;
+        public int StartFrame = 3;
+        public int TweenEnded = -1, DelayedBegan = -1;
+
+        protected internal override void Update()
+        {
+            if (Time.FrameCount != StartFrame) return;
+            Tween.To(() => 0f, _ => { }, 1f, Seconds).OnComplete(() => TweenEnded = Time.FrameCount);
+            Tween.To(() => 0f, _ => { }, 1f, 1f).SetDelay(Seconds).OnStart(() => DelayedBegan = Time.FrameCount);
+        }
+    }
+
+    // Time counts from the moment of creation, like a timed wait: started in Update on frame f, a tween of
+    // n frames' length ends, and a delay of that length ends, on frame f + n (float rounding must not make it f + n + 1).
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.15f)]
+    [InlineData(0.3f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(2.5f)]
+    [InlineData(10f)]
+    public void Tween_started_in_update_ends_after_exactly_its_length_in_frames(float seconds)
+    {
+        var host = new HeadlessHost();
+        var s = new GameObject("starter").AddComponent<Starter>();
+        s.Seconds = seconds;
+        host.RunSeconds(seconds + 0.5f);
+        int expected = s.StartFrame + (int)MathF.Round(seconds * 60f);
+        Assert.Equal(expected, s.TweenEnded);
+        Assert.Equal(expected, s.DelayedBegan);
     }
 
     [Fact]

@@ -149,6 +149,29 @@ public class CanvasRenderListTests
     }
 
     [Fact]
+    public void A_reused_list_follows_changes_and_keeps_its_arrays_for_a_steady_ui()
+    {
+        var f = new Fixture();
+        var a = f.Add<Image>("a");
+        var b = f.Add<Image>("b");
+        var list = new CanvasRenderList();
+        var first = list.Build(f.Canvas)[1].Mesh;
+        var again = list.Build(f.Canvas)[1].Mesh;
+        Assert.Same(first.Positions, again.Positions);
+
+        // b becomes a radial fill: more vertices in its slot; a disappears, so b moves to the first slot.
+        b.Type = ImageType.Filled;
+        b.FillAmount = 0.5f;
+        a.GameObject.SetActive(false);
+        var items = list.Build(f.Canvas);
+        var item = Assert.Single(items);
+        Assert.Same(b, item.Graphic);
+        Assert.Equal(5000f, item.Mesh.Area(), 1);
+        Assert.Equal(item.Mesh.VertexCount, item.Mesh.Uvs.Length);
+        Assert.Equal(item.Mesh.VertexCount, item.Mesh.Colors.Length);
+    }
+
+    [Fact]
     public void Text_items_carry_their_layout_and_world_matrix()
     {
         var f = new Fixture();

@@ -140,4 +140,33 @@ public class CanvasTests
         Assert.Equal(1920f, canvas.RectTransform.Rect.Height, 2);
         _ = host;
     }
+
+    [Fact]
+    public void A_resized_screen_reaches_stretched_children_and_their_layout_in_the_next_frame()
+    {
+        var host = new HeadlessHost(1080, 1920);
+        var go = new GameObject("canvas");
+        var canvas = go.AddComponent<Canvas>();
+        go.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1f;
+        var bar = new GameObject("bar").AddComponent<RectTransform>();
+        bar.SetParent(canvas.RectTransform, false);
+        bar.AnchorMin = new Vector2(0, 1); bar.AnchorMax = Vector2.One; bar.Pivot = new Vector2(0.5f, 1);
+        bar.SizeDelta = new Vector2(0, 200);
+        var row = bar.GameObject.AddComponent<HorizontalLayoutGroup>();
+        var cells = Enumerable.Range(0, 4).Select(i =>
+        {
+            var c = new GameObject("c" + i).AddComponent<RectTransform>();
+            c.SetParent(bar, false);
+            return c;
+        }).ToArray();
+        host.Step();
+        Assert.Equal(270f, cells[0].Rect.Width, 3);
+
+        // A landscape window: height match keeps 1920 canvas units of height; the width grows.
+        host.ScreenSize = new Vector2Int(1920, 1080);
+        host.Step();
+        Assert.Equal(1920f * 1920f / 1080f, canvas.RectTransform.Rect.Width, 2);
+        Assert.Equal(canvas.RectTransform.Rect.Width / 4f, cells[3].Rect.Width, 2);
+        Near(new Vector3(1920, 1080, 0), cells[3].GetWorldCorners()[2], 1e-2f);
+    }
 }

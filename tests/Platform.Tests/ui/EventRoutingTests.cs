@@ -172,6 +172,21 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void A_second_event_system_takes_over_when_the_first_goes_and_never_doubles_events()
+    {
+        var button = EventTestScene.Image("button", _canvas.Transform, new Rect(0, 0, 100, 100)).GameObject.AddComponent<ClickOnly>();
+        var second = new GameObject("scene event system").AddComponent<EventSystem>();
+        Play("tap 50 50");
+        Assert.Equal(1, button.Clicks);
+        Assert.Same(_s.Events, EventSystem.Current);
+        GameObject.Destroy(_s.Events.GameObject);
+        _s.Host.Step();
+        Assert.Same(second, EventSystem.Current);
+        Play("tap 50 50");
+        Assert.Equal(2, button.Clicks);
+    }
+
+    [Fact]
     public void Pointer_queries_report_what_the_finger_is_over()
     {
         EventTestScene.Image("panel", _canvas.Transform, new Rect(0, 0, 100, 100));

@@ -14,6 +14,12 @@ public class HitOrderTests
         EventTestScene.Image("a-front", low.Transform);
         var high = s.Overlay("high overlay", sortingOrder: 5);
         EventTestScene.Image("overlay-high", high.Transform);
+        // A nested canvas that sorts on its own goes above both overlays despite its parent's order.
+        var popupRect = EventTestScene.Rect("popup", low.Transform);
+        EventTestScene.Image("popup-image", popupRect);
+        var popup = popupRect.GameObject.AddComponent<Canvas>();
+        popup.OverrideSorting = true;
+        popup.SortingOrder = 10;
         // Camera canvas 5 units in front of the camera (world z -5); two levels of children.
         var board = s.CameraCanvas("board canvas", planeDistance: 5);
         var panel = EventTestScene.Image("panel", board.Transform);
@@ -25,16 +31,16 @@ public class HitOrderTests
 
         var hits = EventSystem.RaycastAll(new Vector2(500, 1000));
 
-        Assert.Equal("overlay-high,a-front,a-back,near tile,button,panel,tile", EventTestScene.Names(hits));
+        Assert.Equal("popup-image,overlay-high,a-front,a-back,near tile,button,panel,tile", EventTestScene.Names(hits));
         Assert.Equal(Enumerable.Range(0, hits.Count), hits.Select(h => h.Index));
-        Assert.Equal(new[] { "UI", "UI", "UI", "Tile", "UI", "UI", "Tile" }, hits.Select(h => h.LayerName));
-        var button = hits[4];
+        Assert.Equal(new[] { "UI", "UI", "UI", "UI", "Tile", "UI", "UI", "Tile" }, hits.Select(h => h.LayerName));
+        var button = hits[5];
         Assert.True(button.IsUI);
         Assert.Same(s.Camera, button.EventCamera);
         Assert.Equal(5f, button.Distance, 3);
         Assert.Equal(-5f, button.WorldPosition.Z, 3);
         Assert.Equal(0f, button.WorldPosition.X, 3);
-        var tile = hits[6];
+        var tile = hits[7];
         Assert.False(tile.IsUI);
         Assert.Equal(10f, tile.Distance, 3);
         Assert.Equal(new Vector3(0, 0, 0), tile.WorldPosition);

@@ -25,14 +25,19 @@ public class TextLayoutTests
     // newlines always break, empty lines are kept
     [InlineData("ab\n\ncd", 1000f, HorizontalWrapMode.Wrap, "ab||cd")]
     [InlineData("aaaa aaaa aaaa\nab", 100f, HorizontalWrapMode.Overflow, "aaaa aaaa aaaa|ab")]
+    // degenerate rects and texts still terminate with one character per line at least
+    [InlineData("abc", 0f, HorizontalWrapMode.Wrap, "a|b|c")]
+    [InlineData("ab cd", -5f, HorizontalWrapMode.Wrap, "a|b|c|d")]
+    [InlineData("", 100f, HorizontalWrapMode.Wrap, "")]
+    [InlineData("ab\r\ncd", 100f, HorizontalWrapMode.Wrap, "ab|cd")]
     // Cyrillic wraps the same way
     [InlineData("пазл пазл пазл", 100f, HorizontalWrapMode.Wrap, "пазл пазл|пазл")]
     public void Lines_break_at_words_newlines_and_overlong_words(string text, float width, HorizontalWrapMode wrap, string expected)
     {
-        var l = Lay(text, width, 1000, wrap);
+        var l = Lay(text.Replace("\\r", "\r").Replace("\\n", "\n"), width, 1000, wrap);
         Assert.Equal(expected, string.Join("|", Enumerable.Range(0, l.Lines.Count).Select(l.LineText)));
         foreach (var line in l.Lines)
-            if (wrap == HorizontalWrapMode.Wrap) Assert.True(line.Width <= width + 1e-3f, $"line width {line.Width}");
+            if (wrap == HorizontalWrapMode.Wrap && width >= 20f) Assert.True(line.Width <= width + 1e-3f, $"line width {line.Width}");
     }
 
     [Fact]

@@ -1,0 +1,96 @@
+using Game.Struct;
+using Platform;
+
+namespace Game.Utils;
+
+/// <summary>
+/// Where the catalogue documents come from: the copy in the persistent data folder when it exists and parses,
+/// otherwise the copy shipped with the game ("my_tabs", "my_data", "my_configs", or their "_test" variants).
+/// A local copy that cannot be read or parsed is logged and the shipped copy used.
+/// </summary>
+public static class CatalogFiles
+{
+    public const string DataFileName = "my_data.xml";
+    public const string TabsFileName = "my_tabs.xml";
+    public const string ConfigsFileName = "my_configs.json";
+
+    public static string ShippedName(string baseName, bool useTestStruct) => useTestStruct ? baseName + "_test" : baseName;
+
+    public static string LocalPath(string fileName) => Path.Combine(Application.PersistentDataPath, fileName);
+
+    /// <summary>The tabs step: appends the categories of the tabs document to the catalogue.</summary>
+    public static void LoadCategories(ItemsData data, bool useTestStruct)
+    {
+        var tabs = Read(TabsFileName, ShippedName("my_tabs", useTestStruct), CatalogXml.ParseTabs) ?? new TabsXml();
+        data.AddCategories(tabs);
+    }
+
+    /// <summary>The data step: appends the pictures, loads the saved data and logs the picture count.</summary>
+    public static void LoadItems(ItemsData data, bool useTestStruct, string? savePath = null)
+    {
+        var doc = Read(DataFileName, ShippedName("my_data", useTestStruct), CatalogXml.ParseData) ?? new DataXml();
+        data.AddItems(doc);
+        data.SetSavedData(SavedData.Load(savePath));
+        Debug.Log("Deserialized Items count = " + doc.items.Count);
+    }
+
+    /// <summary>The configuration step: parses the configuration into the settings and logs completion.</summary>
+    public static void LoadConfigs(Configs.GameConfig config, bool useTestStruct)
+    {
+        var local = LocalPath(ConfigsFileName);
+        bool parsed = false;
+        if (File.Exists(local))
+        {
+            var text = ReadLocal(local);
+            if (text != null)
+            {
+                if (ConfigsJson.TryParse(text, out var cfg, out var error))
+                {
+                    config.SetConfigsJsonData(cfg);
+                    parsed = true;
+                }
+                else Debug.LogWarning($"Local {ConfigsFileName} could not be parsed ({error}); using the shipped copy.");
+            }
+        }
+        if (!parsed) config.ParseConfigsToJsonData(TextResources.Load(ShippedName("my_configs", useTestStruct)));
+        Debug.Log("Json Configs deserialized.");
+    }
+
+    private static T? Read<T>(string localFile, string shippedName, Func<string, T> parse) where T : class
+    {
+        var local = LocalPath(localFile);
+        if (File.Exists(local))
+        {
+            var text = ReadLocal(local);
+            if (text != null)
+            {
+                try { return parse(text); }
+                catch (InvalidDataException e)
+                {
+                    Debug.LogWarning($"Local {localFile} could not be parsed ({e.Message}); using the shipped copy.");
+                }
+            }
+        }
+        var shipped = TextResources.Load(shippedName);
+        if (shipped == null) return null;
+        try { return parse(shipped); }
+        catch (InvalidDataException e)
+        {
+            Debug.LogError($"Shipped {shippedName} could not be parsed ({e.Message}).");
+            return null;
+        }
+    }
+
+    private static string? ReadLocal(string path)
+    {
+        try
+        {
+            return System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(path)).TrimStart('\uFEFF');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Local {Path.GetFileName(path)} could not be read ({e.Message}); using the shipped copy.");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Text;
+
+namespace Platform;
+
+/// <summary>
+/// GET requests for text, bytes and images over HTTP(S). The transfer runs on the thread pool; completion is
+/// posted to the owning engine's main loop. Reach it with <see cref="For"/> (registered in the engine's services).
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    /// <summary>Largest body accepted; a longer answer fails as a connection error instead of filling memory.</summary>
+    public const long MaxResponseBytes = 256L * 1024 * 1024;
+
+    private readonly Engine _engine;
+    private readonly HttpClient _client;
+
+    public WebRequest(Engine engine, HttpMessageHandler? handler = null)
+    {
+        _engine = engine;
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    /// <summary>The engine's web request service, created and registered on first use.</summary>
+    public static WebRequest For(Engine engine)
+    {
+        var service = engine.Services.Get<WebRequest>();
+        if (service is null)
+        {
+            service = new WebRequest(engine);
+            engine.Services.Set(service);
+        }
+        return service;
+    }
+
+    /// <summary>The current engine's service.</summary>
+    public static WebRequest Current => For(Engine.Current);
+
+    /// <summary>GET as text. A time limit of 0 or less means none.</summary>
+    public WebRequestOperation GetText(string url, float timeoutSeconds) => Start(url, timeoutSeconds, Kind.Text);
+
+    public WebRequestOperation GetBytes(string url, float timeoutSeconds) => Start(url, timeoutSeconds, Kind.Bytes);
+
+    /// <summary>GET an image (PNG, JPEG) decoded into a texture.</summary>
+    public WebRequestOperation GetTexture(string url, float timeoutSeconds) => Start(url, timeoutSeconds, Kind.Texture);
+
+    public void Dispose() => _client.Dispose();
+
+    private enum Kind { Text, Bytes, Texture }
+
+    private WebRequestOperation Start(string url, float timeoutSeconds, Kind kind)
+    {
+        var op = new WebRequestOperation(url);
+        var main = _engine.MainThread;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            main.Post(() => op.Finish(WebRequestResult.ConnectionError, 0, null, null, null, $"Invalid address: {url}"));
+            return op;
+        }
+        _ = Task.Run(async () =>
+        {
+            var outcome = await Run(uri, timeoutSeconds, kind).ConfigureAwait(false);
+            main.Post(() => op.Finish(outcome.Result, outcome.Code, outcome.Bytes, outcome.Text, outcome.Texture, outcome.Error));
+        });
+        return op;
+    }
+
+    private readonly record struct Outcome(WebRequestResult Result, long Code, byte[]? Bytes, string? Text, Texture2D? Texture, string? Error);
+
+    private async Task<Outcome> Run(Uri uri, float timeoutSeconds, Kind kind)
+    {
+        using var cts = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
+        try
+        {
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            long code = (long)response.StatusCode;
+            var length = response.Content.Headers.ContentLength;
+            if (length > MaxResponseBytes)
+                return new Outcome(WebRequestResult.ConnectionError, code, null, null, null, $"Answer too large ({length} bytes)");
+            var bytes = await ReadBounded(response.Content, cts.Token).ConfigureAwait(false);
+            if (bytes is null)
+                return new Outcome(WebRequestResult.ConnectionError, code, null, null, null, $"Answer larger than {MaxResponseBytes} bytes");
+            var text = kind == Kind.Bytes && response.IsSuccessStatusCode ? null : DecodeText(bytes);
+            if (!response.IsSuccessStatusCode)
+                return new Outcome(WebRequestResult.ProtocolError, code, bytes, text, null, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd());
+            if (kind == Kind.Texture)
+            {
+                var tex = ImageCodec.TryDecode(bytes);
+                if (tex is null) return new Outcome(WebRequestResult.DataProcessingError, code, bytes, null, null, "The answer is not an image");
+                tex.Name = Path.GetFileNameWithoutExtension(uri.AbsolutePath);
+                return new Outcome(WebRequestResult.Success, code, bytes, null, tex, null);
+            }
+            return new Outcome(WebRequestResult.Success, code, bytes, text, null, null);
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            return new Outcome(WebRequestResult.Timeout, 0, null, null, null, $"Request timeout after {timeoutSeconds} s");
+        }
+        catch (HttpRequestException e)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, null, null, null, e.Message);
+        }
+        catch (IOException e)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, null, null, null, e.Message);
+        }
+    }
+
+    private static async Task<byte[]?> ReadBounded(HttpContent content, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > MaxResponseBytes) return null;
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
+    }
+
+    private static string DecodeText(byte[] bytes)
+    {
+        // UTF-8 without its byte order mark
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+    }
+}

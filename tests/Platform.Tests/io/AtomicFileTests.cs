@@ -1,0 +1,80 @@
+using System.Text;
+
+namespace Platform.Tests.IO;
+
+public class AtomicFileTests
+{
+    [Fact]
+    public void Writes_text_as_utf8_without_bom_and_creates_missing_folders()
+    {
+        using var tmp = new TempFolder();
+        var path = System.IO.Path.Combine(tmp.Path, "a", "b", "file.txt");
+
+        AtomicFile.WriteAllText(path, "Привет");
+
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal(Encoding.UTF8.GetBytes("Привет"), bytes);
+        Assert.False(File.Exists(AtomicFile.TempPathFor(path)));
+    }
+
+    [Fact]
+    public void Replaces_existing_file_whole()
+    {
+        using var tmp = new TempFolder();
+        var path = tmp.File("f.txt");
+        AtomicFile.WriteAllText(path, new string('x', 10_000));
+
+        AtomicFile.WriteAllText(path, "short");
+
+        Assert.Equal("short", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Leftover_torn_temp_file_from_a_crash_does_not_affect_the_real_file()
+    {
+        using var tmp = new TempFolder();
+        var path = tmp.File("save.json");
+        AtomicFile.WriteAllText(path, "{\"v\":1}");
+        // A crash in the middle of the next write leaves a half-written temporary file behind.
+        File.WriteAllText(AtomicFile.TempPathFor(path), "{\"v\":2,\"tru");
+
+        Assert.Equal("{\"v\":1}", File.ReadAllText(path));
+
+        AtomicFile.WriteAllText(path, "{\"v\":3}");
+        Assert.Equal("{\"v\":3}", File.ReadAllText(path));
+        Assert.False(File.Exists(AtomicFile.TempPathFor(path)));
+    }
+
+    [Fact]
+    public void Failed_write_leaves_the_old_file_and_no_temp_file()
+    {
+        using var tmp = new TempFolder();
+        var path = tmp.File("target");
+        AtomicFile.WriteAllText(path, "old");
+        // The rename cannot succeed when the temp path is a folder: the write must fail cleanly.
+        Directory.CreateDirectory(AtomicFile.TempPathFor(path));
+
+        Assert.ThrowsAny<Exception>(() => AtomicFile.WriteAllText(path, "new"));
+
+        Assert.Equal("old", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void MoveAside_keeps_the_damaged_file_under_a_dated_name_without_overwriting()
+    {
+        using var tmp = new TempFolder();
+        var path = tmp.File("prefs.json");
+        File.WriteAllText(path, "first");
+        var a = AtomicFile.MoveAside(path);
+        File.WriteAllText(path, "second");
+        var b = AtomicFile.MoveAside(path);
+
+        Assert.NotNull(a);
+        Assert.NotNull(b);
+        Assert.NotEqual(a, b);
+        Assert.Contains(".damaged-" + DateTime.Now.ToString("yyyyMMdd"), a);
+        Assert.Equal("first", File.ReadAllText(a!));
+        Assert.Equal("second", File.ReadAllText(b!));
+        Assert.False(File.Exists(path));
+    }
+}

@@ -1,0 +1,129 @@
+using System.Text;
+using Platform;
+using Platform.Headless;
+
+namespace Platform.Tests.IO;
+
+public class WebRequestTests : IDisposable
+{
+    private readonly LoopbackServer _server = new();
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private WebRequestOperation Run(Func<WebRequest, WebRequestOperation> start)
+    {
+        var op = start(WebRequest.For(_host.Engine));
+        Assert.True(LoopbackServer.Pump(_host, op), "the request did not finish");
+        return op;
+    }
+
+    [Fact]
+    public void Text_request_delivers_body_and_code_on_the_main_loop()
+    {
+        _server.Set("data.xml", "\uFEFF<data>é</data>");
+        var op = WebRequest.For(_host.Engine).GetText(_server.BaseUrl + "data.xml", 5);
+
+        // Nothing changes until a frame drains the main-loop queue, however long the transfer takes.
+        Thread.Sleep(300);
+        Assert.False(op.IsDone);
+        Assert.Equal(WebRequestResult.InProgress, op.Result);
+
+        Assert.True(LoopbackServer.Pump(_host, op));
+        Assert.Equal(WebRequestResult.Success, op.Result);
+        Assert.Equal(200, op.ResponseCode);
+        Assert.Equal("<data>é</data>", op.Text);
+        Assert.Null(op.Error);
+    }
+
+    [Fact]
+    public void Bytes_and_image_requests_keep_the_payload()
+    {
+        var tex = new Texture2D(3, 2);
+        tex.SetPixel(0, 0, new Color32(255, 0, 0, 255));
+        tex.SetPixel(2, 1, new Color32(0, 0, 255, 255));
+        var png = ImageCodec.EncodePng(tex);
+        _server.Set("icons/a.png", 200, png);
+        _server.Set("blob", 200, [0, 1, 2, 255]);
+
+        var bytes = Run(w => w.GetBytes(_server.BaseUrl + "blob", 5));
+        Assert.Equal(WebRequestResult.Success, bytes.Result);
+        Assert.Equal(new byte[] { 0, 1, 2, 255 }, bytes.Bytes);
+
+        var image = Run(w => w.GetTexture(_server.BaseUrl + "icons/a.png", 5));
+        Assert.Equal(WebRequestResult.Success, image.Result);
+        Assert.NotNull(image.Texture);
+        Assert.Equal((3, 2), (image.Texture!.Width, image.Texture.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), image.Texture.GetPixel(0, 0));
+        Assert.Equal(new Color32(0, 0, 255, 255), image.Texture.GetPixel(2, 1));
+        Assert.Equal("a", image.Texture.Name);
+    }
+
+    [Fact]
+    public void Image_request_with_a_body_that_is_no_image_fails_without_a_texture()
+    {
+        _server.Set("icons/broken.png", "<html>oops</html>");
+        var op = Run(w => w.GetTexture(_server.BaseUrl + "icons/broken.png", 5));
+        Assert.Equal(WebRequestResult.DataProcessingError, op.Result);
+        Assert.Null(op.Texture);
+        Assert.NotNull(op.Error);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void Error_status_is_a_protocol_error_with_its_code(int status)
+    {
+        _server.Set("gone", status, Encoding.UTF8.GetBytes("server says no"));
+        var op = Run(w => w.GetText(_server.BaseUrl + "gone", 5));
+        Assert.Equal(WebRequestResult.ProtocolError, op.Result);
+        Assert.Equal(status, op.ResponseCode);
+        Assert.Equal("server says no", op.Text);
+        Assert.Contains(status.ToString(), op.Error);
+    }
+
+    [Fact]
+    public void Slow_answer_times_out()
+    {
+        _server.Set("slow", 200, Encoding.UTF8.GetBytes("late"), TimeSpan.FromSeconds(5));
+        var op = Run(w => w.GetText(_server.BaseUrl + "slow", 0.3f));
+        Assert.Equal(WebRequestResult.Timeout, op.Result);
+        Assert.Null(op.Text);
+        Assert.Equal(0, op.ResponseCode);
+    }
+
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("not a url")]
+    [InlineData("file:///etc/passwd")]
+    public void Unreachable_or_invalid_address_is_a_connection_error(string target)
+    {
+        var url = target == "refused" ? $"http://127.0.0.1:{LoopbackServer.FreePort()}/x" : target;
+        var op = Run(w => w.GetText(url, 5));
+        Assert.Equal(WebRequestResult.ConnectionError, op.Result);
+        Assert.Equal(0, op.ResponseCode);
+        Assert.False(string.IsNullOrEmpty(op.Error));
+        Assert.Null(op.Text);
+    }
+
+    [Fact]
+    public void Sequence_can_wait_for_a_request()
+    {
+        _server.Set("ping", "pong");
+        var go = new GameObject("runner");
+        var runner = go.AddComponent<Probe>();
+        string? seen = null;
+        runner.StartCoroutine(Wait(_server.BaseUrl + "ping", t => seen = t));
+        Assert.True(LoopbackServer.Pump(_host, () => seen != null));
+        Assert.Equal("pong", seen);
+    }
+
+    private static System.Collections.IEnumerator Wait(string url, Action<string?> done)
+    {
+        var op = WebRequest.Current.GetText(url, 5);
+        yield return op;
+        done(op.Text);
+    }
+
+    private sealed class Probe : Component { }
+}
