@@ -72,6 +72,18 @@ public static class TestScene
         readBack.AddComponent<ReadBackOnce>().Init(rtCam, readBackSprite);
 
         TestSceneUI.Build(engine, cam);
+        camGo.AddComponent<AppEvents>();
+    }
+
+    /// <summary>Logs application pause, resume and the back key, so automated runs can check they arrive.</summary>
+    private sealed class AppEvents : Component
+    {
+        protected override void OnApplicationPause(bool paused) => Debug.Log(paused ? "[TestScene] Application paused" : "[TestScene] Application resumed");
+
+        protected override void Update()
+        {
+            if (Input.BackPressed) Debug.Log("[TestScene] Back key");
+        }
     }
 
     private static GameObject MakePiece(Engine engine, string name, Mesh mesh, Material pieceMaterial, Material shadowMaterial, Transform parent)

@@ -21,8 +21,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Letterbox _box;
     private int _appliedFps = int.MinValue;
-    private bool _everFocused;
-    private bool _paused;
+    private readonly FocusPause _focus = new();
     private bool _disposed;
     private bool _minimised;
     private float _lastDelta = 1f / 60f;
@@ -90,12 +89,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         if (RL.IsWindowResized() || _box.Width <= 1)
             _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
         _minimised = RL.IsWindowMinimized();
-        bool focused = RL.IsWindowFocused();
-        if (focused) _everFocused = true;
-        // A window that never had focus (no window manager) is not paused: only a loss of focus is.
-        bool away = _minimised || (_everFocused && !focused);
-        if (away == _paused) return;
-        _paused = away;
+        if (_focus.Update(RL.IsWindowFocused(), _minimised) is not { } away) return;
         Engine.App.IsFocused = !away;
         Engine.SetPaused(away);
     }
@@ -122,10 +116,9 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     /// <summary>Scripted pause: sends the application to the background or back, as a focus change does.</summary>
     public void SetPaused(bool paused)
     {
-        if (_paused == paused) return;
-        _paused = paused;
-        Engine.App.IsFocused = !paused;
-        Engine.SetPaused(paused);
+        if (_focus.Set(paused) is not { } now) return;
+        Engine.App.IsFocused = !now;
+        Engine.SetPaused(now);
     }
 
     /// <summary>Plays a script into this window, one step before each frame samples input.</summary>
