@@ -15,6 +15,8 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     private static readonly string[] PreferredDefaults = { "Manrope", "NotoSans", "Comfortaa" };
     private const string FallbackFamily = "NotoSans";
     private const int PageSize = 1024;
+    /// <summary>The largest pixel size glyphs are rasterised at.</summary>
+    public const int MaxPixelSize = 512;
 
     internal sealed class FontFile
     {
@@ -116,7 +118,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     /// <summary>The glyph of a character at a pixel size, rasterised on first use. False for blank characters.</summary>
     internal bool TryGetGlyph(FontFile file, int pixelSize, int c, out Glyph glyph, out Texture2D? page, out int ascentPixels)
     {
-        pixelSize = Math.Clamp(pixelSize, 1, 512);
+        pixelSize = Math.Clamp(pixelSize, 1, MaxPixelSize);
         if (!_sized.TryGetValue((file, pixelSize), out var sized))
         {
             sized = new SizedFont { AscentPixels = (int)(file.Info.Ascent * file.Info.Scale(pixelSize)) };

@@ -123,8 +123,9 @@ internal sealed class UiDrawer : IDrawSource
         // Pixels per layout unit on screen: the text's world scale times the camera's pixels per world unit.
         float scale = new Vector2(m.M21, m.M22).Length() * pixelsPerWorldUnit;
         if (scale <= 0f) return;
-        int pixelSize = Math.Max(1, (int)MathF.Round(layout.FontSize * scale));
-        float drawScale = pixelSize / (float)layout.FontSize; // pixels per layout unit at the rasterised size
+        // Glyphs are rasterised at most at the atlas's largest size; bigger text scales those up.
+        int pixelSize = Math.Clamp((int)MathF.Round(layout.FontSize * scale), 1, RaylibFonts.MaxPixelSize);
+        float drawScale = pixelSize / (float)Math.Max(1, layout.FontSize); // raster pixels per layout unit
         var file = _fonts.Resolve(text.FontKey);
         if (file is null) return;
 
