@@ -31,10 +31,20 @@ public static class BenchCommand
         int warmup = Math.Max(0, options.GetInt("--warmup", 30));
         int samples = Math.Clamp(options.GetInt("--side-samples", 50), 2, 500);
 
-        using var host = new RaylibHost(new RaylibHostOptions
+        RaylibHost host;
+        try
         {
-            Width = width, Height = height, Unthrottled = true, Audio = false, Title = "Jigsaw Atelier bench",
-        });
+            host = new RaylibHost(new RaylibHostOptions
+            {
+                Width = width, Height = height, Unthrottled = true, Audio = false, Title = "Jigsaw Atelier bench",
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"The window could not be opened: {e.Message}");
+            return 1;
+        }
+        using var _ = host;
         Console.WriteLine($"bench: {width} x {height}, {frames} frames after {warmup} warm-up frames");
         foreach (var n in counts)
         {

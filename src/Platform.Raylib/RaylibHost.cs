@@ -43,6 +43,9 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         _options = options ?? new RaylibHostOptions();
+        // The window library's X11 back end crashes instead of failing when there is no display: check first.
+        if (OperatingSystem.IsLinux() && !CanOpenDisplay())
+            throw new InvalidOperationException($"cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}': run in a desktop session or under xvfb-run, or use --headless");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
@@ -59,6 +62,25 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         Renderer.AddSource(new UiDrawer(Engine, Fonts));
         Audio = _options.Audio ? RaylibAudioService.TryCreate() ?? (IAudioService)new SilentAudioService() : new SilentAudioService();
         Engine.Services.Set(Audio);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    private static bool CanOpenDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
     }
 
     /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> (when positive) have run.</summary>
