@@ -11,6 +11,9 @@ public static class Commands
         ["tools build-grids"] = Tools.GridTools.BuildGrids,
         ["tools configure"] = Tools.ConfigureTool.Run,
         ["tools import-pictures"] = ImportPicturesCommand.Run,
+        ["bench"] = BenchCommand.Run,
+        ["tools check-image"] = CheckImageCommand.Run,
+        ["tools compare-images"] = CheckImageCommand.Compare,
     };
 
     public static int Run(CommandLine options)
