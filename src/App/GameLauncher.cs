@@ -54,6 +54,8 @@ public static class GameLauncher
         {
             var engine = host.Engine;
             engine.LogSinks.Add(errors);
+            SetDataFolder(engine, options);
+            PlatformServices.RegisterDesktop(engine, new DesktopServiceOptions { Language = options.Get("--lang") });
             if (!Start(engine, options)) return 1;
             if (script != null) host.PlayScript(script);
             if (options.Has("--cycle-sizes")) CycleSizes(host);
@@ -108,9 +110,14 @@ public static class GameLauncher
         };
     }
 
+    /// <summary>--data-dir, else the desktop's data folder ($XDG_DATA_HOME/jigsaw-atelier).</summary>
+    private static void SetDataFolder(Engine engine, CommandLine options) =>
+        engine.App.PersistentDataPath = options.Get("--data-dir") is { } dataDir
+            ? Path.GetFullPath(dataDir)
+            : ApplicationState.DefaultDataPath("jigsaw-atelier");
+
     private static bool Start(Engine engine, CommandLine options)
     {
-        if (options.Get("--data-dir") is { } dataDir) engine.App.PersistentDataPath = Path.GetFullPath(dataDir);
         string first;
         if (options.Has("--test-scene") || Boot is null)
         {
@@ -130,6 +137,8 @@ public static class GameLauncher
         var errors = new ErrorCounter();
         engine.LogSinks.Add(errors);
         engine.Services.Set<IAudioService>(new SilentAudioService());
+        SetDataFolder(engine, options);
+        if (options.Get("--lang") is { } lang) engine.App.SystemLanguage = lang;
         if (!Start(engine, options)) return 1;
         if (frames <= 0 && script is null) frames = 600;
         if (script != null)
