@@ -7,7 +7,13 @@ public static class Commands
     {
         ["tools build-catalog"] = Tools.BuildCatalogCommand.Run,
         // "tools cut-sheet", "tools build-grids", "tools configure", "tools import-pictures", "serve", "bench"
+        ["tools cut-sheet"] = Tools.GridTools.CutSheet,
+        ["tools build-grids"] = Tools.GridTools.BuildGrids,
+        ["tools configure"] = Tools.ConfigureTool.Run,
         ["tools import-pictures"] = ImportPicturesCommand.Run,
+        ["bench"] = BenchCommand.Run,
+        ["tools check-image"] = CheckImageCommand.Run,
+        ["tools compare-images"] = CheckImageCommand.Compare,
     };
 
     public static int Run(CommandLine options)

@@ -11,6 +11,13 @@ public static class GameAssetLoaders
     {
         if (!store.HasLoader<GridParameters>())
             store.RegisterLoader<GridParameters>((bytes, key) => GridParametersAsset.Parse(DecodeText(bytes)));
+        if (!store.HasLoader<VectorDocument>())
+            store.RegisterLoader<VectorDocument>((bytes, key) =>
+            {
+                var doc = VectorDocumentSerializer.Deserialize(bytes);
+                doc.Name = Path.GetFileNameWithoutExtension(key);
+                return doc;
+            });
     }
 
     private static string DecodeText(byte[] bytes)

@@ -38,6 +38,7 @@ public sealed class HeadlessHost : IHost, IInputDriver
         Engine.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "jigsaw-headless", Guid.NewGuid().ToString("N"));
         Renderer = new SoftwareRenderer(() => ScreenSize);
         Engine.Services.Set<IRenderBackend>(Renderer);
+        PlatformServices.RegisterHeadless(Engine);
         CanvasDrawer = new SoftwareCanvasDrawer(Engine);
         CanvasDrawer.Attach(Renderer);
         LoadFonts(Path.Combine(Engine.App.ContentPath, "fonts"));

@@ -1,7 +1,11 @@
 namespace Platform;
 
-/// <summary>One layer of a <see cref="VectorDocument"/>.</summary>
-public class VectorLayer
+/// <summary>A top-level group of a vector document: its name (the group's id) and its shapes in document order.</summary>
+public sealed class VectorLayer
 {
     public string Name { get; set; } = "";
+    public List<VectorShape> Shapes { get; } = new();
+
+    public VectorLayer() { }
+    public VectorLayer(string name) { Name = name; }
 }

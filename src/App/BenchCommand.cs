@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform;
+using Platform.Raylib;
+
+namespace App;
+
+/// <summary>
+/// `App bench`: frame times of the desktop renderer on a board of N textured piece meshes (about 200 triangles
+/// each) with their shadows. Options: --pieces N (default 625; several as "100,625"), --frames F (default 300),
+/// --warmup W (default 30), --size WxH (default 1080x1920), --side-samples S (outline points per piece side, default 50:
+/// 4·S triangles per piece). Prints the median and 99th percentile per N.
+/// </summary>
+public static class BenchCommand
+{
+    public static int Run(CommandLine options)
+    {
+        if (!GameLauncher.TryParseSize(options.Get("--size") ?? "1080x1920", out var width, out var height))
+        {
+            Console.Error.WriteLine("Bad --size: expected WxH");
+            return 2;
+        }
+        var counts = (options.Get("--pieces") ?? "625").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(s => int.TryParse(s, out var n) ? n : -1).ToArray();
+        if (counts.Any(n => n <= 0 || n > 10000))
+        {
+            Console.Error.WriteLine("Bad --pieces: expected positive counts such as 100,625");
+            return 2;
+        }
+        int frames = Math.Max(1, options.GetInt("--frames", 300));
+        int warmup = Math.Max(0, options.GetInt("--warmup", 30));
+        int samples = Math.Clamp(options.GetInt("--side-samples", 50), 2, 500);
+
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new RaylibHostOptions
+            {
+                Width = width, Height = height, Unthrottled = true, Audio = false, Title = "Jigsaw Atelier bench",
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"The window could not be opened: {e.Message}");
+            return 1;
+        }
+        using var _ = host;
+        Console.WriteLine($"bench: {width} x {height}, {frames} frames after {warmup} warm-up frames");
+        foreach (var n in counts)
+        {
+            var root = BuildBoard(host.Engine, n, samples);
+            var times = new double[frames];
+            for (int i = 0; i < warmup; i++) host.Step();
+            var sw = new Stopwatch();
+            double render = 0, present = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                host.Step();
+                times[i] = sw.Elapsed.TotalMilliseconds;
+                render += host.Renderer.RenderMilliseconds;
+                present += host.Renderer.PresentMilliseconds;
+            }
+            Array.Sort(times);
+            double median = times[frames / 2];
+            double p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
+            Console.WriteLine($"pieces {n,4}: median {median,6:F2} ms, p99 {p99,6:F2} ms, draw calls {host.Renderer.DrawCalls}, items {host.Renderer.DrawnItems}; mean issuing draws {render / frames:F2} ms, presenting {present / frames:F2} ms");
+            GameObject.DestroyImmediate(root);
+        }
+        return 0;
+    }
+
+    /// <summary>A square-ish grid of N pieces with shadows filling the view; a few pieces drift every frame.</summary>
+    public static GameObject BuildBoard(Engine engine, int count, int sideSamples = 50)
+    {
+        var root = new GameObject("Bench", engine);
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        var camGo = new GameObject("Bench Camera", engine);
+        camGo.Transform.SetParent(root.Transform, false);
+        camGo.Transform.Position = new Vector3(side / 2f, side / 2f, -10f);
+        var cam = camGo.AddComponent<Camera>();
+        float aspect = engine.Host.ScreenSize.X / (float)Math.Max(1, engine.Host.ScreenSize.Y);
+        cam.OrthographicSize = side * 0.55f / Math.Min(1f, aspect);
+
+        var picture = TestArt.Picture(1024, 1024);
+        var (shadowTex, glareTex) = TestArt.Bevel(1024, side);
+        var piece = new Material(Shader.Piece);
+        piece.SetTexture("_MainTex", picture);
+        piece.SetTexture("ShadowTex", shadowTex);
+        piece.SetTexture("GlareTex", glareTex);
+        piece.SetFloat("ShadowVolume", 0.8f);
+        piece.SetFloat("GlareVolume", 0.6f);
+        var shadow = new Material(Shader.Shadow);
+        shadow.SetColor("_BaseColor", new Color(0, 0, 0, 0.4f));
+
+        var rng = new System.Random(7);
+        for (int i = 0; i < count; i++)
+        {
+            int col = i % side, row = i / side;
+            var knobs = new Vector4(rng.Next(3) - 1, rng.Next(3) - 1, rng.Next(3) - 1, rng.Next(3) - 1);
+            var mesh = TestArt.Piece(col, row, side, knobs, sideSamples);
+            var go = new GameObject($"Piece {i}", engine);
+            go.Transform.SetParent(root.Transform, false);
+            go.Transform.Position = new Vector3(col + 0.04f * (rng.NextSingle() - 0.5f), row, 0.001f * i);
+            go.AddComponent<MeshFilter>().Mesh = mesh;
+            go.AddComponent<MeshRenderer>().Material = new Material(piece);
+            var sh = new GameObject($"Piece {i} Shadow", engine);
+            sh.Transform.SetParent(go.Transform, false);
+            sh.Transform.LocalPosition = new Vector3(0.04f, -0.04f, 0.5f);
+            sh.AddComponent<MeshFilter>().Mesh = mesh;
+            sh.AddComponent<MeshRenderer>().Material = new Material(shadow);
+            if (i % 25 == 0) go.AddComponent<Drift>();
+        }
+        return root;
+    }
+
+    private sealed class Drift : Component
+    {
+        private Vector3 _start;
+        protected override void Start() => _start = Transform.LocalPosition;
+        protected override void Update() =>
+            Transform.LocalPosition = _start + new Vector3(0.2f * MathF.Sin(Time.FrameCount * 0.05f), 0.2f * MathF.Cos(Time.FrameCount * 0.05f), -0.2f);
+    }
+}

@@ -1,0 +1,26 @@
+using Platform;
+
+namespace DefaultNamespace;
+
+/// <summary>Scene component that holds the cut-sheet settings and runs <see cref="GridGenerator"/>.</summary>
+public sealed class GridGeneratorMono : Component
+{
+    private readonly GridGenerator _gridGenerator = new();
+
+    public int seed;
+    public int xn, yn;
+    public int width, height;
+    /// <summary>Tab size in percent.</summary>
+    public double t;
+    /// <summary>Jitter in percent.</summary>
+    public double j;
+    public double radius, offset;
+
+    /// <summary>The generator this component runs (its <c>flip</c> carries over between runs).</summary>
+    public GridGenerator Generator => _gridGenerator;
+
+    public void Generate()
+    {
+        _gridGenerator.generate(seed, t, j, xn, yn, width, height, radius, offset);
+    }
+}

@@ -1,0 +1,397 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Raylib;
+
+/// <summary>
+/// Draws the engine's hierarchy with OpenGL through rlgl. A frame renders every camera with a target texture,
+/// then the cameras of the screen in depth order into an off-screen game-screen target, which the host shows
+/// whole (so a half-built frame is never visible). World renderers are drawn back to front.
+/// </summary>
+public sealed class GlRenderer : IRenderBackend, IDisposable
+{
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private readonly Engine _engine;
+    private readonly GlResources _res = new();
+    private readonly StreamBatch _batch;
+    private readonly Dictionary<string, GlProgram> _programs = new();
+    private readonly GlProgram _sprite, _text;
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<DrawItem> _items = new();
+    private readonly List<IDrawSource> _sources = new();
+    private readonly Stack<Transform> _walk = new();
+    private readonly Func<Texture?, uint> _textureId;
+    private RenderTexture2D _screen;
+    private bool _hasScreen;
+    private int _frames;
+
+    /// <summary>Draw calls and drawn items of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    public int DrawnItems { get; private set; }
+    /// <summary>Milliseconds the last frame spent issuing draws, and presenting (blit, swap, frame pacing).</summary>
+    public double RenderMilliseconds { get; private set; }
+    public double PresentMilliseconds { get; private set; }
+    private readonly System.Diagnostics.Stopwatch _watch = new();
+
+    internal GlResources Resources => _res;
+    internal StreamBatch Batch => _batch;
+    internal GlProgram SpriteProgram => _sprite;
+    internal GlProgram TextProgram => _text;
+
+    public GlRenderer(Engine engine)
+    {
+        _engine = engine;
+        _textureId = _res.TextureId;
+        _batch = new StreamBatch(_textureId);
+        var piece = _programs[Shader.Piece] = new GlProgram(Shader.Piece, GlShaders.Piece, new[] { "_MainTex", "ShadowTex", "GlareTex" },
+            new[] { ("Alpha", 1f), ("FullVolume", 1f), ("ShadowVolume", 1f), ("GlareVolume", 1f) }, Array.Empty<(string, Color)>());
+        // A piece without a glare map gets no glare (white would wash it out); a missing shadow map is white, no shadow.
+        piece.ClearWhenMissing.Add("GlareTex");
+        piece.ClearTexture = _res.Clear;
+        _programs[Shader.Shadow] = new GlProgram(Shader.Shadow, GlShaders.Shadow, Array.Empty<string>(),
+            Array.Empty<(string, float)>(), new[] { ("_BaseColor", Color.Black) });
+        _programs[Shader.UnlitTexture] = new GlProgram(Shader.UnlitTexture, GlShaders.UnlitTexture, new[] { "_MainTex" },
+            Array.Empty<(string, float)>(), new[] { ("_Color", Color.White) });
+        _sprite = _programs[Shader.Sprite] = new GlProgram(Shader.Sprite, GlShaders.Sprite, new[] { "_MainTex" },
+            Array.Empty<(string, float)>(), new[] { ("_Color", Color.White) });
+        _text = new GlProgram("UI/Text", GlShaders.Text, new[] { "_MainTex" }, Array.Empty<(string, float)>(), new[] { ("_Color", Color.White) });
+    }
+
+    /// <summary>Something besides renderers that draws into cameras (UI canvases).</summary>
+    internal void AddSource(IDrawSource source) => _sources.Add(source);
+
+    internal GlProgram Program(string? shader) =>
+        shader != null && _programs.TryGetValue(shader, out var p) ? p : _programs[Shader.UnlitTexture];
+
+    internal uint TextureId(Texture? t) => _res.TextureId(t);
+
+    /// <summary>The game screen as drawn by the last frame.</summary>
+    public Texture2D CaptureScreen()
+    {
+        if (!_hasScreen) return new Texture2D(1, 1);
+        var tex = new Texture2D(_screen.Texture.Width, _screen.Texture.Height);
+        GlResources.ReadPixels(_screen.Texture.Id, tex.Width, tex.Height, tex.Pixels);
+        return tex;
+    }
+
+    /// <summary>Renders every camera; the screen ones into a game-screen sized target.</summary>
+    public void RenderFrame(Vector2Int screen)
+    {
+        _watch.Restart();
+        _batch.EndFrame();
+        EnsureScreen(screen);
+        DrawCalls = 0;
+        DrawnItems = 0;
+        _batch.DrawCalls = 0;
+        BeginGl();
+        Gather();
+        var cameras = _engine.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
+        foreach (var cam in cameras)
+            if (cam.TargetTexture != null) Draw(cam, _res.Target(cam.TargetTexture).Framebuffer, cam.TargetTexture.Width, cam.TargetTexture.Height);
+
+        Bind(_screen.Id, screen.X, screen.Y);
+        // The screen starts opaque black unless the first screen camera clears it anyway.
+        var firstScreen = cameras.FirstOrDefault(c => c.TargetTexture is null);
+        if (firstScreen is null || firstScreen.ClearFlags != CameraClearFlags.SolidColor || firstScreen.BackgroundColor.A < 1f)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        foreach (var cam in cameras)
+            if (cam.TargetTexture is null) Draw(cam, _screen.Id, screen.X, screen.Y);
+        foreach (var source in _sources) source.DrawOverlays(this, screen);
+        _batch.Flush();
+        EndGl();
+        DrawCalls += _batch.DrawCalls;
+        if (++_frames % 300 == 0) _res.Sweep();
+        RenderMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Shows the game screen centred in the window with margins in <paramref name="margin"/>.</summary>
+    public void Present(Letterbox box, Color margin, Action<Texture2D>? windowShot = null)
+    {
+        _watch.Restart();
+        global::Raylib_cs.Raylib.BeginDrawing();
+        var window = new Vector2Int(global::Raylib_cs.Raylib.GetScreenWidth(), global::Raylib_cs.Raylib.GetScreenHeight());
+        if (!_hasScreen || box.X > 0 || box.Y > 0 || box.Width < window.X || box.Height < window.Y)
+            global::Raylib_cs.Raylib.ClearBackground(ToRl(margin));
+        if (_hasScreen)
+        {
+            var tex = _screen.Texture;
+            global::Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+                new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, global::Raylib_cs.Color.White);
+        }
+        if (windowShot != null)
+        {
+            global::Raylib_cs.Rlgl.DrawRenderBatchActive();
+            windowShot(ReadWindow());
+        }
+        global::Raylib_cs.Raylib.EndDrawing();
+        PresentMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The whole window as drawn so far this frame (margins included).</summary>
+    private static unsafe Texture2D ReadWindow()
+    {
+        int w = global::Raylib_cs.Raylib.GetRenderWidth(), h = global::Raylib_cs.Raylib.GetRenderHeight();
+        var tex = new Texture2D(Math.Max(1, w), Math.Max(1, h));
+        // Screen pixels come top row first; textures keep the bottom row first.
+        var data = (Color32*)global::Raylib_cs.Rlgl.ReadScreenPixels(w, h);
+        if (data == null) return tex;
+        for (int y = 0; y < h; y++)
+            new ReadOnlySpan<Color32>(data + (h - 1 - y) * w, w).CopyTo(tex.Pixels.AsSpan(y * w, w));
+        global::Raylib_cs.Raylib.MemFree(data);
+        return tex;
+    }
+
+    public void RenderCamera(Camera camera)
+    {
+        BeginGl();
+        Gather();
+        if (camera.TargetTexture != null)
+            Draw(camera, _res.Target(camera.TargetTexture).Framebuffer, camera.TargetTexture.Width, camera.TargetTexture.Height);
+        else if (_hasScreen)
+            Draw(camera, _screen.Id, _screen.Texture.Width, _screen.Texture.Height);
+        _batch.Flush();
+        EndGl();
+    }
+
+    public void SyncToCpu(RenderTexture texture)
+    {
+        var gt = _res.Target(texture);
+        Rlgl.DrawRenderBatchActive();
+        GlResources.ReadPixels(gt.Id, texture.Width, texture.Height, texture.Pixels);
+    }
+
+    private void EnsureScreen(Vector2Int size)
+    {
+        if (_hasScreen && _screen.Texture.Width == size.X && _screen.Texture.Height == size.Y) return;
+        if (_hasScreen) global::Raylib_cs.Raylib.UnloadRenderTexture(_screen);
+        _screen = global::Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, size.X), Math.Max(1, size.Y));
+        global::Raylib_cs.Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Point);
+        _hasScreen = true;
+    }
+
+    private static void BeginGl()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static void EndGl()
+    {
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableFramebuffer();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.Viewport(0, 0, global::Raylib_cs.Raylib.GetRenderWidth(), global::Raylib_cs.Raylib.GetRenderHeight());
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Bind(uint framebuffer, int width, int height)
+    {
+        _batch.Flush();
+        Rlgl.EnableFramebuffer(framebuffer);
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    /// <summary>Collects the enabled renderers of active objects in hierarchy order.</summary>
+    private void Gather()
+    {
+        _renderers.Clear();
+        foreach (var scene in _engine.Scenes.AllScenes())
+        {
+            var roots = scene.roots;
+            for (int r = 0; r < roots.Count; r++)
+            {
+                if (!roots[r].ActiveSelf || roots[r].IsDestroyed) continue;
+                _walk.Push(roots[r].Transform);
+                while (_walk.Count > 0)
+                {
+                    var t = _walk.Pop();
+                    var comps = t.GameObject.Components;
+                    for (int i = 0; i < comps.Count; i++)
+                        if (comps[i] is Renderer rd && rd.Enabled && !rd.IsDestroyed) _renderers.Add(rd);
+                    var children = t.Children;
+                    for (int i = children.Count - 1; i >= 0; i--)
+                        if (children[i].GameObject.ActiveSelf) _walk.Push(children[i]);
+                }
+            }
+        }
+    }
+
+    private void Draw(Camera cam, uint framebuffer, int width, int height)
+    {
+        Bind(framebuffer, width, height);
+        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            Color32 bg = cam.BackgroundColor;
+            Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+            Rlgl.ClearScreenBuffers();
+        }
+
+        float aspect = height == 0 ? 1f : (float)width / height;
+        float hh = cam.OrthographicSize, hw = hh * aspect;
+        var view = cam.WorldToCameraMatrix;
+        var vp = view * Ortho(hw, hh, cam.NearClipPlane, cam.FarClipPlane);
+
+        _items.Clear();
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var rd = _renderers[i];
+            if (!cam.IsLayerVisible(rd.GameObject.Layer)) continue;
+            var b = rd.WorldBounds;
+            var c = Vector3.Transform(b.Center, view);
+            // Cull what lies wholly outside the view (the camera is not rotated about x or y in this game).
+            var e = b.Extents;
+            float ex = e.X + e.Y, ey = ex;
+            if (c.X - ex > hw || c.X + ex < -hw || c.Y - ey > hh || c.Y + ey < -hh) continue;
+            _items.Add(new DrawItem(rd, null, c.Z, rd.SharedMaterial?.RenderQueue ?? 3000, rd.SortingOrder, i));
+        }
+        foreach (var source in _sources) source.AddWorldItems(this, cam, view, _items);
+        _items.Sort(DrawItem.BackToFront);
+
+        foreach (var item in _items)
+        {
+            if (item.Renderer is MeshRenderer mr) DrawMesh(mr, vp);
+            else if (item.Renderer is SpriteRenderer sr) DrawSprite(sr, vp);
+            else item.Custom?.Draw(this, vp);
+        }
+        DrawnItems += _items.Count;
+        _batch.Flush();
+    }
+
+    /// <summary>Orthographic projection (row-vector convention): camera space to clip space.</summary>
+    internal static Matrix4x4 Ortho(float halfWidth, float halfHeight, float near, float far)
+    {
+        float depth = far - near;
+        if (depth <= 0f) depth = 1f;
+        return new Matrix4x4(
+            1f / halfWidth, 0, 0, 0,
+            0, 1f / halfHeight, 0, 0,
+            0, 0, 2f / depth, 0,
+            0, 0, -(far + near) / depth, 1);
+    }
+
+    /// <summary>Meshes up to this many vertices are merged into the stream batch with their neighbours in draw order.</summary>
+    internal const int BatchedMeshVertices = 2048;
+
+    private void DrawMesh(MeshRenderer mr, in Matrix4x4 vp)
+    {
+        var mesh = mr.Mesh;
+        var mat = mr.SharedMaterial;
+        if (mesh is null || mat is null) return;
+        if (mesh.VertexCount <= BatchedMeshVertices) { BatchMesh(mr, mesh, mat, vp); return; }
+        var gm = _res.Mesh(mesh);
+        if (gm is null) return;
+        _batch.Flush();
+        var program = Program(mat.Shader);
+        program.Apply(mr.Transform.LocalToWorldMatrix * vp, mat, _textureId, Color.White);
+        GlResources.Draw(gm);
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// Adds a small mesh to the stream batch in world space. Consecutive pieces whose materials hold the same
+    /// values (every piece owns a copy, but they share the textures and usually the floats) become one draw.
+    /// </summary>
+    private void BatchMesh(MeshRenderer mr, Mesh mesh, Material mat, in Matrix4x4 vp)
+    {
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        int n = verts.Length, count = tris.Length - tris.Length % 3;
+        if (n == 0 || count == 0) return;
+        bool flat = mat.Shader == Shader.Shadow;
+        var program = Program(flat ? Shader.Piece : mat.Shader);
+        if (flat) _batch.BeginFlat(program, vp);
+        else _batch.Begin(program, 0, vp, Color.White, mat);
+        _batch.Reserve(n, count);
+        uint flatColor = flat ? GlResources.Pack(mat.HasColor("_BaseColor") ? mat.GetColor("_BaseColor") : Color.Black) : 0u;
+        var m = mr.Transform.LocalToWorldMatrix;
+        var uv = mesh.Uv;
+        var colors = mesh.Colors;
+        bool hasUv = uv.Length == n, hasColors = colors.Length == n;
+        int first = -1;
+        for (int i = 0; i < n; i++)
+        {
+            int k = _batch.AddVertex(Vector3.Transform(verts[i], m), hasUv ? uv[i] : Vector2.Zero,
+                flat ? flatColor : hasColors ? GlResources.Pack(colors[i]) : 0xFFFFFFFFu);
+            if (i == 0) first = k;
+        }
+        if (flat) _batch.MarkFlat(first);
+        for (int i = 0; i < count; i++)
+        {
+            int t = tris[i];
+            _batch.AddIndex(first + ((uint)t < (uint)n ? t : 0));
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer sr, in Matrix4x4 vp)
+    {
+        var sprite = sr.Sprite;
+        if (sprite is null) return;
+        var (min, max) = sr.LocalRect;
+        var m = sr.Transform.LocalToWorldMatrix;
+        var uv = sprite.UvRect;
+        float u0 = uv.X, v0 = uv.Y, u1 = uv.Z, v1 = uv.W;
+        if (sr.FlipX) (u0, u1) = (u1, u0);
+        if (sr.FlipY) (v0, v1) = (v1, v0);
+        var program = sr.SharedMaterial != null ? Program(sr.SharedMaterial.Shader) : _sprite;
+        if (program.Name != Shader.Sprite) program = _sprite;
+        var tint = sr.SharedMaterial?.HasColor("_Color") == true ? sr.SharedMaterial.GetColor("_Color") : Color.White;
+        _batch.Begin(program, _res.TextureId(sprite.Texture), vp, tint);
+        uint col = GlResources.Pack(sr.Color);
+        _batch.Quad(
+            Vector3.Transform(new Vector3(min.X, min.Y, 0), m), Vector3.Transform(new Vector3(min.X, max.Y, 0), m),
+            Vector3.Transform(new Vector3(max.X, max.Y, 0), m), Vector3.Transform(new Vector3(max.X, min.Y, 0), m),
+            new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), col);
+    }
+
+    internal static global::Raylib_cs.Color ToRl(Color c)
+    {
+        Color32 b = c;
+        return new global::Raylib_cs.Color(b.R, b.G, b.B, b.A);
+    }
+
+    public void Dispose()
+    {
+        if (_hasScreen) global::Raylib_cs.Raylib.UnloadRenderTexture(_screen);
+        _hasScreen = false;
+        _batch.Dispose();
+        _res.Dispose();
+        foreach (var p in _programs.Values) p.Unload();
+        _text.Unload();
+    }
+}
+
+/// <summary>One thing to draw in a camera, with its sort keys.</summary>
+internal readonly record struct DrawItem(Renderer? Renderer, ICustomDraw? Custom, float Z, int Queue, int Order, int Index)
+{
+    /// <summary>Render queue first, then far to near, then sorting order, then hierarchy order.</summary>
+    public static readonly Comparison<DrawItem> BackToFront = (a, b) =>
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = b.Z.CompareTo(a.Z);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+}
+
+/// <summary>A draw item that is not a renderer (a screen-space-camera canvas).</summary>
+internal interface ICustomDraw
+{
+    void Draw(GlRenderer renderer, in Matrix4x4 viewProjection);
+}
+
+/// <summary>Adds draw items to cameras and draws overlays on top of the screen (UI canvases).</summary>
+internal interface IDrawSource
+{
+    void AddWorldItems(GlRenderer renderer, Camera camera, in Matrix4x4 view, List<DrawItem> items);
+    void DrawOverlays(GlRenderer renderer, Vector2Int screen);
+}

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Platform.Raylib;
+
+/// <summary>
+/// The desktop window: a resizable window holding the portrait game screen (letterboxed in wide windows), the GL
+/// renderer, mouse and keys as touches, scripted fingers, focus as application pause, and audio.
+/// </summary>
+public sealed class RaylibHost : IHost, IInputDriver, IDisposable
+{
+    private readonly RaylibHostOptions _options;
+    private readonly MouseTouchSynth _mouse = new();
+    private readonly Dictionary<int, Vector2> _mouseFingers = new();
+    private readonly Dictionary<int, Vector2> _scriptFingers = new();
+    private readonly List<KeyCode> _scriptKeys = new();
+    private readonly List<string> _pendingScreenshots = new();
+    private readonly List<string> _pendingWindowShots = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private Letterbox _box;
+    private int _appliedFps = int.MinValue;
+    private readonly FocusPause _focus = new();
+    private bool _disposed;
+    private bool _minimised;
+    private float _lastDelta = 1f / 60f;
+
+    public Engine Engine { get; }
+    public GlRenderer Renderer { get; }
+    public IAudioService Audio { get; }
+    public RaylibFonts Fonts { get; }
+    public Letterbox Letterbox => _box;
+    public Vector2Int ScreenSize => new(_box.Width, _box.Height);
+    public int FrameCount { get; private set; }
+
+    /// <summary>Called at the start of every frame, before input is sampled: scripted input drives the host here.</summary>
+    public event Action<RaylibHost>? BeforeFrame;
+
+    /// <summary>Called after each frame was rendered and shown.</summary>
+    public event Action<RaylibHost>? AfterFrame;
+
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        _options = options ?? new RaylibHostOptions();
+        // The window library's X11 back end crashes instead of failing when there is no display: check first.
+        if (OperatingSystem.IsLinux() && !CanOpenDisplay())
+            throw new InvalidOperationException($"cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}': run in a desktop session or under xvfb-run, or use --headless");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(90, 120);
+        _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+        Engine = new Engine(this);
+        Renderer = new GlRenderer(Engine);
+        Engine.Services.Set<IRenderBackend>(Renderer);
+        Fonts = new RaylibFonts(System.IO.Path.Combine(Engine.App.ContentPath, "fonts"));
+        Engine.Services.Set<IFontMetrics>(Fonts);
+        Renderer.AddSource(new UiDrawer(Engine, Fonts));
+        Audio = _options.Audio ? RaylibAudioService.TryCreate() ?? (IAudioService)new SilentAudioService() : new SilentAudioService();
+        Engine.Services.Set(Audio);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    private static bool CanOpenDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+    }
+
+    /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> (when positive) have run.</summary>
+    public void Run(int maxFrames = 0)
+    {
+        while (!_disposed && !RL.WindowShouldClose() && !Engine.App.QuitRequested && (maxFrames <= 0 || FrameCount < maxFrames))
+            Step();
+    }
+
+    /// <summary>One frame: window state, scripted input, the engine's frame (which renders), audio.</summary>
+    public void Step()
+    {
+        Engine.MakeCurrent();
+        UpdateWindowState();
+        ApplyFrameRate();
+        float dt = _options.FixedDelta > 0f ? _options.FixedDelta : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+        if (dt <= 0f) dt = 1f / 60f;
+        _lastDelta = dt;
+        BeforeFrame?.Invoke(this);
+        Engine.Frame(dt);
+        Audio.Update(dt);
+        FrameCount++;
+        AfterFrame?.Invoke(this);
+    }
+
+    private void UpdateWindowState()
+    {
+        if (RL.IsWindowResized() || _box.Width <= 1)
+            _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _minimised = RL.IsWindowMinimized();
+        if (_focus.Update(RL.IsWindowFocused(), _minimised) is not { } away) return;
+        Engine.App.IsFocused = !away;
+        Engine.SetPaused(away);
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = _options.Unthrottled ? 0 : Engine.App.TargetFrameRate > 0 ? Engine.App.TargetFrameRate : _options.DefaultTargetFps;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        RL.SetTargetFPS(fps);
+    }
+
+    public void FingerDown(int id, Vector2 position) => _scriptFingers[id] = position;
+    public void FingerMove(int id, Vector2 position) => _scriptFingers[id] = position;
+    public void FingerUp(int id) => _scriptFingers.Remove(id);
+    public bool IsFingerDown(int id) => _scriptFingers.ContainsKey(id) || _mouseFingers.ContainsKey(id);
+    public void PressKey(KeyCode key) => _scriptKeys.Add(key);
+    public void Screenshot(string path) => _pendingScreenshots.Add(path);
+
+    /// <summary>Saves the whole window (game screen and margins) of the next frame.</summary>
+    public void WindowScreenshot(string path) => _pendingWindowShots.Add(path);
+    public void Quit() => Engine.App.Quit();
+
+    /// <summary>Scripted pause: sends the application to the background or back, as a focus change does.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_focus.Set(paused) is not { } now) return;
+        Engine.App.IsFocused = !now;
+        Engine.SetPaused(now);
+    }
+
+    /// <summary>Plays a script into this window, one step before each frame samples input.</summary>
+    public InputScriptPlayer PlayScript(InputScript script)
+    {
+        var player = new InputScriptPlayer(script, this);
+        BeforeFrame += _ => player.Step(_lastDelta);
+        return player;
+    }
+
+    public void PollInput(InputState input)
+    {
+        input.BeginPoll();
+        var window = RL.GetMousePosition();
+        var wheel = RL.GetMouseWheelMove();
+        bool modifier = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
+            || RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        _mouse.Step(_box.WindowToScreen(window), _box.ContainsWindowPoint(window), RL.IsMouseButtonDown(MouseButton.Left),
+            wheel, modifier, _mouseFingers);
+        foreach (var (id, pos) in _mouseFingers) input.SetFinger(id, pos);
+        foreach (var (id, pos) in _scriptFingers) input.SetFinger(id, pos);
+
+        foreach (var (key, rl) in KeyMap.Keys)
+        {
+            if (RL.IsKeyPressed(rl)) input.PressKey(key);
+            else if (RL.IsKeyDown(rl)) input.HoldKey(key);
+        }
+        foreach (var k in _scriptKeys) input.PressKey(k);
+        _scriptKeys.Clear();
+    }
+
+    public void Render(Engine engine)
+    {
+        if (!_minimised || _pendingScreenshots.Count > 0) Renderer.RenderFrame(ScreenSize);
+        foreach (var path in _pendingScreenshots) SaveScreenshotLogged(path);
+        _pendingScreenshots.Clear();
+        if (_pendingWindowShots.Count == 0) Renderer.Present(_box, _options.MarginColor);
+        else
+        {
+            var paths = _pendingWindowShots.ToArray();
+            _pendingWindowShots.Clear();
+            Renderer.Present(_box, _options.MarginColor, tex => { foreach (var p in paths) ImageFiles.Save(tex, p); });
+        }
+    }
+
+    /// <summary>Resizes the window (automation and tests of the letterbox); the screen follows on the next frame.</summary>
+    public void ResizeWindow(int width, int height) => RL.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+
+    public void MinimiseWindow() => RL.MinimizeWindow();
+    public void RestoreWindow() => RL.RestoreWindow();
+
+    /// <summary>The game screen as last drawn.</summary>
+    public Texture2D CaptureScreen() => Renderer.CaptureScreen();
+
+    /// <summary>Writes the game screen as PNG or JPEG (by the file's extension).</summary>
+    public void SaveScreenshot(string path) => ImageFiles.Save(CaptureScreen(), path);
+
+    /// <summary>Renders one camera into an off-screen target of its screen size and writes it as PNG or JPEG.</summary>
+    public void SaveCameraShot(Camera camera, string path, int width = 0, int height = 0)
+    {
+        var previous = camera.TargetTexture;
+        var rt = new RenderTexture(width > 0 ? width : ScreenSize.X, height > 0 ? height : ScreenSize.Y);
+        camera.TargetTexture = rt;
+        try
+        {
+            Renderer.RenderCamera(camera);
+            ImageFiles.Save(rt.ReadPixels(), path);
+        }
+        finally { camera.TargetTexture = previous; }
+    }
+
+    private void SaveScreenshotLogged(string path)
+    {
+        try
+        {
+            SaveScreenshot(path);
+            Debug.Log($"[Screenshot] {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"[Screenshot] Cannot write {path}: {e.Message}");
+        }
+    }
+
+    public double Seconds => _clock.Elapsed.TotalSeconds;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        (Audio as IDisposable)?.Dispose();
+        Renderer.Dispose();
+        Fonts.Dispose();
+        Engine.Dispose();
+        RL.CloseWindow();
+    }
+}
