@@ -13,7 +13,7 @@ namespace Platform;
 /// </summary>
 public sealed class TrueTypeFontMetrics : IFontMetrics
 {
-    public const string DefaultFamily = "Comfortaa";
+    public const string DefaultFamily = "Manrope";
     public const string FallbackFamily = "NotoSans";
     private const int MaxPixelSize = 1024;
 

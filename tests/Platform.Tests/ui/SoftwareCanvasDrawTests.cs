@@ -202,6 +202,7 @@ public class SoftwareCanvasDrawTests
             var canvas = camera ? s.CameraCanvas("canvas") : s.Overlay("canvas");
             var text = Label("label", canvas.Transform, new Rect(5.3f, 10.6f, 150, 100), "Jigsaw Atelier — Пазл, ёж и щука", 17, White);
             text.Alignment = TextAnchor.MiddleCenter;
+            text.FontStyle = FontStyle.Bold; // bold stems reach full coverage at this size
             return s.Capture();
         }
         var overlay = Shot(false);

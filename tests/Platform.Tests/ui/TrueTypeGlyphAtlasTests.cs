@@ -51,8 +51,8 @@ public class TrueTypeGlyphAtlasTests
     public void Bitmaps_are_white_coverage_rasterised_at_the_requested_size()
     {
         var atlas = new GlyphAtlas();
-        var small = Glyph(atlas, "Default", 20, 'H');
-        var large = Glyph(atlas, "Default", 60, 'H');
+        var small = Glyph(atlas, "Default Bold", 20, 'H');
+        var large = Glyph(atlas, "Default Bold", 60, 'H');
         var (sb, st) = InkRows(small);
         var (lb, lt) = InkRows(large);
         Assert.InRange((lt - lb + 1) / (float)(st - sb + 1), 2.8f, 3.2f);

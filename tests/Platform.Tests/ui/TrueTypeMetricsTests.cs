@@ -8,18 +8,18 @@ public class TrueTypeMetricsTests
     private static TrueTypeFontMetrics M => TrueTypeTestFonts.Metrics;
 
     [Theory]
-    [InlineData("Default", "Comfortaa-Regular.ttf")]
-    [InlineData("", "Comfortaa-Regular.ttf")]
-    [InlineData("Default Bold", "Comfortaa-Bold.ttf")]
-    [InlineData("Default BoldItalic", "Comfortaa-Bold.ttf")]
-    [InlineData("Default Italic", "Comfortaa-Regular.ttf")]
+    [InlineData("Default", "Manrope-Regular.ttf")]
+    [InlineData("", "Manrope-Regular.ttf")]
+    [InlineData("Default Bold", "Manrope-Bold.ttf")]
+    [InlineData("Default BoldItalic", "Manrope-Bold.ttf")]
+    [InlineData("Default Italic", "Manrope-Regular.ttf")]
     [InlineData("Comfortaa", "Comfortaa-Regular.ttf")]
     [InlineData("Manrope Bold", "Manrope-Bold.ttf")]
     [InlineData("manrope", "Manrope-Regular.ttf")]
     [InlineData("Noto Sans Bold", "NotoSans-Bold.ttf")]
     [InlineData("NotoSans Normal", "NotoSans-Regular.ttf")]
-    [InlineData("Bold", "Comfortaa-Bold.ttf")]
-    [InlineData("Unknown Family Bold", "Comfortaa-Bold.ttf")]
+    [InlineData("Bold", "Manrope-Bold.ttf")]
+    [InlineData("Unknown Family Bold", "Manrope-Bold.ttf")]
     public void Font_keys_name_a_file(string key, string file)
     {
         Assert.Equal(file, Path.GetFileName(M.Resolve(key).Primary.Source));
@@ -105,8 +105,8 @@ public class TrueTypeMetricsTests
     }
 
     [Theory]
-    [InlineData("Default", "Comfortaa-Regular.ttf", 20)]
-    [InlineData("Default Bold", "Comfortaa-Bold.ttf", 37)]
+    [InlineData("Default", "Manrope-Regular.ttf", 20)]
+    [InlineData("Default Bold", "Manrope-Bold.ttf", 37)]
     [InlineData("Manrope", "Manrope-Regular.ttf", 14)]
     [InlineData("NotoSans", "NotoSans-Regular.ttf", 64)]
     public void Vertical_metrics_follow_the_font_tables_at_the_pixel_height(string font, string file, int size)
