@@ -9,6 +9,7 @@ public sealed class GameObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     internal bool destroyed;
+    internal bool destroyPending;
     internal Scene? scene;
 
     public Engine Engine { get; }

@@ -81,7 +81,12 @@ public record struct Bounds(Vector3 Center, Vector3 Extents)
     public bool Contains(Vector3 p) =>
         p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 
-    public Bounds Encapsulate(Vector3 p) => FromMinMax(Vector3.Min(Min, p), Vector3.Max(Max, p));
+    /// <summary>Grows these bounds to include <paramref name="p"/> (in place) and returns them.</summary>
+    public Bounds Encapsulate(Vector3 p)
+    {
+        this = FromMinMax(Vector3.Min(Min, p), Vector3.Max(Max, p));
+        return this;
+    }
 }
 
 /// <summary>Float helpers in the style game code expects.</summary>
