@@ -76,6 +76,14 @@ public sealed class GameObject
             return t;
         }
         AttachComponent(c);
+        if (destroyed)
+        {
+            // Nothing runs on a destroyed object: the component is born destroyed instead of lingering unseen.
+            Debug.LogError($"Cannot add {type.Name} to {Name}: the object is destroyed");
+            c.destroyed = true;
+            _components.Remove(c);
+            return c;
+        }
         Engine.OnComponentAdded(c);
         return c;
     }

@@ -262,4 +262,52 @@ public class LifecycleEdgeTests
         Assert.Equal(new[] { "Pause@1", "Resume@1" }, Spy.Of("on").TakeLast(2));
         Assert.DoesNotContain(Spy.Journal, l => l.Contains("Pause") && !l.StartsWith("on."));
     }
+
+    /// <summary>A scene-owned instance: it does not survive its scene.</summary>
+    private sealed class Session : Component
+    {
+        [ThreadStatic] public static Session? Instance;
+
+        protected internal override void Awake()
+        {
+            if (Instance != null && !Instance.IsDestroyed) { Destroy(GameObject); return; }
+            Instance = this;
+        }
+
+        protected internal override void Start() => Spy.Journal.Add($"{Name}.Start@{Time.FrameCount}");
+    }
+
+    [Fact]
+    public void Reloading_a_scene_replaces_its_instance_and_the_new_one_starts()
+    {
+        var host = Spy.NewHost(out var log);
+        Session.Instance = null;
+        int built = 0;
+        host.Engine.Scenes.Register("Puzzle", _ => new GameObject("session" + ++built).AddComponent<Session>());
+        host.Engine.Scenes.LoadSceneAsync("Puzzle");
+        host.RunFrames(1);
+        var first = Session.Instance;
+        host.Engine.Scenes.LoadSceneAsync("Puzzle");
+        host.RunFrames(1);
+
+        Assert.True(first!.IsDestroyed);
+        Assert.Equal("session2", Session.Instance!.Name);
+        Assert.Equal(new[] { "session1.Start@1", "session2.Start@2" }, Spy.Journal);
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void A_component_added_to_a_destroyed_object_never_runs()
+    {
+        var host = Spy.NewHost(out var log);
+        var go = new GameObject("x");
+        GameObject.DestroyImmediate(go);
+        var late = go.AddComponent<Spy>();
+        host.RunFrames(2);
+
+        Assert.Empty(Spy.Of("x"));
+        Assert.True(late.IsDestroyed);
+        Assert.Null(go.GetComponent<Spy>());
+        Assert.Equal(LogLevel.Error, Assert.Single(log.Entries).Level);
+    }
 }

@@ -160,4 +160,35 @@ public class SceneEdgeTests
         Assert.True(log.ContainsPart("handler failed"));
         Assert.True(log.ContainsPart("completion failed"));
     }
+
+    private interface IMarker { }
+    private sealed class Marked : Component, IMarker { }
+
+    [Theory]
+    [InlineData(false, "on")]
+    [InlineData(true, "disabled,off,on,persistent-off,under")]
+    public void Finding_skips_inactive_objects_and_disabled_components_unless_asked(bool includeInactive, string expected)
+    {
+        var (_, _, _) = Boot();
+        new GameObject("on").AddComponent<Marked>();
+        new GameObject("disabled").AddComponent<Marked>().Enabled = false;
+        var off = new GameObject("off");
+        off.AddComponent<Marked>();
+        off.SetActive(false);
+        var parent = new GameObject("parent");
+        var under = new GameObject("under");
+        under.Transform.SetParent(parent.Transform, false);
+        under.AddComponent<Marked>();
+        parent.SetActive(false);
+        var kept = new GameObject("persistent-off");
+        kept.AddComponent<Marked>();
+        Component.DontDestroyOnLoad(kept);
+        kept.SetActive(false);
+
+        var found = Component.FindObjectsOfType<IMarker>(includeInactive).Cast<Component>().Select(c => c.Name).OrderBy(n => n, StringComparer.Ordinal);
+        Assert.Equal(expected, string.Join(",", found));
+        Assert.NotNull(GameObject.Find("on"));
+        Assert.Null(GameObject.Find("off"));
+        Assert.Null(GameObject.Find("under"));
+    }
 }
