@@ -116,4 +116,21 @@ public class TransformHierarchyTests
         t.Translate(new Vector3(1, 0, 0), world ? Space.World : Space.Self);
         Near(world ? new Vector3(1, 0, 0) : new Vector3(0, 1, 0), t.Position);
     }
+
+    [Theory]
+    [InlineData(90f, 0f, 0f)]
+    [InlineData(-90f, 30f, 0f)]
+    [InlineData(89.5f, 120f, -60f)]
+    [InlineData(90f, 120f, -60f)]
+    [InlineData(270f, 10f, 20f)]
+    [InlineData(45f, -45f, 180f)]
+    [InlineData(-30f, 200f, 359f)]
+    public void Euler_angles_read_back_as_the_same_rotation_in_the_0_to_360_range(float x, float y, float z)
+    {
+        var q = VectorExt.FromEulerDegrees(new Vector3(x, y, z));
+        var e = q.ToEulerDegrees();
+        var back = VectorExt.FromEulerDegrees(e);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"{e} is not the rotation of ({x}, {y}, {z})");
+        foreach (var a in new[] { e.X, e.Y, e.Z }) Assert.InRange(a, 0f, 360f);
+    }
 }
