@@ -109,7 +109,12 @@ public sealed class Engine : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var c in Snapshot())
-            if (c != null && !c.destroyed && c.awoken && c.GameObject.ActiveInHierarchy) c.OnApplicationPause(paused);
+        {
+            if (c == null || c.destroyed || !c.awoken || !c.GameObject.ActiveInHierarchy) continue;
+            // Every component hears it (the game saves on pause), even when an earlier one fails.
+            try { c.OnApplicationPause(paused); }
+            catch (Exception e) { Debug.LogError($"Exception in {c}.OnApplicationPause: {e}"); }
+        }
     }
 
     private Component[] Snapshot()
@@ -240,7 +245,7 @@ public sealed class Engine : IDisposable
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (!c.awoken || !c.GameObject.ActiveInHierarchy) return;
+        if (c.destroyed || !c.awoken || !c.GameObject.ActiveInHierarchy) return;
         if (c.Enabled) Activate(c);
         else if (c.enabledCalled)
         {
@@ -288,7 +293,8 @@ public sealed class Engine : IDisposable
     private void ProcessDestroys()
     {
         if (_destroyQueue.Count == 0) return;
-        var now = Clock.TimeExact;
+        // The same tolerance as timed waits: a delay of k frames ends on frame k despite float frame times.
+        var now = Clock.TimeExact + 1e-6;
         // Destroys requested by the OnDestroy calls below wait for the next frame.
         _dueDestroys.Clear();
         int w = 0;

@@ -86,4 +86,31 @@ public class CoreHelpersTests
         Assert.Equal(new Vector3(3, 1, 1), b.Max);
         Assert.Equal(b, returned);
     }
+
+    private sealed class BrokenSink : ILogSink
+    {
+        public void Write(LogLevel level, string message) => throw new IOException("disk full");
+    }
+
+    private sealed class GrowingSink(List<ILogSink> sinks, ILogSink added) : ILogSink
+    {
+        public void Write(LogLevel level, string message) { if (!sinks.Contains(added)) sinks.Add(added); }
+    }
+
+    [Fact]
+    public void A_failing_or_sink_adding_sink_does_not_stop_the_log_or_the_frame()
+    {
+        var host = new HeadlessHost();
+        var log = new CaptureLogSink();
+        var late = new CaptureLogSink();
+        host.Engine.LogSinks.Add(new BrokenSink());
+        host.Engine.LogSinks.Add(new GrowingSink(host.Engine.LogSinks, late));
+        host.Engine.LogSinks.Add(log);
+
+        Debug.Log("one");
+        Debug.LogWarning("two");
+
+        Assert.Equal(new[] { "one", "two" }, log.Entries.Select(e => e.Message));
+        Assert.Equal(new[] { "one", "two" }, late.Entries.Select(e => e.Message));
+    }
 }

@@ -310,4 +310,38 @@ public class LifecycleEdgeTests
         Assert.Null(go.GetComponent<Spy>());
         Assert.Equal(LogLevel.Error, Assert.Single(log.Entries).Level);
     }
+
+    [Fact]
+    public void A_failing_pause_handler_does_not_keep_the_others_from_hearing_it()
+    {
+        var host = Spy.NewHost(out var log);
+        new GameObject("a").AddComponent<Spy>();
+        new GameObject("b").AddComponent<Spy>();
+        Spy.On("a.Pause", _ => throw new InvalidOperationException("save failed"));
+        host.Engine.SetPaused(true);
+
+        Assert.Equal(new[] { "Pause@0" }, Spy.Of("b").Skip(2));
+        Assert.True(log.ContainsPart("save failed"));
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(1f / 60f, 1)]
+    [InlineData(0.1f, 6)]
+    [InlineData(0.5f, 30)]
+    [InlineData(1f, 60)]
+    [InlineData(2.5f, 150)]
+    public void A_delayed_destroy_ends_the_object_on_the_first_frame_its_time_has_come(float delay, int frames)
+    {
+        var host = Spy.NewHost(out _);
+        var go = new GameObject("x");
+        go.AddComponent<Spy>();
+        host.RunFrames(3);
+        Component.Destroy(go, delay);
+        host.RunFrames(frames - 1);
+        Assert.False(go.IsDestroyed);
+        host.RunFrames(1);
+        Assert.True(go.IsDestroyed);
+        Assert.Equal($"OnDestroy@{3 + frames}", Spy.Of("x")[^1]);
+    }
 }
