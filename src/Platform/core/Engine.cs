@@ -324,9 +324,9 @@ public sealed class Engine : IDisposable
             DestroyComponentCore(c, wasActive);
         }
         go.destroyed = true;
-        go.Transform.destroyed = true;
         var parent = go.Transform.Parent;
         if (parent != null && !parent.GameObject.destroyed) go.Transform.SetParent(null, false);
+        go.Transform.destroyed = true;
         Scenes.RemoveRoot(go);
     }
 

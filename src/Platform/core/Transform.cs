@@ -132,6 +132,12 @@ public class Transform : Component
     public void SetParent(Transform? parent, bool worldPositionStays)
     {
         if (parent == _parent) return;
+        if (destroyed || parent is { destroyed: true })
+        {
+            // A live object under a destroyed one would belong to no scene: never found, never unloaded.
+            Debug.LogError($"Cannot parent {Name} under {parent?.Name ?? "the scene root"}: {(destroyed ? Name : parent!.Name)} is destroyed");
+            return;
+        }
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent {Name} under its own descendant");
 

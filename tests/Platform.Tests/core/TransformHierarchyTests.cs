@@ -133,4 +133,30 @@ public class TransformHierarchyTests
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"{e} is not the rotation of ({x}, {y}, {z})");
         foreach (var a in new[] { e.X, e.Y, e.Z }) Assert.InRange(a, 0f, 360f);
     }
+
+    [Theory]
+    [InlineData("under a destroyed parent")]
+    [InlineData("a destroyed object under a live parent")]
+    public void Parenting_involving_a_destroyed_object_is_refused(string how)
+    {
+        var host = new HeadlessHost();
+        var log = new CaptureLogSink();
+        host.Engine.LogSinks.Add(log);
+        var dead = new GameObject("dead");
+        var live = new GameObject("live");
+        var holder = new GameObject("holder");
+        live.Transform.SetParent(holder.Transform, false);
+        live.Transform.SetParent(null, false);
+        GameObject.DestroyImmediate(dead);
+
+        if (how == "under a destroyed parent") live.Transform.SetParent(dead.Transform, false);
+        else dead.Transform.SetParent(live.Transform, false);
+
+        Assert.Null(live.Transform.Parent);
+        Assert.Empty(live.Transform.Children);
+        Assert.Contains(live, host.Engine.Scenes.ActiveScene.RootObjects);
+        Assert.DoesNotContain(dead, host.Engine.Scenes.ActiveScene.RootObjects);
+        Assert.Same(live, GameObject.Find("live"));
+        Assert.Equal(LogLevel.Error, Assert.Single(log.Entries).Level);
+    }
 }
