@@ -126,10 +126,12 @@ public sealed class Engine : IDisposable
     private void RunStarts()
     {
         if (_startQueue.Count == 0) return;
-        // Starts added while running starts run in the same pass.
+        // Starts added while running starts run in the same pass. Components that cannot start now (inactive,
+        // disabled, marked for destruction) leave the queue; activating or enabling them queues them again.
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var c = _startQueue[i];
+            c.queuedForStart = false;
             if (c.destroyed || c.started) continue;
             if (!c.IsActiveAndEnabled) continue;
             // An object already marked for destruction (a second instance destroying itself in Awake) never starts.
@@ -137,14 +139,7 @@ public sealed class Engine : IDisposable
             c.started = true;
             try { c.Start(); } catch (Exception e) { Debug.LogError($"Exception in {c}.Start: {e}"); }
         }
-        int w = 0;
-        for (int i = 0; i < _startQueue.Count; i++)
-        {
-            var c = _startQueue[i];
-            if (c.started || c.destroyed) c.queuedForStart = false;
-            else _startQueue[w++] = c;
-        }
-        _startQueue.RemoveRange(w, _startQueue.Count - w);
+        _startQueue.Clear();
     }
 
     private static bool IsDestroyPending(Component c)

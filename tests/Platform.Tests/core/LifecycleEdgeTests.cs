@@ -344,4 +344,29 @@ public class LifecycleEdgeTests
         Assert.True(go.IsDestroyed);
         Assert.Equal($"OnDestroy@{3 + frames}", Spy.Of("x")[^1]);
     }
+
+    [Theory]
+    [InlineData("reactivated three frames later", "Start@5")]
+    [InlineData("reactivated by another component's Start", "Start@1")]
+    [InlineData("enabled again three frames later", "Start@5")]
+    public void A_component_held_back_before_its_start_starts_once_it_may(string how, string start)
+    {
+        var host = Spy.NewHost(out _);
+        var late = new GameObject("late").AddComponent<Spy>();
+        if (how.StartsWith("enabled")) late.Enabled = false; else late.GameObject.SetActive(false);
+        if (how == "reactivated by another component's Start")
+        {
+            Spy.On("a.Start", _ => late.GameObject.SetActive(true));
+            new GameObject("a").AddComponent<Spy>();
+        }
+        host.RunFrames(4);
+        if (how == "reactivated three frames later") late.GameObject.SetActive(true);
+        if (how == "enabled again three frames later") late.Enabled = true;
+        host.RunFrames(2);
+
+        var starts = Spy.Of("late").Where(l => l.StartsWith("Start")).ToArray();
+        Assert.Equal(new[] { start }, starts);
+        var firstUpdate = Spy.Of("late").First(l => l.StartsWith("Update"));
+        Assert.Equal(start.Replace("Start", "Update"), firstUpdate);
+    }
 }
