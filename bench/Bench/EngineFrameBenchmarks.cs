@@ -8,7 +8,8 @@ namespace Bench;
 /// <summary>
 /// One engine frame of the core loop: 1,000 objects with an Update component and 200 running sequences
 /// (frame waits, timed waits, end-of-frame waits and conditions), with and without 3,000 components that
-/// have no per-frame work (the board's pieces carry several). The steady frame should allocate nothing.
+/// have no per-frame work (the board's pieces carry several), and with destroys scheduled for later. The steady
+/// frame should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBenchmarks
@@ -17,8 +18,11 @@ public class EngineFrameBenchmarks
     public const int Sequences = 200;
     public const int IdleComponents = 3000;
 
+    public const int DelayedDestroys = 100;
+
     private HeadlessHost _host = null!;
     private HeadlessHost _withIdle = null!;
+    private HeadlessHost _withDelayedDestroys = null!;
 
     private sealed class Mover : Component
     {
@@ -51,7 +55,7 @@ public class EngineFrameBenchmarks
         while (true) yield return wait;
     }
 
-    private static HeadlessHost Build(int idle)
+    private static HeadlessHost Build(int idle, int delayedDestroys = 0)
     {
         var host = new HeadlessHost();
         var movers = new Mover[Updaters];
@@ -68,6 +72,7 @@ public class EngineFrameBenchmarks
             });
         }
         for (int i = 0; i < idle; i++) movers[i % Updaters].GameObject.AddComponent<Idle>();
+        for (int i = 0; i < delayedDestroys; i++) GameObject.Destroy(new GameObject("doomed" + i), 1e6f);
         host.RunFrames(10); // starts done, lists at their working size
         return host;
     }
@@ -76,6 +81,7 @@ public class EngineFrameBenchmarks
     public void Setup()
     {
         _withIdle = Build(IdleComponents);
+        _withDelayedDestroys = Build(0, DelayedDestroys);
         _host = Build(0);
     }
 
@@ -91,5 +97,12 @@ public class EngineFrameBenchmarks
     {
         _withIdle.Engine.MakeCurrent();
         _withIdle.Step();
+    }
+
+    [Benchmark(Description = "frame: same plus 100 delayed destroys pending")]
+    public void FrameWithDelayedDestroys()
+    {
+        _withDelayedDestroys.Engine.MakeCurrent();
+        _withDelayedDestroys.Step();
     }
 }
