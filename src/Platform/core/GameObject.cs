@@ -126,6 +126,8 @@ public sealed class GameObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        // Like GetComponentInChildren: an object inside an inactive hierarchy yields nothing unless asked.
+        if (!includeInactive && !ActiveInHierarchy) return Array.Empty<T>();
         Collect(this, list, includeInactive);
         return list.ToArray();
 

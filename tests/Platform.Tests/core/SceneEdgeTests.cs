@@ -191,4 +191,24 @@ public class SceneEdgeTests
         Assert.Null(GameObject.Find("off"));
         Assert.Null(GameObject.Find("under"));
     }
+
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "c,g")]
+    public void Searching_children_below_an_inactive_parent_finds_only_when_asked(bool includeInactive, string expected)
+    {
+        _ = new HeadlessHost();
+        var parent = new GameObject("p");
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform, false);
+        child.AddComponent<Marked>();
+        var grandchild = new GameObject("g");
+        grandchild.Transform.SetParent(child.Transform, false);
+        grandchild.AddComponent<Marked>();
+        parent.SetActive(false);
+
+        var many = child.GetComponentsInChildren<IMarker>(includeInactive).Cast<Component>().Select(c => c.Name);
+        Assert.Equal(expected, string.Join(",", many));
+        Assert.Equal(expected.Length > 0, child.GetComponentInChildren<IMarker>(includeInactive) != null);
+    }
 }
