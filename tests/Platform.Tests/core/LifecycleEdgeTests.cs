@@ -72,17 +72,17 @@ public class LifecycleEdgeTests
     public void A_component_added_during_another_callback_starts_before_its_first_update(string addedIn, int startFrame, int updateFrame)
     {
         var host = Spy.NewHost(out _);
-        void AddB(Spy _) => new GameObject("b").AddComponent<Spy>();
+        void AddB() => new GameObject("b").AddComponent<Spy>();
         if (addedIn == "scene build")
         {
-            host.Engine.Scenes.Register("S", _ => AddB(null!));
+            host.Engine.Scenes.Register("S", _ => AddB());
             host.Engine.Scenes.LoadSceneAsync("S");
         }
         else
         {
-            if (addedIn != "sequence") Spy.On("a." + addedIn, AddB);
+            if (addedIn != "sequence") Spy.On("a." + addedIn, _ => AddB());
             var a = new GameObject("a").AddComponent<Spy>();
-            if (addedIn == "sequence") a.StartCoroutine(Then(() => AddB(null!)));
+            if (addedIn == "sequence") a.StartCoroutine(Then(AddB));
         }
         host.RunFrames(3);
 

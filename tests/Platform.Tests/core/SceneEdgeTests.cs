@@ -169,7 +169,7 @@ public class SceneEdgeTests
     [InlineData(true, "disabled,off,on,persistent-off,under")]
     public void Finding_skips_inactive_objects_and_disabled_components_unless_asked(bool includeInactive, string expected)
     {
-        var (_, _, _) = Boot();
+        Boot();
         new GameObject("on").AddComponent<Marked>();
         new GameObject("disabled").AddComponent<Marked>().Enabled = false;
         var off = new GameObject("off");
