@@ -220,7 +220,11 @@ public class Transform : Component
         foreach (var c in _children) c.MarkDirty();
     }
 
-    /// <summary>Called after the local or an ancestor's placement changed.</summary>
+    /// <summary>
+    /// Called after this transform's own placement changed, and when an ancestor's change makes this one's
+    /// cached world matrix stale. Further ancestor changes before the world matrix is read again are not
+    /// reported to descendants (they are already stale), so do not count calls to track ancestor moves.
+    /// </summary>
     protected virtual void OnTransformChanged() { }
 
     /// <summary>Called after the parent changed.</summary>
