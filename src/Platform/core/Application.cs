@@ -29,7 +29,10 @@ public sealed class ApplicationState
         return System.IO.Path.Combine(baseDir, folder);
     }
 
-    /// <summary>The first folder named "content" holding a "catalog" marker, searched upward from the program folder.</summary>
+    /// <summary>
+    /// JIGSAW_CONTENT when it names a folder; otherwise the first folder named "content" holding a
+    /// "content.marker" file, searched upward from the program folder and then from the working folder.
+    /// </summary>
     public static string FindContentFolder()
     {
         var env = Environment.GetEnvironmentVariable("JIGSAW_CONTENT");

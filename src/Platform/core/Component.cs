@@ -14,6 +14,8 @@ public abstract class Component
     internal bool started;
     internal bool enabledCalled;
     internal bool destroyed;
+    internal bool destroyPending;
+    internal bool queuedForStart;
     internal readonly List<Coroutine> coroutines = new();
 
     public GameObject GameObject { get; internal set; } = null!;
@@ -59,10 +61,21 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
 
-    /// <summary>Starts a timed sequence on this component; it runs synchronously up to its first wait.</summary>
+    /// <summary>
+    /// Starts a timed sequence on this component; it runs synchronously up to its first wait. A destroyed
+    /// component or one whose object is inactive starts nothing: the error is logged and the returned sequence
+    /// is not running.
+    /// </summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         var co = new Coroutine(this, routine);
+        if (destroyed || !GameObject.ActiveInHierarchy)
+        {
+            Debug.LogError($"Cannot start a sequence on {this}: its object is {(destroyed ? "destroyed" : "inactive")}");
+            co.IsRunning = false;
+            co.stack.Clear();
+            return co;
+        }
         coroutines.Add(co);
         GameObject.Engine.Sequences.Start(co);
         return co;

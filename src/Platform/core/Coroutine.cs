@@ -59,8 +59,15 @@ public class AsyncOperation : YieldInstruction
         if (IsDone) return;
         Progress = 1f;
         IsDone = true;
-        _completed?.Invoke(this);
+        var handlers = _completed;
         _completed = null;
+        if (handlers is null) return;
+        // One failing handler is logged and does not keep the others (or the frame) from running.
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<AsyncOperation>)h)(this); }
+            catch (Exception e) { Debug.LogError($"Exception in a completion handler: {e}"); }
+        }
     }
 
     public void SetProgress(float value) => Progress = Math.Clamp(value, 0f, 1f);
@@ -73,6 +80,7 @@ public sealed class Coroutine : YieldInstruction
     internal object? waitingOn;
     internal double waitUntilTime;
     internal int waitStartFrame;
+    internal List<Coroutine>? waiters;
 
     public Component Owner { get; }
     public bool IsRunning { get; internal set; } = true;

@@ -24,9 +24,14 @@ public sealed class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? _current;
 
+    // Every live component (pause messages), and the ones visited each frame because they override Update or
+    // LateUpdate; destroyed entries are dropped lazily before the next visit.
     private readonly List<Component> _behaviours = new();
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
     private readonly List<Component> _startQueue = new();
-    private readonly List<(GameObject? go, Component? c, float at)> _destroyQueue = new();
+    private readonly List<(GameObject? go, Component? c, double at)> _destroyQueue = new();
+    private readonly List<(GameObject? go, Component? c, double at)> _dueDestroys = new();
     private Component[] _buffer = new Component[256];
     private bool _behavioursDirty;
 
@@ -86,14 +91,14 @@ public sealed class Engine : IDisposable
         MainThread.Drain();
         Host.PollInput(Input);
         Input.EndPoll();
-        AfterInput?.Invoke();
+        try { AfterInput?.Invoke(); } catch (Exception e) { Debug.LogError($"Exception in an input handler: {e}"); }
         RunStarts();
-        RunUpdate(late: false);
+        RunUpdate(_updates, late: false);
         Sequences.ResumeFrame();
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
-        RunUpdate(late: true);
-        BeforeRender?.Invoke();
-        Host.Render(this);
+        RunUpdate(_lateUpdates, late: true);
+        try { BeforeRender?.Invoke(); } catch (Exception e) { Debug.LogError($"Exception in a before-render handler: {e}"); }
+        try { Host.Render(this); } catch (Exception e) { Debug.LogError($"Exception while rendering: {e}"); }
         Sequences.ResumeEndOfFrame();
         ProcessDestroys();
     }
@@ -104,7 +109,12 @@ public sealed class Engine : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var c in Snapshot())
-            if (c != null && !c.destroyed && c.awoken && c.GameObject.ActiveInHierarchy) c.OnApplicationPause(paused);
+        {
+            if (c == null || c.destroyed || !c.awoken || !c.GameObject.ActiveInHierarchy) continue;
+            // Every component hears it (the game saves on pause), even when an earlier one fails.
+            try { c.OnApplicationPause(paused); }
+            catch (Exception e) { Debug.LogError($"Exception in {c}.OnApplicationPause: {e}"); }
+        }
     }
 
     private Component[] Snapshot()
@@ -116,30 +126,42 @@ public sealed class Engine : IDisposable
     private void RunStarts()
     {
         if (_startQueue.Count == 0) return;
-        // Starts added while running starts run in the same pass.
+        // Starts added while running starts run in the same pass. Components that cannot start now (inactive,
+        // disabled, marked for destruction) leave the queue; activating or enabling them queues them again.
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var c = _startQueue[i];
+            c.queuedForStart = false;
             if (c.destroyed || c.started) continue;
             if (!c.IsActiveAndEnabled) continue;
+            // An object already marked for destruction (a second instance destroying itself in Awake) never starts.
+            if (IsDestroyPending(c)) continue;
             c.started = true;
             try { c.Start(); } catch (Exception e) { Debug.LogError($"Exception in {c}.Start: {e}"); }
         }
-        _startQueue.RemoveAll(c => c.started || c.destroyed);
+        _startQueue.Clear();
     }
 
-    private void RunUpdate(bool late)
+    private static bool IsDestroyPending(Component c)
+    {
+        if (c.destroyPending) return true;
+        for (var t = c.GameObject.Transform; t != null; t = t.Parent)
+            if (t.GameObject.destroyPending) return true;
+        return false;
+    }
+
+    private void RunUpdate(List<Component> list, bool late)
     {
         CompactBehaviours();
-        int n = _behaviours.Count;
+        int n = list.Count;
+        if (n == 0) return;
         if (_buffer.Length < n) _buffer = new Component[n * 2];
-        _behaviours.CopyTo(_buffer);
+        list.CopyTo(_buffer);
         for (int i = 0; i < n; i++)
         {
             var c = _buffer[i];
             _buffer[i] = null!;
             if (c.destroyed || !c.started || !c.Enabled) continue;
-            if (late ? !c.wantsLateUpdate : !c.wantsUpdate) continue;
             if (!c.GameObject.ActiveInHierarchy) continue;
             try { if (late) c.LateUpdate(); else c.Update(); }
             catch (Exception e) { Debug.LogError($"Exception in {c}.{(late ? "LateUpdate" : "Update")}: {e}"); }
@@ -149,8 +171,18 @@ public sealed class Engine : IDisposable
     private void CompactBehaviours()
     {
         if (!_behavioursDirty) return;
-        _behaviours.RemoveAll(c => c.destroyed);
+        RemoveDestroyed(_behaviours);
+        RemoveDestroyed(_updates);
+        RemoveDestroyed(_lateUpdates);
         _behavioursDirty = false;
+
+        static void RemoveDestroyed(List<Component> list)
+        {
+            int w = 0;
+            for (int i = 0; i < list.Count; i++)
+                if (!list[i].destroyed) list[w++] = list[i];
+            list.RemoveRange(w, list.Count - w);
+        }
     }
 
     private static readonly Dictionary<Type, (bool update, bool late)> OverrideCache = new();
@@ -171,6 +203,8 @@ public sealed class Engine : IDisposable
     {
         (c.wantsUpdate, c.wantsLateUpdate) = Overrides(c.GetType());
         _behaviours.Add(c);
+        if (c.wantsUpdate) _updates.Add(c);
+        if (c.wantsLateUpdate) _lateUpdates.Add(c);
         if (c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
@@ -187,7 +221,11 @@ public sealed class Engine : IDisposable
             c.enabledCalled = true;
             try { c.OnEnable(); } catch (Exception e) { Debug.LogError($"Exception in {c}.OnEnable: {e}"); }
         }
-        if (!c.started && !_startQueue.Contains(c)) _startQueue.Add(c);
+        if (!c.started && !c.queuedForStart)
+        {
+            c.queuedForStart = true;
+            _startQueue.Add(c);
+        }
     }
 
     private void Deactivate(Component c)
@@ -202,7 +240,7 @@ public sealed class Engine : IDisposable
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (!c.awoken || !c.GameObject.ActiveInHierarchy) return;
+        if (c.destroyed || !c.awoken || !c.GameObject.ActiveInHierarchy) return;
         if (c.Enabled) Activate(c);
         else if (c.enabledCalled)
         {
@@ -221,27 +259,53 @@ public sealed class Engine : IDisposable
             if (t != root && !go.ActiveSelf) return;
             foreach (var c in go.Components.ToArray())
             {
+                // A callback of this walk may have flipped the state back (OnEnable deactivating its object):
+                // that nested change already told the rest of the hierarchy.
+                if (go.ActiveInHierarchy != active) return;
                 if (c is Transform || c.destroyed) continue;
                 if (active) Activate(c); else Deactivate(c);
             }
-            foreach (var child in t.Children.ToArray()) Walk(child);
+            foreach (var child in t.Children.ToArray())
+            {
+                if (go.ActiveInHierarchy != active) return;
+                Walk(child);
+            }
         }
     }
 
-    internal void ScheduleDestroy(GameObject go, float delay) => _destroyQueue.Add((go, null, Clock.Time + delay));
-    internal void ScheduleDestroy(Component c) => _destroyQueue.Add((null, c, Clock.Time));
+    internal void ScheduleDestroy(GameObject go, float delay)
+    {
+        if (delay <= 0f) go.destroyPending = true;
+        _destroyQueue.Add((go, null, Clock.TimeExact + Math.Max(0f, delay)));
+    }
+
+    internal void ScheduleDestroy(Component c)
+    {
+        c.destroyPending = true;
+        _destroyQueue.Add((null, c, Clock.TimeExact));
+    }
 
     private void ProcessDestroys()
     {
         if (_destroyQueue.Count == 0) return;
-        var now = Clock.Time;
-        var due = _destroyQueue.Where(d => d.at <= now).ToArray();
-        _destroyQueue.RemoveAll(d => d.at <= now);
-        foreach (var (go, c, _) in due)
+        // The same tolerance as timed waits: a delay of k frames ends on frame k despite float frame times.
+        var now = Clock.TimeExact + 1e-6;
+        // Destroys requested by the OnDestroy calls below wait for the next frame.
+        _dueDestroys.Clear();
+        int w = 0;
+        for (int i = 0; i < _destroyQueue.Count; i++)
         {
+            var d = _destroyQueue[i];
+            if (d.at <= now) _dueDestroys.Add(d); else _destroyQueue[w++] = d;
+        }
+        _destroyQueue.RemoveRange(w, _destroyQueue.Count - w);
+        for (int i = 0; i < _dueDestroys.Count; i++)
+        {
+            var (go, c, _) = _dueDestroys[i];
             if (go != null) DestroyNow(go);
             else if (c != null) DestroyComponentNow(c);
         }
+        _dueDestroys.Clear();
     }
 
     internal void DestroyNow(GameObject go)
@@ -255,9 +319,9 @@ public sealed class Engine : IDisposable
             DestroyComponentCore(c, wasActive);
         }
         go.destroyed = true;
-        go.Transform.destroyed = true;
         var parent = go.Transform.Parent;
         if (parent != null && !parent.GameObject.destroyed) go.Transform.SetParent(null, false);
+        go.Transform.destroyed = true;
         Scenes.RemoveRoot(go);
     }
 

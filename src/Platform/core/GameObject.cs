@@ -9,6 +9,7 @@ public sealed class GameObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     internal bool destroyed;
+    internal bool destroyPending;
     internal Scene? scene;
 
     public Engine Engine { get; }
@@ -75,6 +76,14 @@ public sealed class GameObject
             return t;
         }
         AttachComponent(c);
+        if (destroyed)
+        {
+            // Nothing runs on a destroyed object: the component is born destroyed instead of lingering unseen.
+            Debug.LogError($"Cannot add {type.Name} to {Name}: the object is destroyed");
+            c.destroyed = true;
+            _components.Remove(c);
+            return c;
+        }
         Engine.OnComponentAdded(c);
         return c;
     }
@@ -117,6 +126,8 @@ public sealed class GameObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        // Like GetComponentInChildren: an object inside an inactive hierarchy yields nothing unless asked.
+        if (!includeInactive && !ActiveInHierarchy) return Array.Empty<T>();
         Collect(this, list, includeInactive);
         return list.ToArray();
 

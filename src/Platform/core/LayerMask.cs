@@ -19,7 +19,8 @@ public static class LayerMask
 
     public const int Everything = ~0;
 
-    public static int NameToLayer(string name) => Array.IndexOf(Names, name);
+    /// <summary>The layer of a name, or -1 for unknown, empty or null names.</summary>
+    public static int NameToLayer(string name) => string.IsNullOrEmpty(name) ? -1 : Array.IndexOf(Names, name);
 
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? "" : "";
 

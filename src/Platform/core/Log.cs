@@ -52,6 +52,12 @@ public static class Debug
         var text = message?.ToString() ?? "Null";
         var engine = Engine.CurrentOrNull;
         if (engine is null) { Fallback.Write(level, text); return; }
-        foreach (var sink in engine.LogSinks) sink.Write(level, text);
+        // Index loop: a sink may add sinks while writing. A failing sink must not turn a log line into a crash.
+        var sinks = engine.LogSinks;
+        for (int i = 0; i < sinks.Count; i++)
+        {
+            try { sinks[i].Write(level, text); }
+            catch (Exception e) { Fallback.Write(LogLevel.Error, $"Log sink {sinks[i].GetType().Name} failed: {e.Message}"); Fallback.Write(level, text); }
+        }
     }
 }

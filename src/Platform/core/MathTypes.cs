@@ -81,7 +81,12 @@ public record struct Bounds(Vector3 Center, Vector3 Extents)
     public bool Contains(Vector3 p) =>
         p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 
-    public Bounds Encapsulate(Vector3 p) => FromMinMax(Vector3.Min(Min, p), Vector3.Max(Max, p));
+    /// <summary>Grows these bounds to include <paramref name="p"/> (in place) and returns them.</summary>
+    public Bounds Encapsulate(Vector3 p)
+    {
+        this = FromMinMax(Vector3.Min(Min, p), Vector3.Max(Max, p));
+        return this;
+    }
 }
 
 /// <summary>Float helpers in the style game code expects.</summary>
@@ -115,9 +120,21 @@ public static class VectorExt
         // Rotation order Z, X, Y (engine convention): q = qY * qX * qZ.
         q = Quaternion.Normalize(q);
         float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinX) : MathF.Asin(sinX);
-        float y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-        float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        float x, y, z;
+        if (MathF.Abs(sinX) >= 0.999999f)
+        {
+            // Gimbal lock (x = ±90°): only y ∓ z is defined, and the usual y and z terms are both near 0/0.
+            // Put the whole turn into y.
+            x = MathF.CopySign(MathF.PI / 2f, sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y - q.X * q.Z), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            z = 0f;
+        }
+        else
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
         static float Wrap(float deg) { deg %= 360f; return deg < 0 ? deg + 360f : deg; }
         return new Vector3(Wrap(x * Mathf.Rad2Deg), Wrap(y * Mathf.Rad2Deg), Wrap(z * Mathf.Rad2Deg));
     }

@@ -48,7 +48,16 @@ public sealed class SceneManager
     public Scene ActiveScene => _active;
     public IReadOnlyList<Scene> LoadedScenes => _scenes;
 
-    public void SetActiveScene(Scene scene) => _active = scene;
+    /// <summary>Makes a loaded scene the one new objects go into; other scenes are refused with a warning.</summary>
+    public void SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded || !_scenes.Contains(scene))
+        {
+            Debug.LogWarning($"Scene '{scene.Name}' is not loaded and cannot be the active scene");
+            return;
+        }
+        _active = scene;
+    }
 
     /// <summary>Registers the code that builds a scene.</summary>
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
@@ -82,6 +91,7 @@ public sealed class SceneManager
             {
                 var loaded = GetSceneByName(name);
                 if (loaded != null) Unload(loaded);
+                else Debug.LogWarning($"Scene '{name}' is not loaded");
                 op.Complete();
                 continue;
             }
@@ -91,25 +101,26 @@ public sealed class SceneManager
                 op.Complete();
                 continue;
             }
-            if (mode == LoadSceneMode.Single)
-                foreach (var s in _scenes.ToArray()) Unload(s);
             var scene = new Scene(name);
-            _scenes.Add(scene);
             var previous = _active;
+            var replaced = mode == LoadSceneMode.Single ? _scenes.ToArray() : Array.Empty<Scene>();
+            // The new scene is active before the old ones go, so that objects created while they are torn
+            // down (in OnDestroy) land in a scene that stays loaded.
+            _scenes.Add(scene);
             _active = scene;
+            foreach (var s in replaced) Unload(s);
             try { build(scene); }
             catch (Exception e) { Debug.LogError($"Building scene '{name}' failed: {e}"); }
             scene.IsLoaded = true;
-            if (mode == LoadSceneMode.Additive && previous.IsLoaded) _active = previous;
-            SceneLoaded?.Invoke(scene, mode);
+            if (mode == LoadSceneMode.Additive && previous.IsLoaded && _scenes.Contains(previous)) _active = previous;
+            try { SceneLoaded?.Invoke(scene, mode); }
+            catch (Exception e) { Debug.LogError($"Exception in a scene-loaded handler for '{name}': {e}"); }
             op.Complete();
         }
     }
 
     private void Unload(Scene scene)
     {
-        foreach (var go in scene.roots.ToArray()) _engine.DestroyNow(go);
-        scene.roots.Clear();
         scene.IsLoaded = false;
         _scenes.Remove(scene);
         if (_active == scene)
@@ -117,7 +128,11 @@ public sealed class SceneManager
             _active = _scenes.LastOrDefault() ?? new Scene("Untitled") { IsLoaded = true };
             if (!_scenes.Contains(_active)) _scenes.Add(_active);
         }
-        SceneUnloaded?.Invoke(scene);
+        // Objects created or re-rooted meanwhile go to the active scene, since this one no longer counts as loaded.
+        foreach (var go in scene.roots.ToArray()) _engine.DestroyNow(go);
+        scene.roots.Clear();
+        try { SceneUnloaded?.Invoke(scene); }
+        catch (Exception e) { Debug.LogError($"Exception in a scene-unloaded handler for '{scene.Name}': {e}"); }
     }
 
     internal void MarkPersistent(GameObject obj)

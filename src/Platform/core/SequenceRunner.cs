@@ -7,7 +7,8 @@ public sealed class SequenceRunner
 {
     private readonly Engine _engine;
     private readonly List<Coroutine> _running = new();
-    private readonly List<Coroutine> _endOfFrame = new();
+    private List<Coroutine> _endOfFrame = new();
+    private List<Coroutine> _endOfFrameRunning = new();
     private Coroutine[] _buffer = new Coroutine[64];
 
     internal SequenceRunner(Engine engine) => _engine = engine;
@@ -48,6 +49,7 @@ public sealed class SequenceRunner
     private void Wait(Coroutine co, object? y)
     {
         co.waitingOn = y;
+        if (y is Coroutine { IsRunning: true } other) (other.waiters ??= new()).Add(co);
         co.waitStartFrame = _engine.Clock.FrameCount;
         var clock = _engine.Clock;
         co.waitUntilTime = y switch
@@ -62,7 +64,28 @@ public sealed class SequenceRunner
     {
         co.IsRunning = false;
         co.stack.Clear();
+        co.waitingOn = null;
         co.Owner.coroutines.Remove(co);
+        ResumeWaiters(co);
+    }
+
+    /// <summary>
+    /// Sequences that yielded <paramref name="finished"/> on an earlier frame go on at once, in the same frame.
+    /// The rest (the wait began this frame, or the owner is inactive) are left to the next frame's check.
+    /// </summary>
+    private void ResumeWaiters(Coroutine finished)
+    {
+        var waiters = finished.waiters;
+        if (waiters is null || waiters.Count == 0) return;
+        finished.waiters = null;
+        int frame = _engine.Clock.FrameCount;
+        foreach (var w in waiters)
+        {
+            if (!w.IsRunning || w.waitingOn != finished || w.waitStartFrame >= frame) continue;
+            if (!w.Owner.GameObject.ActiveInHierarchy) continue;
+            w.waitingOn = null;
+            Step(w);
+        }
     }
 
     // Frame deltas are floats: 1/60 s sums drift by far less than this, so a wait of k frames ends on frame k.
@@ -72,19 +95,29 @@ public sealed class SequenceRunner
     {
         if (co.waitStartFrame >= _engine.Clock.FrameCount) return false; // never resume on the frame the wait began
         var clock = _engine.Clock;
-        return co.waitingOn switch
+        try
         {
-            null => true,
-            WaitForSeconds => clock.TimeExact >= co.waitUntilTime - TimeTolerance,
-            WaitForSecondsRealtime => clock.UnscaledTimeExact >= co.waitUntilTime - TimeTolerance,
-            WaitForEndOfFrame => false,
-            WaitUntil w => w.Predicate(),
-            WaitWhile w => !w.Predicate(),
-            CustomYieldInstruction c => !c.KeepWaiting,
-            AsyncOperation op => op.IsDone,
-            Coroutine other => !other.IsRunning,
-            _ => true,
-        };
+            return co.waitingOn switch
+            {
+                null => true,
+                WaitForSeconds => clock.TimeExact >= co.waitUntilTime - TimeTolerance,
+                WaitForSecondsRealtime => clock.UnscaledTimeExact >= co.waitUntilTime - TimeTolerance,
+                WaitForEndOfFrame => false,
+                WaitUntil w => w.Predicate(),
+                WaitWhile w => !w.Predicate(),
+                CustomYieldInstruction c => !c.KeepWaiting,
+                AsyncOperation op => op.IsDone,
+                Coroutine other => !other.IsRunning,
+                _ => true,
+            };
+        }
+        catch (Exception e)
+        {
+            // A broken wait condition ends its own sequence; the frame and the other sequences go on.
+            Debug.LogError($"Exception in the wait condition of a sequence of {co.Owner}: {e}");
+            Finish(co);
+            return false;
+        }
     }
 
     /// <summary>Resumes sequences whose wait ended (frame, timed, conditions, other operations).</summary>
@@ -108,14 +141,18 @@ public sealed class SequenceRunner
     internal void ResumeEndOfFrame()
     {
         if (_endOfFrame.Count == 0) return;
-        var batch = _endOfFrame.ToArray();
-        _endOfFrame.Clear();
-        foreach (var co in batch)
+        // Swap lists: sequences that wait for the end of the frame again from here resume at the next one.
+        var batch = _endOfFrame;
+        _endOfFrame = _endOfFrameRunning;
+        _endOfFrameRunning = batch;
+        for (int i = 0; i < batch.Count; i++)
         {
-            if (!co.IsRunning) continue;
+            var co = batch[i];
+            if (!co.IsRunning || co.waitingOn is not WaitForEndOfFrame) continue;
             co.waitingOn = null;
             Step(co);
         }
+        batch.Clear();
         _running.RemoveAll(c => !c.IsRunning);
     }
 }

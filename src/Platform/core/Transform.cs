@@ -90,8 +90,23 @@ public class Transform : Component
         set => Rotation = VectorExt.FromEulerDegrees(value);
     }
 
-    /// <summary>Approximate world scale (exact without rotated non-uniform parents).</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
+    /// <summary>
+    /// World scale along the object's own axes: the world matrix with the world rotation taken out. Exact
+    /// whenever the world matrix has no shear; with shear (a rotated child of a non-uniformly scaled parent
+    /// at an angle other than a multiple of 90 degrees) it is the closest axis-aligned scale.
+    /// </summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent is null) return _localScale;
+            var m = LocalToWorldMatrix;
+            var inv = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Quaternion.Normalize(Rotation)));
+            // Row-vector convention: world = scale * rotation (* shear), so scale = world * rotation^-1.
+            var s = m * inv;
+            return new Vector3(s.M11, s.M22, s.M33);
+        }
+    }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -103,7 +118,9 @@ public class Transform : Component
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
     public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocalMatrix);
 
-    public void Translate(Vector3 delta) => Position += delta;
+    /// <summary>Moves by <paramref name="delta"/> along the object's own rotated axes (unscaled), or the world's.</summary>
+    public void Translate(Vector3 delta, Space relativeTo = Space.Self) =>
+        Position += relativeTo == Space.Self ? TransformDirection(delta) : delta;
 
     /// <summary>Same as SetParent(parent, true).</summary>
     public void SetParent(Transform? parent) => SetParent(parent, true);
@@ -115,6 +132,12 @@ public class Transform : Component
     public void SetParent(Transform? parent, bool worldPositionStays)
     {
         if (parent == _parent) return;
+        if (destroyed || parent is { destroyed: true })
+        {
+            // A live object under a destroyed one would belong to no scene: never found, never unloaded.
+            Debug.LogError($"Cannot parent {Name} under {parent?.Name ?? "the scene root"}: {(destroyed ? Name : parent!.Name)} is destroyed");
+            return;
+        }
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent {Name} under its own descendant");
 
@@ -197,7 +220,11 @@ public class Transform : Component
         foreach (var c in _children) c.MarkDirty();
     }
 
-    /// <summary>Called after the local or an ancestor's placement changed.</summary>
+    /// <summary>
+    /// Called after this transform's own placement changed, and when an ancestor's change makes this one's
+    /// cached world matrix stale. Further ancestor changes before the world matrix is read again are not
+    /// reported to descendants (they are already stale), so do not count calls to track ancestor moves.
+    /// </summary>
     protected virtual void OnTransformChanged() { }
 
     /// <summary>Called after the parent changed.</summary>
@@ -221,6 +248,15 @@ public class Transform : Component
         _localRotation = old._localRotation;
         _localEulerHint = old._localEulerHint;
         _localScale = old._localScale;
+        // A dirty transform must have dirty descendants (MarkDirty stops at a dirty one): the children may hold
+        // world matrices cached against the old transform.
         _dirty = true;
+        foreach (var c in _children) c.MarkDirtyTree();
+    }
+
+    private void MarkDirtyTree()
+    {
+        _dirty = true;
+        foreach (var c in _children) c.MarkDirtyTree();
     }
 }
