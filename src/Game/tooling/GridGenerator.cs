@@ -60,8 +60,31 @@ public sealed class GridGenerator
         return sb.ToString();
     }
 
-    /// <summary>Invariant shortest round-trip form; negative zero is written as "0".</summary>
-    internal static string Format(double v) => (v + 0.0).ToString("R", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Invariant shortest round-trip digits in plain decimal notation (very small or large values are written out
+    /// in full rather than with an exponent); negative zero is written as "0".
+    /// </summary>
+    internal static string Format(double v)
+    {
+        var s = (v + 0.0).ToString("R", CultureInfo.InvariantCulture);
+        int e = s.IndexOf('E');
+        return e < 0 ? s : Expand(s, e);
+    }
+
+    /// <summary>Rewrites "-1.5E-07" as "-0.00000015" and "1E+21" as "1" followed by 21 zeros.</summary>
+    private static string Expand(string s, int e)
+    {
+        int exponent = int.Parse(s.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        bool negative = s[0] == '-';
+        var mantissa = s[(negative ? 1 : 0)..e];
+        int point = mantissa.IndexOf('.');
+        var digits = point < 0 ? mantissa : mantissa.Remove(point, 1);
+        int at = (point < 0 ? mantissa.Length : point) + exponent;
+        string body = at <= 0 ? "0." + new string('0', -at) + digits
+            : at >= digits.Length ? digits + new string('0', at - digits.Length)
+            : digits[..at] + "." + digits[at..];
+        return negative ? "-" + body : body;
+    }
 
     /// <summary>To the nearest hundredth, an exact half of a hundredth going to the even one.</summary>
     internal static double Hundredths(double x) => Math.Round(x * 100.0, MidpointRounding.ToEven) / 100.0;

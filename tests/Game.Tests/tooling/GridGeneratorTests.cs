@@ -42,6 +42,10 @@ public class GridGeneratorTests
     [InlineData(-2.5, "-2.5")]
     [InlineData(-0.0, "0")]
     [InlineData(1234.56, "1234.56")]
+    [InlineData(0.00001, "0.00001")]
+    [InlineData(-1.5e-7, "-0.00000015")]
+    [InlineData(1.25e16, "12500000000000000")]
+    [InlineData(1e21, "1000000000000000000000")]
     public void Numbers_are_invariant_without_a_point_for_whole_values(double v, string text)
     {
         Assert.Equal(text, GridGenerator.Format(v));
@@ -60,6 +64,26 @@ public class GridGeneratorTests
             "\"></path></svg>", svg);
         var offset = new GridGenerator().Build(1, 20, 4, 1, 1, 10, 10, 1.5, 0.25);
         Assert.Contains("d=\"M 1.75 0.25 L 8.75 0.25 A 1.5 1.5 0 0 1 10.25 1.75 ", offset);
+    }
+
+    // Seed 3, tab 20 %, jitter 4 %, 2 × 2 pieces on 100 × 80 mm, radius 2.5, offset 1: one horizontal and one
+    // vertical line of two edges each, drawn from 1 + 5 + 5 draws per line in the order e; flip, b, c, d, e.
+    private const string WorkedSheet =
+        "<svg xmlns=\"http://www.w3.org/2000/svg\" version=\"1.0\" width=\"100mm\" height=\"80mm\" viewBox=\"0 0 100 80\">" +
+        "<path fill=\"none\" stroke=\"DarkBlue\" stroke-width=\"0.1\" d=\"M 1,41 C 11 41.96 28.49 43.9 22.03 35.9 C 15.57 27.9 35.57 27.9 32.03 35.9 C 28.49 43.9 41 40.74 51 41 C 61 41.26 76.24 35.71 72.16 43.71 C 68.07 51.71 88.07 51.71 82.16 43.71 C 76.24 35.71 91 41.55 101 41 \"></path>" +
+        "<path fill=\"none\" stroke=\"DarkRed\" stroke-width=\"0.1\" d=\"M 51,1 C 49.91 9 45.95 22.13 55.95 17.18 C 65.95 12.23 65.95 28.23 55.95 25.18 C 45.95 22.13 49.87 33 51 41 C 52.13 49 47.04 59.86 57.04 57.27 C 67.04 54.69 67.04 70.69 57.04 65.27 C 47.04 59.86 51.64 73 51 81 \"></path>" +
+        "<path fill=\"none\" stroke=\"Black\" stroke-width=\"0.1\" d=\"M 3.5 1 L 98.5 1 A 2.5 2.5 0 0 1 101 3.5 L 101 78.5 A 2.5 2.5 0 0 1 98.5 81 L 3.5 81 A 2.5 2.5 0 0 1 1 78.5 L 1 3.5 A 2.5 2.5 0 0 1 3.5 1 \"></path>" +
+        "</svg>";
+
+    [Fact]
+    public void A_fresh_generator_writes_the_worked_sheet_and_the_next_run_starts_from_the_carried_flip()
+    {
+        var g = new GridGenerator();
+        Assert.Equal(WorkedSheet, g.Build(3, 20, 4, 2, 2, 100, 80, 2.5, 1));
+        // The first run ends with flip set, so the second run's first coin is compared with true instead of false
+        // and its first a changes sign (p1 of the first horizontal edge moves from 41.96 to 40.04); the rest repeats.
+        Assert.Equal(WorkedSheet.Replace("M 1,41 C 11 41.96 ", "M 1,41 C 11 40.04 "), g.Build(3, 20, 4, 2, 2, 100, 80, 2.5, 1));
+        Assert.Equal(WorkedSheet, new GridGenerator().Build(3, 20, 4, 2, 2, 100, 80, 2.5, 1));
     }
 
     [Theory]
