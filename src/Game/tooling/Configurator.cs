@@ -181,10 +181,14 @@ public sealed class Configurator : Component
         return mesh;
     }
 
-    /// <summary>"Progress - {0} %" for the piece at the index: its share of the pieces, rounded half to even.</summary>
+    /// <summary>
+    /// "Progress - {0} %" for the piece at the index: its share of the pieces, rounded half to even. The hundredfold
+    /// count is divided once, so a share that is exactly half a percent stays exact (218 of 400 is 54.5, not a
+    /// hair above it as 218 / 400 × 100 would give).
+    /// </summary>
     internal static string ProgressText(int index, int count) =>
         string.Format(CultureInfo.InvariantCulture, "Progress - {0} %",
-            (int)Math.Round((double)(index + 1) / count * 100.0, MidpointRounding.ToEven));
+            (int)Math.Round((index + 1) * 100.0 / count, MidpointRounding.ToEven));
 
     private IEnumerator Configure()
     {

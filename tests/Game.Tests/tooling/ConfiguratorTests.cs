@@ -62,6 +62,13 @@ public class ConfiguratorTests
         // Centre (140, 118): ((140 − 128) / 256, (118 − 128) / 256) to two decimals, halves to even.
         Assert.Equal(new Vector2(0.05f, -0.04f), offset);
 
+        // A body from (70, 6) to (250, 186) has its centre at (160, 96): offsets of exactly ±0.125 go to ±0.12.
+        var half = new Texture2D(Size, Size);
+        for (int y = 6; y <= 186; y++)
+            for (int x = 70; x <= 250; x++)
+                half.SetPixel(x, y, new Color32(0, 0, 0, 255));
+        Assert.Equal(new Vector2(0.12f, -0.12f), ConfiguratorComponent.CalculateTileBodyCenterOffset(half, out _));
+
         var empty = ConfiguratorComponent.CalculateTileBodyCenterOffset(new Texture2D(Size, Size), out var none);
         Assert.Equal(Vector2.Zero, empty);
         Assert.All(none, c => Assert.Equal(Vector2.Zero, c));
@@ -86,6 +93,8 @@ public class ConfiguratorTests
     [InlineData(0, 8, "Progress - 12 %")]  // 12.5 goes to the even 12
     [InlineData(2, 8, "Progress - 38 %")]  // 37.5 goes to 38
     [InlineData(0, 625, "Progress - 0 %")]
+    [InlineData(217, 400, "Progress - 54 %")] // exactly 54.5, though 218 / 400 × 100 in doubles is a hair above
+    [InlineData(229, 400, "Progress - 58 %")] // exactly 57.5, though 230 / 400 × 100 in doubles is a hair below
     public void Progress_is_the_share_done_rounded_half_to_even(int index, int count, string text)
     {
         Assert.Equal(text, ConfiguratorComponent.ProgressText(index, count));
@@ -124,11 +133,30 @@ public class ConfiguratorTests
     [Fact]
     public void The_base_layer_and_layers_of_its_size_never_become_pieces()
     {
-        VectorLayer L(string name, float w, float h) =>
-            new(name) { Shapes = { new VectorShape(new[] { Vector2.Zero, new Vector2(w, 0), new Vector2(w, h) }, new[] { 0, 1, 2 }) } };
-        var doc = new VectorDocument { Layers = { L("a", 1, 1), L("base", 10, 10), L("b", 2, 1), L("copy", 10, 10), L("c", 3, 3), L("wide", 12, 5) } };
+        VectorLayer L(string name, float w, float h, float x0 = 0, float y0 = 0) =>
+            new(name) { Shapes = { new VectorShape(new[] { new Vector2(x0, y0), new Vector2(x0 + w, y0), new Vector2(x0 + w, y0 + h) }, new[] { 0, 1, 2 }) } };
+        var doc = new VectorDocument { Name = "5x5_grid", Layers = { L("a", 1, 1), L("base", 10, 10, -4, -2), L("b", 2, 1), L("copy", 10, 10), L("c", 3, 3, 1, 1), L("wide", 12, 5) } };
         Assert.Equal(1, ConfiguratorComponent.FindBaseLayer(doc, out var b));
         Assert.Equal(new Vector2(10, 10), b.Size);
+
+        // A run over the same sheet: the remaining layers become pieces 0 … 3 in document order.
+        var host = new HeadlessHost();
+        var log = new CaptureLogSink();
+        host.Engine.LogSinks.Add(log);
+        var c = ConfiguratorScene.Create(doc, new Texture2D(4, 4), new Texture2D(4, 4));
+        Assert.True(host.RunUntil(() => c.isDone, 50));
+        Assert.Equal(new[] { "a", "b", "c", "wide" }, c.Tiles.Select(t => t.Mesh.Name));
+        Assert.Equal(new[] { "0_tile", "1_tile", "2_tile", "3_tile" }, c.Tiles.Select(t => t.GameObject.Name));
+        Assert.Equal(new[] { "0_group", "1_group", "2_group", "3_group" }, c.TilesGroups.Select(g => g.Name));
+        Assert.All(c.Tiles, t => Assert.Same(t.Group!.Transform, t.GameObject.Transform.Parent));
+        Assert.All(c.TilesGroups, g => Assert.Same(c.tilesContainer, g.Transform.Parent));
+        Assert.Equal(4, c.parametersList.Count);
+        // Centre of the bounds; texture coordinates spread over the base layer's bounds (−4, −2, 10, 10).
+        var piece = c.Tiles[2];
+        Assert.Equal(new Vector3(2.5f, 2.5f, 0), piece.Center);
+        Assert.Equal(new[] { new Vector2(0.5f, 0.3f), new Vector2(0.8f, 0.3f), new Vector2(0.8f, 0.6f) }, piece.Mesh.Uv);
+        Assert.Equal(12f, c.maxSize);
+        Assert.True(log.Contains("max size = 12", LogLevel.Warning));
     }
 
     private sealed class Run : IDisposable
