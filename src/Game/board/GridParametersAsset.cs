@@ -123,14 +123,15 @@ public static class GridParametersAsset
             var t = new TileParameters();
             foreach (var m in e.EnumerateObject())
             {
-                bool yes = ReadConnector(m.Value, $"tiles[{i}].{m.Name}");
-                switch (m.Name)
+                Action? set = m.Name switch
                 {
-                    case "_hasUpConnector": if (yes) t.SetUpConnector(); break;
-                    case "_hasDownConnector": if (yes) t.SetDownConnector(); break;
-                    case "_hasLeftConnector": if (yes) t.SetLeftConnector(); break;
-                    case "_hasRightConnector": if (yes) t.SetRightConnector(); break;
-                }
+                    "_hasUpConnector" => t.SetUpConnector,
+                    "_hasDownConnector" => t.SetDownConnector,
+                    "_hasLeftConnector" => t.SetLeftConnector,
+                    "_hasRightConnector" => t.SetRightConnector,
+                    _ => null, // members of later versions are ignored
+                };
+                if (set != null && ReadConnector(m.Value, $"tiles[{i}].{m.Name}")) set();
             }
             list.Add(t);
         }

@@ -11,7 +11,6 @@ public class AppDataConfig
     /// <summary>Prefix of the store's application-details page, ending in the application-id parameter.</summary>
     public const string MarketScheme = "https://play.google.com/store/apps/details?id=";
 
-    public string applicationId = "";
     public string appGalleryAppID = "";
     public string appStoreAppID = "";
     public string commonSharingLink = "";
@@ -21,6 +20,8 @@ public class AppDataConfig
     public string commonTermsOfUse = "";
     public string appGalleryTermsOfUse = "";
     public BuildMarket buildMarket;
+    /// <summary>The application's package identifier, appended to <see cref="MarketScheme"/>.</summary>
+    public string applicationId = "";
 
     private bool IsAppGallery => buildMarket == BuildMarket.AppGallery;
 

@@ -38,14 +38,14 @@ public static class GridParametersDesigner
     public static bool ZoomEnabled(int n) => n >= 8;
 
     /// <summary>
-    /// The sizes the session's fitting can produce from an optimal size: a square one stays; otherwise the rows
-    /// drop to the next odd number below (by 1 from even, by 2 from odd) as long as the view is too tall.
+    /// The sizes the session's fitting can produce from an optimal size: the rows drop to the next odd number
+    /// below (by 1 from even, by 2 from odd) as long as the view is too tall, down to one row; the fitting stops
+    /// as soon as the columns equal the rows, so a square size is the last one.
     /// </summary>
     public static List<Vector2Int> ReachableSizes(Vector2Int optimal)
     {
         var list = new List<Vector2Int> { optimal };
-        if (optimal.X == optimal.Y) return list;
-        for (int y = optimal.Y; ;)
+        for (int y = optimal.Y; y != optimal.X;)
         {
             y -= y % 2 == 0 ? 1 : 2;
             if (y < 1) break;

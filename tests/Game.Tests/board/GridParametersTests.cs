@@ -143,6 +143,27 @@ public class GridParametersTests
         Assert.Equal(2, root.GetProperty("views")[0].GetProperty("_focusPoints")[0][1].GetInt32());
     }
 
+    [Fact]
+    public void Params_file_members_it_does_not_know_are_ignored_at_every_level()
+    {
+        var host = new HeadlessHost();
+        var log = new CaptureLogSink();
+        host.Engine.LogSinks.Add(log);
+        const string text = "{ \"note\": \"x\", \"enableZoom\": true," +
+            " \"views\": [ { \"_size\": [4, 5], \"label\": \"phone\", \"_focusPoints\": [[1, 2]] } ]," +
+            " \"tiles\": [ { \"_hasUpConnector\": 1, \"weight\": 0.5, \"name\": \"corner\" }, { \"_hasLeftConnector\": 0 } ] }";
+
+        var p = GridParametersAsset.Read(text, "Grids/8x8_params.asset");
+
+        Assert.NotNull(p);
+        Assert.True(p!.isEnableZoom);
+        Assert.Equal(new Vector2Int(1, 2), Assert.Single(p.views).focusPoints.Single());
+        Assert.Equal(2, p.tiles.Count);
+        Assert.True(p.tiles[0].hasUpConnector && !p.tiles[0].hasLeftConnector);
+        Assert.True(p.tiles[1].hasNoConnectors);
+        Assert.Empty(log.Entries);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{ \"enableZoom\": true")]

@@ -161,6 +161,53 @@ public class AssetLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Catalogue_update_accepts_a_changed_remote_catalogue_before_marking_the_boot_step_done()
+    {
+        GameSessionData.wasContentCatalogUpdated = false;
+        int port = FreePort();
+        using var listener = new System.Net.HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var ctx = await listener.GetContextAsync();
+                    var body = System.Text.Encoding.UTF8.GetBytes("[]");
+                    ctx.Response.ContentLength64 = body.Length;
+                    await ctx.Response.OutputStream.WriteAsync(body);
+                    ctx.Response.Close();
+                }
+            }
+            catch (Exception) { } // the listener was stopped
+        });
+        var store = AssetStore.For(_f.Host.Engine);
+        store.RemoteCatalogUrl = $"http://127.0.0.1:{port}/catalog.json";
+
+        var updater = new GameObject("root").AddComponent<ContentCatalogUpdater>();
+        updater.UpdateCatalogs();
+        Assert.True(_f.RunUntil(() => GameSessionData.wasContentCatalogUpdated));
+
+        Assert.True(File.Exists(Path.Combine(store.CacheRoot, "catalog.json")));
+        var again = store.CheckForCatalogUpdates();
+        Assert.True(_f.RunUntil(() => again.IsDone));
+        Assert.Equal(AsyncOperationStatus.Succeeded, again.Status);
+        Assert.Empty(again.Result!); // the catalogue fetched at boot is the accepted one
+        Assert.True(_f.Log.Contains("Content catalog updated"));
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
     public void Catalogue_update_with_a_dead_server_still_marks_the_boot_step_done()
     {
         GameSessionData.wasContentCatalogUpdated = false;

@@ -96,7 +96,8 @@ public class GridAssetSetTests
 
     [Theory]
     [InlineData(4, 7, new[] { 7, 5, 3, 1 })]
-    [InlineData(5, 8, new[] { 8, 7, 5, 3, 1 })]
+    [InlineData(5, 8, new[] { 8, 7, 5 })] // the fitting stops once the view is square
+    [InlineData(7, 9, new[] { 9, 7 })]
     [InlineData(5, 5, new[] { 5 })]
     [InlineData(6, 5, new[] { 5, 3, 1 })]
     public void Fitting_lowers_the_rows_through_the_odd_numbers(int x, int y, int[] rows)
