@@ -102,7 +102,8 @@ public static class CatalogXml
             throw new InvalidDataException("the document is not well-formed XML: " + e.Message, e);
         }
         var root = doc.Root!;
-        if (root.Name.LocalName != name) throw new InvalidDataException($"the root element is \"{root.Name.LocalName}\", expected \"{name}\"");
+        // The children are looked up without a namespace, so a root in a namespace is another document.
+        if (root.Name != XName.Get(name)) throw new InvalidDataException($"the root element is \"{root.Name}\", expected \"{name}\"");
         return root;
     }
 

@@ -4,8 +4,9 @@ using Game.Struct;
 namespace Game.Utils;
 
 /// <summary>
-/// Reader of the JSON configuration: keys matched by exact name, unknown keys ignored, missing or null
-/// keys read as 0, an empty list or a record of zeros.
+/// Reader of the JSON configuration: keys matched by exact name, unknown keys ignored, missing keys read as
+/// 0, an empty list or a record of zeros; a null record or list reads as empty, while a null (or fractional)
+/// number does not parse and the document is rejected.
 /// </summary>
 public static class ConfigsJson
 {

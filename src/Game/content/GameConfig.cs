@@ -191,16 +191,13 @@ public class GameConfig
 
     internal void SetConfigsJsonData(ConfigsJsonData data) => configsJsonData = data.Normalize();
 
-    /// <summary>Pieces of a grid size (the configuration's modeInt): n × n, 0 for None, 25 for an unlisted value.</summary>
-    public static int PieceCount(PuzzleMode mode)
-    {
-        if (mode == PuzzleMode.None) return 0;
-        return Enum.IsDefined(mode) ? (int)mode * (int)mode : 25;
-    }
-
+    /// <summary>
+    /// The first entry whose modeInt is the grid size's piece count (<see cref="ScriptUtils.ConvertPuzzleModeToInt"/>,
+    /// which logs for None and unlisted values); null, after an error line, when there is none.
+    /// </summary>
     public ModeInfo? GetModeInfo(PuzzleMode mode)
     {
-        int pieces = PieceCount(mode);
+        int pieces = ScriptUtils.ConvertPuzzleModeToInt(mode);
         var info = configsJsonData.modesInfo.FirstOrDefault(m => m.modeInt == pieces);
         if (info == null) Debug.LogError("Mode info not found - " + mode);
         return info;

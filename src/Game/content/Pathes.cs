@@ -22,7 +22,7 @@ public static class Pathes
 
     /// <summary>The save file; computed once per engine, on first use.</summary>
     public static string PathToSavedData =>
-        SavedDataPaths.GetValue(Engine.Current, _ => Path.Combine(Application.PersistentDataPath, "save_data.sd"));
+        SavedDataPaths.GetValue(Engine.Current, _ => Path.Combine(Application.PersistentDataPath, Game.Struct.SavedData.FileName));
 
     public static string GetPathToShareImage() => Path.Combine(Application.PersistentDataPath, "share.jpg");
 }

@@ -22,7 +22,8 @@ public class SavedData
 
     public string ResolvedFilePath => FilePath ?? DefaultPath();
 
-    public static string DefaultPath() => Path.Combine(Application.PersistentDataPath, FileName);
+    /// <summary>"save_data.sd" in the persistent data folder, fixed at first use (<see cref="Pathes.PathToSavedData"/>).</summary>
+    public static string DefaultPath() => Pathes.PathToSavedData;
 
     // ---- loading ----
 

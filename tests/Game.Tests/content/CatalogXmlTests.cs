@@ -58,6 +58,8 @@ public class CatalogXmlTests
     [InlineData("")]
     [InlineData("<data><item name=\"x\">")]                   // truncated
     [InlineData("<tabs />")]                                  // wrong root
+    [InlineData("<data xmlns=\"urn:other\"><item name=\"x\" /></data>")]            // root in another namespace
+    [InlineData("<o:data xmlns:o=\"urn:other\"><item name=\"x\" /></o:data>")]
     [InlineData("<data><item name=\"x\" category=\"seven\" /></data>")]
     [InlineData("<data><item name=\"x\" new=\"yes\" /></data>")]
     [InlineData("<data><item name=\"x\"><tabs><tab name=\"all\" order=\"1.5\" /></tabs></item></data>")]
@@ -65,6 +67,15 @@ public class CatalogXmlTests
     public void Unusable_data_documents_throw_InvalidDataException(string xml)
     {
         Assert.Throws<InvalidDataException>(() => CatalogXml.ParseData(xml));
+    }
+
+    [Theory]
+    [InlineData("<data />")]
+    [InlineData("<tabs xmlns=\"urn:other\"><tab categoryId=\"1\">land</tab></tabs>")]
+    [InlineData("<t:tabs xmlns:t=\"urn:other\"><tab categoryId=\"1\">land</tab></t:tabs>")]
+    public void Tabs_documents_with_another_root_throw_InvalidDataException(string xml)
+    {
+        Assert.Throws<InvalidDataException>(() => CatalogXml.ParseTabs(xml));
     }
 
     [Fact]

@@ -125,6 +125,25 @@ public class GameConfigTests
         Assert.True(world.Log.Contains("Mode info not found - Twelve_On_Twelve", LogLevel.Error));
     }
 
+    // The lookup uses the grid size's piece count, so a size without pieces says so before the lookup fails,
+    // and a value that names no size counts as 25 pieces.
+    [Theory]
+    [InlineData(PuzzleMode.None, -1, new[] { "Mode is None!", "Mode info not found - None" })]
+    [InlineData((PuzzleMode)7, 10, new[] { "Mode is Dafault!" })]
+    [InlineData(PuzzleMode.Twelve_On_Twelve, -1, new[] { "Mode info not found - Twelve_On_Twelve" })]
+    [InlineData(PuzzleMode.Ten_On_Ten, 40, new string[0])]
+    public void Mode_info_is_found_by_piece_count(PuzzleMode mode, int reward, string[] errors)
+    {
+        using var world = new TestWorld();
+        var config = new GameConfig();
+        config.ParseConfigsToJsonData(Configs);
+
+        var info = config.GetModeInfo(mode);
+
+        Assert.Equal(reward, info?.reward ?? -1);
+        Assert.Equal(errors, world.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
     [Theory]
     [InlineData("{}")]
     [InlineData("{\"dailyBonus\":null,\"modesInfo\":null,\"packCoins\":{\"ads\":null}}")]

@@ -133,6 +133,22 @@ public class SavedDataTests
     }
 
     [Fact]
+    public void Save_file_location_is_fixed_at_first_use_for_loading_and_writing()
+    {
+        using var world = new TestWorld();
+        var path = Pathes.PathToSavedData;
+        Assert.Equal(Path.Combine(world.DataPath, SavedData.FileName), path);
+        world.WriteData(SavedData.FileName, "{\"savedItems\":[{\"categoryId\":1,\"itemName\":\"hill\",\"progress\":30}]}");
+        world.Host.Engine.App.PersistentDataPath = Path.Combine(world.Root, "elsewhere");
+
+        Assert.Equal(30, SavedData.Load().GetSavedItemProgress(Hill));
+        new SavedData().SetUnlockedItem(Sea, true);
+
+        Assert.Contains("sea_01", File.ReadAllText(path));
+        Assert.False(Directory.Exists(Path.Combine(world.Root, "elsewhere")));
+    }
+
+    [Fact]
     public void Failed_write_is_logged_and_keeps_memory_and_the_previous_file()
     {
         using var world = new TestWorld();
