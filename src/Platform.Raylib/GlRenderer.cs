@@ -24,6 +24,9 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     private readonly Func<Texture?, uint> _textureId;
     private RenderTexture2D _screen;
     private bool _hasScreen;
+    /// <summary>The last frame was drawn into the window's back buffer; <see cref="_unshown"/> until it is swapped.</summary>
+    private bool _direct, _unshown;
+    private Vector2Int _directSize;
     private int _frames;
 
     /// <summary>Draw calls and drawn items of the last frame.</summary>
@@ -69,18 +72,36 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     /// <summary>The game screen as drawn by the last frame.</summary>
     public Texture2D CaptureScreen()
     {
+        if (_direct)
+        {
+            // The window's back buffer holds the frame only until it is shown: after that, draw it again off-screen.
+            if (_unshown) return ReadWindow();
+            RenderFrame(_directSize, offScreen: true);
+        }
         if (!_hasScreen) return new Texture2D(1, 1);
         var tex = new Texture2D(_screen.Texture.Width, _screen.Texture.Height);
         GlResources.ReadPixels(_screen.Texture.Id, tex.Width, tex.Height, tex.Pixels);
         return tex;
     }
 
-    /// <summary>Renders every camera; the screen ones into a game-screen sized target.</summary>
-    public void RenderFrame(Vector2Int screen)
+    /// <summary>
+    /// Renders every camera. When the game screen is the whole window, the screen cameras draw straight into the
+    /// window's back buffer (nothing of it is visible before the swap); otherwise into a game-screen sized target
+    /// that <see cref="Present"/> copies into the letterbox.
+    /// </summary>
+    public void RenderFrame(Vector2Int screen) =>
+        RenderFrame(screen, screen.X != global::Raylib_cs.Raylib.GetRenderWidth() || screen.Y != global::Raylib_cs.Raylib.GetRenderHeight());
+
+    private void RenderFrame(Vector2Int screen, bool offScreen)
     {
         _watch.Restart();
         _batch.EndFrame();
-        EnsureScreen(screen);
+        _direct = !offScreen;
+        _directSize = screen;
+        _unshown = _direct;
+        if (offScreen) EnsureScreen(screen);
+        else DropScreen();
+        uint screenFb = _direct ? 0u : _screen.Id;
         DrawCalls = 0;
         DrawnItems = 0;
         _batch.DrawCalls = 0;
@@ -90,7 +111,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         foreach (var cam in cameras)
             if (cam.TargetTexture != null) Draw(cam, _res.Target(cam.TargetTexture).Framebuffer, cam.TargetTexture.Width, cam.TargetTexture.Height);
 
-        Bind(_screen.Id, screen.X, screen.Y);
+        Bind(screenFb, screen.X, screen.Y);
         // The screen starts opaque black unless the first screen camera clears it anyway.
         var firstScreen = cameras.FirstOrDefault(c => c.TargetTexture is null);
         if (firstScreen is null || firstScreen.ClearFlags != CameraClearFlags.SolidColor || firstScreen.BackgroundColor.A < 1f)
@@ -99,7 +120,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             Rlgl.ClearScreenBuffers();
         }
         foreach (var cam in cameras)
-            if (cam.TargetTexture is null) Draw(cam, _screen.Id, screen.X, screen.Y);
+            if (cam.TargetTexture is null) Draw(cam, screenFb, screen.X, screen.Y);
         foreach (var source in _sources) source.DrawOverlays(this, screen);
         _batch.Flush();
         EndGl();
@@ -114,9 +135,10 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         _watch.Restart();
         global::Raylib_cs.Raylib.BeginDrawing();
         var window = new Vector2Int(global::Raylib_cs.Raylib.GetScreenWidth(), global::Raylib_cs.Raylib.GetScreenHeight());
-        if (!_hasScreen || box.X > 0 || box.Y > 0 || box.Width < window.X || box.Height < window.Y)
+        bool drawn = _direct && _unshown && box.X == 0 && box.Y == 0 && box.Width == window.X && box.Height == window.Y;
+        if (!drawn && (!_hasScreen || box.X > 0 || box.Y > 0 || box.Width < window.X || box.Height < window.Y))
             global::Raylib_cs.Raylib.ClearBackground(ToRl(margin));
-        if (_hasScreen)
+        if (_hasScreen && !drawn)
         {
             var tex = _screen.Texture;
             global::Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
@@ -128,6 +150,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             windowShot(ReadWindow());
         }
         global::Raylib_cs.Raylib.EndDrawing();
+        _unshown = false;
         PresentMilliseconds = _watch.Elapsed.TotalMilliseconds;
     }
 
@@ -151,6 +174,8 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         Gather();
         if (camera.TargetTexture != null)
             Draw(camera, _res.Target(camera.TargetTexture).Framebuffer, camera.TargetTexture.Width, camera.TargetTexture.Height);
+        else if (_direct)
+            Draw(camera, 0, _directSize.X, _directSize.Y);
         else if (_hasScreen)
             Draw(camera, _screen.Id, _screen.Texture.Width, _screen.Texture.Height);
         _batch.Flush();
@@ -171,6 +196,12 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         _screen = global::Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, size.X), Math.Max(1, size.Y));
         global::Raylib_cs.Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Point);
         _hasScreen = true;
+    }
+
+    private void DropScreen()
+    {
+        if (_hasScreen) global::Raylib_cs.Raylib.UnloadRenderTexture(_screen);
+        _hasScreen = false;
     }
 
     private static void BeginGl()

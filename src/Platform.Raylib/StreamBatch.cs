@@ -12,6 +12,11 @@ internal sealed unsafe class StreamBatch
     public const int VertexCapacity = 65535;
     private const int IndexCapacity = VertexCapacity * 3;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    /// <summary>
+    /// Triangles after which a flush also hands the queued work to the driver, so that a software GL rasterises
+    /// them on its worker threads while the next ones are set up (it would otherwise wait for the swap).
+    /// </summary>
+    private const int SubmitTriangles = 40000;
 
     private readonly Vector3[] _pos = new Vector3[VertexCapacity];
     private readonly Vector2[] _uv = new Vector2[VertexCapacity];
@@ -21,7 +26,7 @@ internal sealed unsafe class StreamBatch
     private readonly ushort[] _idx = new ushort[IndexCapacity];
     private readonly List<(uint vao, uint pos, uint uv, uint col, uint ebo, uint flat)> _retired = new();
     private readonly Func<Texture?, uint> _textureId;
-    private int _vertices, _indices;
+    private int _vertices, _indices, _unsubmitted;
 
     private GlProgram? _program;
     private Material? _material;
@@ -158,9 +163,31 @@ internal sealed unsafe class StreamBatch
         Rlgl.DisableVertexArray();
         _retired.Add((vao, vp, vu, vc, e, vf));
         DrawCalls++;
+        _unsubmitted += _indices / 3;
+        if (_unsubmitted >= SubmitTriangles)
+        {
+            GlFlush();
+            _unsubmitted = 0;
+        }
         _vertices = _indices = 0;
         _anyFlat = false;
         _flatOnly = false;
+    }
+
+    private static readonly delegate* unmanaged<void> s_glFlush = LoadGlFlush();
+
+    private static delegate* unmanaged<void> LoadGlFlush()
+    {
+        foreach (var name in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+                return (delegate* unmanaged<void>)f;
+        return null;
+    }
+
+    private static void GlFlush()
+    {
+        if (s_glFlush != null) s_glFlush();
     }
 
     /// <summary>Releases the buffers of the previous frame's draws (call once the frame was shown).</summary>
@@ -176,6 +203,7 @@ internal sealed unsafe class StreamBatch
             Rlgl.UnloadVertexBuffer(ebo);
         }
         _retired.Clear();
+        _unsubmitted = 0;
     }
 
     public void Dispose() => EndFrame();
