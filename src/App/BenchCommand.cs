@@ -9,7 +9,8 @@ namespace App;
 /// `App bench`: frame times of the desktop renderer on a board of N textured piece meshes (about 200 triangles
 /// each) with their shadows. Options: --pieces N (default 625; several as "100,625"), --frames F (default 300),
 /// --warmup W (default 30), --size WxH (default 1080x1920), --side-samples S (outline points per piece side, default 50:
-/// 4·S triangles per piece). Prints the median and 99th percentile per N.
+/// 4·S triangles per piece), --grid NxN (the shipped grid asset set of that size instead of synthetic pieces, with
+/// its bevel maps and a shipped picture), --screenshot FILE (the last board after timing). Prints the median and 99th percentile per N.
 /// </summary>
 public static class BenchCommand
 {
@@ -30,6 +31,13 @@ public static class BenchCommand
         int frames = Math.Max(1, options.GetInt("--frames", 300));
         int warmup = Math.Max(0, options.GetInt("--warmup", 30));
         int samples = Math.Clamp(options.GetInt("--side-samples", 50), 2, 500);
+        var grid = options.Get("--grid");
+        if (grid != null && !File.Exists(Path.Combine(ApplicationState.FindContentFolder(), "Grids", grid + "_grid.asset")))
+        {
+            Console.Error.WriteLine($"Bad --grid '{grid}': no Grids/{grid}_grid.asset in the content folder");
+            return 2;
+        }
+        if (grid != null) counts = new[] { 0 };
 
         RaylibHost host;
         try
@@ -46,9 +54,10 @@ public static class BenchCommand
         }
         using var _ = host;
         Console.WriteLine($"bench: {width} x {height}, {frames} frames after {warmup} warm-up frames");
-        foreach (var n in counts)
+        foreach (var requested in counts)
         {
-            var root = BuildBoard(host.Engine, n, samples);
+            int n = requested;
+            var root = grid != null ? BuildGridBoard(host.Engine, grid, out n) : BuildBoard(host.Engine, n, samples);
             var times = new double[frames];
             for (int i = 0; i < warmup; i++) host.Step();
             var sw = new Stopwatch();
@@ -65,6 +74,11 @@ public static class BenchCommand
             double median = times[frames / 2];
             double p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
             Console.WriteLine($"pieces {n,4}: median {median,6:F2} ms, p99 {p99,6:F2} ms, draw calls {host.Renderer.DrawCalls}, items {host.Renderer.DrawnItems}; mean issuing draws {render / frames:F2} ms, presenting {present / frames:F2} ms");
+            if (options.Get("--screenshot") is { } shot)
+            {
+                host.Screenshot(shot);
+                host.Step();
+            }
             GameObject.DestroyImmediate(root);
         }
         return 0;
@@ -110,6 +124,62 @@ public static class BenchCommand
             sh.AddComponent<MeshFilter>().Mesh = mesh;
             sh.AddComponent<MeshRenderer>().Material = new Material(shadow);
             if (i % 25 == 0) go.AddComponent<Drift>();
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// The pieces of a shipped grid asset set at their places, with the set's bevel maps, a shipped picture and
+    /// one shadow each, framed as a zoomed-out phone board; a few pieces drift every frame.
+    /// </summary>
+    public static GameObject BuildGridBoard(Engine engine, string mode, out int count)
+    {
+        var content = engine.App.ContentPath;
+        var doc = VectorDocumentSerializer.Load(Path.Combine(content, "Grids", mode + "_grid.asset"));
+        var baseLayer = doc.Layers[0];
+        var b = baseLayer.Shapes[0].Bounds;
+        var root = new GameObject("Bench", engine);
+        var camGo = new GameObject("Bench Camera", engine);
+        camGo.Transform.SetParent(root.Transform, false);
+        camGo.Transform.Position = new Vector3(b.Center.X, b.Center.Y, -10f);
+        var cam = camGo.AddComponent<Camera>();
+        float aspect = engine.Host.ScreenSize.X / (float)Math.Max(1, engine.Host.ScreenSize.Y);
+        cam.OrthographicSize = b.Width / 2f / Math.Min(1f, aspect) * 1.05f; // the whole board across the screen
+
+        var picture = Directory.EnumerateFiles(Path.Combine(content, "1"), "*.jpg").Order().Select(ImageCodec.TryLoadFile).FirstOrDefault(t => t != null)
+            ?? TestArt.Picture(1024, 1024);
+        var piece = new Material(Shader.Piece);
+        piece.SetTexture("_MainTex", picture);
+        piece.SetTexture("ShadowTex", ImageCodec.TryLoadFile(Path.Combine(content, "Grids", mode + "_shadow.png")));
+        piece.SetTexture("GlareTex", ImageCodec.TryLoadFile(Path.Combine(content, "Grids", mode + "_glare.png")));
+        var shadow = new Material(Shader.Shadow);
+        shadow.SetColor("_BaseColor", new Color(0, 0, 0, 0.4f));
+
+        count = 0;
+        foreach (var layer in doc.Layers.Skip(1))
+        {
+            foreach (var shape in layer.Shapes)
+            {
+                var mesh = new Mesh
+                {
+                    Vertices = shape.Vertices.Select(v => new Vector3(v, 0f)).ToArray(),
+                    Uv = shape.Vertices.Select(v => new Vector2((v.X - b.X) / b.Width, (v.Y - b.Y) / b.Height)).ToArray(),
+                    Triangles = shape.Triangles,
+                };
+                mesh.RecalculateBounds();
+                var go = new GameObject(layer.Name, engine);
+                go.Transform.SetParent(root.Transform, false);
+                go.Transform.LocalPosition = new Vector3(0f, 0f, 0.001f * count);
+                go.AddComponent<MeshFilter>().Mesh = mesh;
+                go.AddComponent<MeshRenderer>().Material = new Material(piece);
+                var sh = new GameObject(layer.Name + " Shadow", engine);
+                sh.Transform.SetParent(go.Transform, false);
+                sh.Transform.LocalPosition = new Vector3(0.01f, -0.01f, 0.0001f);
+                sh.AddComponent<MeshFilter>().Mesh = mesh;
+                sh.AddComponent<MeshRenderer>().Material = new Material(shadow);
+                if (count % 25 == 0) go.AddComponent<Drift>();
+                count++;
+            }
         }
         return root;
     }
