@@ -57,8 +57,11 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         Engine = new Engine(this);
         Renderer = new GlRenderer(Engine);
         Engine.Services.Set<IRenderBackend>(Renderer);
-        Fonts = new RaylibFonts(System.IO.Path.Combine(Engine.App.ContentPath, "fonts"));
-        Engine.Services.Set<IFontMetrics>(Fonts);
+        var fontFolder = System.IO.Path.Combine(Engine.App.ContentPath, "fonts");
+        Fonts = new RaylibFonts(fontFolder);
+        // Text is laid out with the same managed TrueType metrics as on the headless host, so both wrap and place
+        // glyphs identically; the window only rasterises the glyphs.
+        Engine.Services.Set<IFontMetrics>(TrueTypeFontMetrics.Shared(fontFolder) ?? (IFontMetrics)Fonts);
         Renderer.AddSource(new UiDrawer(Engine, Fonts));
         Audio = _options.Audio ? RaylibAudioService.TryCreate() ?? (IAudioService)new SilentAudioService() : new SilentAudioService();
         Engine.Services.Set(Audio);
