@@ -111,6 +111,40 @@ public static class TestSceneUI
         Place((RectTransform)groupGo.Transform, new Vector2(0.5f, 0f), new Vector2(100f, 370f), new Vector2(300f, 100f));
         var fadedText = AddText(engine, groupGo.Transform, "Faded Text", "Group alpha 0.4", 36, TextAnchor.MiddleCenter, Ink);
         Stretch(fadedText.RectTransform, 0f);
+
+        // Fireworks: looping bursts of small dots from two points of the panel, seeded so screenshots repeat.
+        var dot = Sprite.Create(TestArt.Disc(32), 100f);
+        AddFireworks(engine, panel.Transform, "Fireworks A", dot, new Vector2(-330f, -190f), 0f, 11,
+            new Color(1f, 0.85f, 0.2f), new Color(1f, 0.35f, 0.55f));
+        AddFireworks(engine, panel.Transform, "Fireworks B", dot, new Vector2(-20f, -560f), 0.6f, 12,
+            new Color(0.3f, 0.9f, 1f), new Color(0.45f, 1f, 0.45f));
+    }
+
+    /// <summary>A looping burst of coloured dots that fall and fade, placed from the top centre of <paramref name="parent"/>.</summary>
+    public static UIParticleSystem AddFireworks(Engine engine, Transform parent, string name, Sprite dot, Vector2 position,
+        float burstTime, int seed, Color from, Color to)
+    {
+        var go = new GameObject(name, engine);
+        go.AddComponent<RectTransform>();
+        go.Transform.SetParent(parent, false);
+        Place((RectTransform)go.Transform, new Vector2(0.5f, 1f), position, new Vector2(20f, 20f));
+        var fx = go.AddComponent<UIParticleSystem>();
+        fx.Sprite = dot;
+        fx.RandomSeed = seed;
+        fx.Duration = 1.2f;
+        fx.Loop = true;
+        fx.EmissionRate = 0f;
+        fx.Bursts.Add(new ParticleBurst(burstTime, 70));
+        fx.StartLifetime = new FloatRange(0.8f, 1.4f);
+        fx.StartSpeed = new FloatRange(120f, 460f);
+        fx.StartSize = new FloatRange(9f, 18f);
+        fx.StartColor = new ColorRange(from, to);
+        fx.Gravity = new Vector2(0f, -420f);
+        fx.Damping = 1.4f;
+        fx.ColorOverLifetime = new Gradient(new GradientKey(0f, Color.White), new GradientKey(0.6f, Color.White),
+            new GradientKey(1f, Color.White.WithAlpha(0f)));
+        fx.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.4f);
+        return fx;
     }
 
     private static float _lastScroll = 1f;
