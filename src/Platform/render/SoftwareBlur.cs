@@ -10,6 +10,8 @@ public sealed class SoftwareBlur
 {
     private const int Passes = 3;
     private const int FracBits = 8;
+    /// <summary>Larger standard deviations blur like this one.</summary>
+    public const float MaxSigma = 4096f;
 
     private ushort[] _a = Array.Empty<ushort>(), _b = Array.Empty<ushort>();
     private int[] _line = Array.Empty<int>(), _line2 = Array.Empty<int>(), _sums = Array.Empty<int>();
@@ -38,8 +40,13 @@ public sealed class SoftwareBlur
     public void Apply(Color32[] pixels, int width, int height, float sigma)
     {
         if (width <= 0 || height <= 0 || pixels.Length < width * height) return;
-        var radii = BoxWidths(sigma).Select(w => w / 2).ToArray();
-        if (radii.All(r => r == 0)) return;
+        // Far beyond any screen: keeps the running sums within int range.
+        sigma = Math.Min(sigma, MaxSigma);
+        Span<int> radii = stackalloc int[Passes];
+        var widths = BoxWidths(sigma);
+        bool any = false;
+        for (int i = 0; i < Passes; i++) any |= (radii[i] = widths[i] / 2) > 0;
+        if (!any) return;
         int n = width * height * 4, rowLen = width * 4;
         if (_a.Length != n) { _a = new ushort[n]; _b = new ushort[n]; }
         if (_line.Length < rowLen) { _line = new int[rowLen]; _line2 = new int[rowLen]; _sums = new int[rowLen]; }
@@ -85,24 +92,39 @@ public sealed class SoftwareBlur
     /// <summary>One horizontal box of radius <paramref name="r"/> over an interleaved RGBA row, edges clamped.</summary>
     private static void BoxRow(int[] src, int[] dst, int width, int r)
     {
-        int size = 2 * r + 1, half = size / 2, last = width - 1;
-        for (int ch = 0; ch < 4; ch++)
+        int last = width - 1;
+        long mul = Reciprocal(2 * r + 1);
+        int s0 = 0, s1 = 0, s2 = 0, s3 = 0;
+        for (int k = -r; k <= r; k++)
         {
-            int sum = 0;
-            for (int k = -r; k <= r; k++) sum += src[Math.Clamp(k, 0, last) * 4 + ch];
-            for (int x = 0; x < width; x++)
-            {
-                dst[x * 4 + ch] = (sum + half) / size;
-                int add = Math.Min(x + r + 1, last), sub = Math.Max(x - r, 0);
-                sum += src[add * 4 + ch] - src[sub * 4 + ch];
-            }
+            int i = Math.Clamp(k, 0, last) * 4;
+            s0 += src[i]; s1 += src[i + 1]; s2 += src[i + 2]; s3 += src[i + 3];
+        }
+        for (int x = 0, o = 0; x < width; x++, o += 4)
+        {
+            dst[o] = Divide(s0, mul);
+            dst[o + 1] = Divide(s1, mul);
+            dst[o + 2] = Divide(s2, mul);
+            dst[o + 3] = Divide(s3, mul);
+            int add = Math.Min(x + r + 1, last) * 4, sub = Math.Max(x - r, 0) * 4;
+            s0 += src[add] - src[sub];
+            s1 += src[add + 1] - src[sub + 1];
+            s2 += src[add + 2] - src[sub + 2];
+            s3 += src[add + 3] - src[sub + 3];
         }
     }
+
+    /// <summary>2³² / size rounded up: <see cref="Divide"/> then rounds a sum over size to the nearest integer without a division.</summary>
+    private static long Reciprocal(int size) => ((1L << 32) + size - 1) / size;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Divide(int sum, long reciprocal) => (int)((sum * reciprocal + (1L << 31)) >> 32);
 
     /// <summary>One vertical box of radius <paramref name="r"/>; writes into <paramref name="dst"/>, or rounds into <paramref name="final"/>.</summary>
     private void BoxColumns(ushort[] src, ushort[]? dst, Color32[]? final, int width, int height, int r)
     {
-        int rowLen = width * 4, size = 2 * r + 1, half = size / 2, last = height - 1;
+        int rowLen = width * 4, last = height - 1;
+        long mul = Reciprocal(2 * r + 1);
         var sums = _sums.AsSpan(0, rowLen);
         sums.Clear();
         for (int k = -r; k <= r; k++)
@@ -116,7 +138,7 @@ public sealed class SoftwareBlur
             if (dst != null)
             {
                 var o = dst.AsSpan(y * rowLen, rowLen);
-                for (int i = 0; i < rowLen; i++) o[i] = (ushort)((sums[i] + half) / size);
+                for (int i = 0; i < rowLen; i++) o[i] = (ushort)Divide(sums[i], mul);
             }
             else
             {
@@ -124,8 +146,8 @@ public sealed class SoftwareBlur
                 for (int x = 0, i = 0; x < width; x++, i += 4)
                 {
                     o[x] = new Color32(
-                        ToByte((sums[i] + half) / size + round), ToByte((sums[i + 1] + half) / size + round),
-                        ToByte((sums[i + 2] + half) / size + round), ToByte((sums[i + 3] + half) / size + round));
+                        ToByte(Divide(sums[i], mul) + round), ToByte(Divide(sums[i + 1], mul) + round),
+                        ToByte(Divide(sums[i + 2], mul) + round), ToByte(Divide(sums[i + 3], mul) + round));
                 }
             }
             var add = src.AsSpan(Math.Min(y + r + 1, last) * rowLen, rowLen);
