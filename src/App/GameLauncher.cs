@@ -6,7 +6,7 @@ namespace App;
 
 /// <summary>
 /// Starts the game in the desktop window (or headless with --headless). Options: --size WxH, --data-dir DIR,
-/// --test-scene (with --world-only: no UI, for renderer comparisons), --input-script FILE, --screenshot FILE (the game screen), --window-screenshot FILE (the whole
+/// --test-scene (with --world-only: no UI, for renderer comparisons; --blur: the world camera blurred behind the UI), --input-script FILE, --screenshot FILE (the game screen), --window-screenshot FILE (the whole
 /// window with its margins), --frames N (run N frames, save the screenshots, exit).
 /// </summary>
 public static class GameLauncher
@@ -122,7 +122,7 @@ public static class GameLauncher
         if (options.Has("--test-scene") || Boot is null)
         {
             if (!options.Has("--test-scene")) Debug.Log("The game's scenes are not wired into this build: showing the test scene");
-            TestScene.Register(engine, options.Has("--world-only"));
+            TestScene.Register(engine, options.Has("--world-only"), options.Has("--blur"));
             first = TestScene.Name;
         }
         else first = Boot(engine);

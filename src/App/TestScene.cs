@@ -12,16 +12,26 @@ public static class TestScene
 {
     public const string Name = "TestScene";
 
-    public static void Register(Engine engine, bool worldOnly = false) => engine.Scenes.Register(Name, _ => Build(engine, worldOnly));
+    public static void Register(Engine engine, bool worldOnly = false, bool blur = false) =>
+        engine.Scenes.Register(Name, _ => Build(engine, worldOnly, blur));
 
-    /// <summary>Builds the scene; <paramref name="worldOnly"/> leaves out the UI and the read-back sprite (renderer comparisons).</summary>
-    public static void Build(Engine engine, bool worldOnly = false)
+    /// <summary>
+    /// Builds the scene; <paramref name="worldOnly"/> leaves out the UI and the read-back sprite (renderer comparisons);
+    /// <paramref name="blur"/> puts a full blur on the main camera (the world and its camera canvas behind the overlay UI).
+    /// </summary>
+    public static void Build(Engine engine, bool worldOnly = false, bool blur = false)
     {
         var camGo = new GameObject("Main Camera", engine) { Tag = "MainCamera" };
         camGo.Transform.Position = new Vector3(0, 0, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = 5f;
         cam.BackgroundColor = new Color(0.16f, 0.2f, 0.27f);
+        if (blur)
+        {
+            var effect = camGo.AddComponent<BlurEffect>();
+            effect.Radius = 12f;
+            effect.Amount = 1f;
+        }
 
         var picture = TestArt.Picture(512, 512);
         var (shadowTex, glareTex) = TestArt.Bevel(512, 2);

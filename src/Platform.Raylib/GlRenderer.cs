@@ -6,7 +6,9 @@ namespace Platform.Raylib;
 /// <summary>
 /// Draws the engine's hierarchy with OpenGL through rlgl. A frame renders every camera with a target texture,
 /// then the cameras of the screen in depth order into an off-screen game-screen target, which the host shows
-/// whole (so a half-built frame is never visible). World renderers are drawn back to front.
+/// whole (so a half-built frame is never visible). World renderers are drawn back to front. A camera with an active
+/// <see cref="BlurEffect"/> has its target blurred (<see cref="GlBlur"/>) right after it drew, before later cameras
+/// and the overlays; while a screen camera has one, the frame draws off-screen, since the back buffer cannot be read.
 /// </summary>
 public sealed class GlRenderer : IRenderBackend, IDisposable
 {
@@ -14,6 +16,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
 
     private readonly Engine _engine;
     private readonly GlResources _res = new();
+    private GlBlur? _blur;
     private readonly StreamBatch _batch;
     private readonly Dictionary<string, GlProgram> _programs = new();
     private readonly GlProgram _sprite, _text;
@@ -90,7 +93,16 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     /// that <see cref="Present"/> copies into the letterbox.
     /// </summary>
     public void RenderFrame(Vector2Int screen) =>
-        RenderFrame(screen, screen.X != global::Raylib_cs.Raylib.GetRenderWidth() || screen.Y != global::Raylib_cs.Raylib.GetRenderHeight());
+        RenderFrame(screen, screen.X != global::Raylib_cs.Raylib.GetRenderWidth() || screen.Y != global::Raylib_cs.Raylib.GetRenderHeight()
+            || ScreenBlurActive());
+
+    /// <summary>Whether an enabled screen camera has an active blur (its output must be readable, so off-screen).</summary>
+    private bool ScreenBlurActive()
+    {
+        foreach (var c in _engine.Cameras)
+            if (c.TargetTexture is null && c.IsActiveAndEnabled && BlurEffect.Of(c) != null) return true;
+        return false;
+    }
 
     private void RenderFrame(Vector2Int screen, bool offScreen)
     {
@@ -109,7 +121,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         Gather();
         var cameras = _engine.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
         foreach (var cam in cameras)
-            if (cam.TargetTexture != null) Draw(cam, _res.Target(cam.TargetTexture).Framebuffer, cam.TargetTexture.Width, cam.TargetTexture.Height);
+            if (cam.TargetTexture != null) DrawToTexture(cam);
 
         Bind(screenFb, screen.X, screen.Y);
         // The screen starts opaque black unless the first screen camera clears it anyway.
@@ -120,12 +132,16 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             Rlgl.ClearScreenBuffers();
         }
         foreach (var cam in cameras)
-            if (cam.TargetTexture is null) Draw(cam, screenFb, screen.X, screen.Y);
+            if (cam.TargetTexture is null) Draw(cam, screenFb, screen.X, screen.Y, _direct ? 0u : _screen.Texture.Id);
         foreach (var source in _sources) source.DrawOverlays(this, screen);
         _batch.Flush();
         EndGl();
         DrawCalls += _batch.DrawCalls;
-        if (++_frames % 300 == 0) _res.Sweep();
+        if (++_frames % 300 == 0)
+        {
+            _res.Sweep();
+            _blur?.Trim();
+        }
         RenderMilliseconds = _watch.Elapsed.TotalMilliseconds;
     }
 
@@ -173,11 +189,11 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         BeginGl();
         Gather();
         if (camera.TargetTexture != null)
-            Draw(camera, _res.Target(camera.TargetTexture).Framebuffer, camera.TargetTexture.Width, camera.TargetTexture.Height);
+            DrawToTexture(camera);
         else if (_direct)
-            Draw(camera, 0, _directSize.X, _directSize.Y);
+            Draw(camera, 0, _directSize.X, _directSize.Y, 0); // the back buffer cannot be blurred; the next frame is off-screen
         else if (_hasScreen)
-            Draw(camera, _screen.Id, _screen.Texture.Width, _screen.Texture.Height);
+            Draw(camera, _screen.Id, _screen.Texture.Width, _screen.Texture.Height, _screen.Texture.Id);
         _batch.Flush();
         EndGl();
     }
@@ -253,6 +269,23 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
                 }
             }
         }
+    }
+
+    private void DrawToTexture(Camera cam)
+    {
+        var gt = _res.Target(cam.TargetTexture!);
+        Draw(cam, gt.Framebuffer, cam.TargetTexture!.Width, cam.TargetTexture.Height, gt.Id);
+    }
+
+    /// <summary>Draws a camera, then blurs what it drew when it has an active blur and its target is a texture.</summary>
+    private void Draw(Camera cam, uint framebuffer, int width, int height, uint texture)
+    {
+        Draw(cam, framebuffer, width, height);
+        var blur = BlurEffect.Of(cam);
+        if (blur is null || texture == 0) return;
+        _blur ??= new GlBlur();
+        _blur.Apply(_batch, framebuffer, texture, width, height, blur.Sigma);
+        Bind(framebuffer, width, height);
     }
 
     private void Draw(Camera cam, uint framebuffer, int width, int height)
@@ -392,6 +425,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     {
         if (_hasScreen) global::Raylib_cs.Raylib.UnloadRenderTexture(_screen);
         _hasScreen = false;
+        _blur?.Dispose();
         _batch.Dispose();
         _res.Dispose();
         foreach (var p in _programs.Values) p.Unload();

@@ -104,4 +104,35 @@ internal static class GlShaders
             finalColor = vec4(tint.rgb, tint.a * texture(_MainTex, uv).a) * _Color;
         }
         """;
+
+    /// <summary>
+    /// One pass of a separable Gaussian blur: each output pixel is the normalised, weighted sum of the source texels
+    /// along <c>direction</c> within <c>radius</c>, read exactly (no filtering) with edges clamped.
+    /// </summary>
+    public const string Blur = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        uniform sampler2D _MainTex;
+        uniform vec2 direction;
+        uniform float sigma;
+        uniform int radius;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 last = textureSize(_MainTex, 0) - ivec2(1);
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 d = ivec2(direction);
+            float k = -0.5 / (sigma * sigma);
+            vec4 sum = vec4(0.0);
+            float total = 0.0;
+            for (int i = -radius; i <= radius; i++)
+            {
+                float w = exp(float(i * i) * k);
+                sum += w * texelFetch(_MainTex, clamp(p + d * i, ivec2(0), last), 0);
+                total += w;
+            }
+            finalColor = sum / total;
+        }
+        """;
 }

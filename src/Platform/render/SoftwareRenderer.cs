@@ -27,6 +27,7 @@ namespace Platform;
 /// </list>
 /// Blending: rgb = src.rgb × src.a + dst.rgb × (1 − src.a); a = src.a + dst.a × (1 − src.a).
 /// Triangles lying wholly nearer than the near plane or farther than the far plane are skipped.
+/// A camera with an active <see cref="BlurEffect"/> has its target blurred (<see cref="SoftwareBlur"/>) right after it drew.
 /// </remarks>
 public sealed class SoftwareRenderer : IRenderBackend
 {
@@ -48,6 +49,7 @@ public sealed class SoftwareRenderer : IRenderBackend
     private readonly Vector3[] _quadVertices = new Vector3[4];
     private readonly Vector2[] _quadUv = new Vector2[4];
     private Vector3[] _projected = new Vector3[64];
+    private readonly SoftwareBlur _blur = new();
     private RenderTexture? _screen;
     private int _order;
 
@@ -113,6 +115,9 @@ public sealed class SoftwareRenderer : IRenderBackend
             }
             _items.Clear();
         }
+        // The camera drew everything it draws (its canvases included): now its output is blurred, before any later camera or overlay.
+        var blur = BlurEffect.Of(camera);
+        if (blur != null) _blur.Apply(target.Pixels, target.Width, target.Height, blur.Sigma);
         target.MarkChanged();
     }
 
