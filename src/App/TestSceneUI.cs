@@ -52,8 +52,12 @@ public static class TestSceneUI
         label.FontStyle = FontStyle.Bold;
         Stretch(label.RectTransform, 10f);
         var clicks = 0;
+        // The shipped click; without an audio device the service is the silent one and nothing is heard.
+        var audio = engine.Services.Get<IAudioService>();
+        var clickClip = audio?.LoadClip(Path.Combine(ApplicationState.FindContentFolder(), "audio", "sfx", "click.wav"));
         button.GameObject.AddComponent<Button>().OnClick.AddListener(() =>
         {
+            if (clickClip is not null) audio!.PlayOneShot(clickClip);
             clicks++;
             label.Value = $"Clicked {clicks} · Нажато {clicks}";
             Debug.Log($"[TestScene] Button clicked {clicks}");
