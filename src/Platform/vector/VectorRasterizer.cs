@@ -6,12 +6,17 @@ namespace Platform;
 /// Renders the triangles of a <see cref="VectorDocument"/> into a white texture whose alpha is the covered share
 /// of each pixel. The document's view box is fitted into the texture (uniform scale, centred). Coverage comes
 /// from 4 × 4 samples per pixel, each tested exactly against the triangles; a sample covered by several
-/// triangles or shapes counts once, so overlapping shapes do not darken or over-cover.
+/// triangles or shapes counts once, so overlapping shapes do not darken or over-cover. Layers are drawn in
+/// document order; a layer whose name starts with <see cref="ErasePrefix"/> clears what it covers instead (an
+/// icon's "off" slash cuts a gap into the drawing below it this way).
 /// </summary>
 public static class VectorRasterizer
 {
     /// <summary>Samples per pixel along each axis.</summary>
     public const int SamplesPerAxis = 4;
+
+    /// <summary>Layers named with this prefix ("erase", "erase-slash") clear the samples they cover.</summary>
+    public const string ErasePrefix = "erase";
 
     /// <summary>All layers (or only the layer named <paramref name="layerName"/>) in a square texture.</summary>
     public static Texture2D Render(VectorDocument document, int pixelSize, string? layerName = null) =>
@@ -47,13 +52,16 @@ public static class VectorRasterizer
 
         var mask = new bool[sw * sh];
         foreach (var layer in layers)
+        {
+            bool paint = !layer.Name.StartsWith(ErasePrefix, StringComparison.Ordinal);
             foreach (var shape in layer.Shapes)
             {
                 var v = shape.Vertices;
                 var t = shape.Triangles;
                 for (int k = 0; k + 2 < t.Length; k += 3)
-                    FillTriangle(mask, sw, sh, Map(v[t[k]]), Map(v[t[k + 1]]), Map(v[t[k + 2]]));
+                    FillTriangle(mask, sw, sh, Map(v[t[k]]), Map(v[t[k + 1]]), Map(v[t[k + 2]]), paint);
             }
+        }
 
         var result = new byte[width * height];
         for (int y = 0; y < height; y++)
@@ -72,8 +80,8 @@ public static class VectorRasterizer
         (double X, double Y) Map(Vector2 p) => (p.X * scale + ox, p.Y * scale + oy);
     }
 
-    /// <summary>Marks every sample centre inside the triangle or on its edges (so neighbours leave no gaps).</summary>
-    private static void FillTriangle(bool[] mask, int sw, int sh, (double X, double Y) a, (double X, double Y) b, (double X, double Y) c)
+    /// <summary>Sets (or clears) every sample centre inside the triangle or on its edges (so neighbours leave no gaps).</summary>
+    private static void FillTriangle(bool[] mask, int sw, int sh, (double X, double Y) a, (double X, double Y) b, (double X, double Y) c, bool value)
     {
         double area = (b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y);
         if (area == 0) return;
@@ -96,7 +104,7 @@ public static class VectorRasterizer
             {
                 double px = x + 0.5;
                 if (r0 - (b.Y - a.Y) * (px - a.X) >= 0 && r1 - (c.Y - b.Y) * (px - b.X) >= 0 && r2 - (a.Y - c.Y) * (px - c.X) >= 0)
-                    mask[row + x] = true;
+                    mask[row + x] = value;
             }
         }
     }

@@ -61,6 +61,16 @@ public class VectorRasterizerTests
     }
 
     [Fact]
+    public void Erase_layers_clear_what_is_below_them_but_not_what_comes_after()
+    {
+        var doc = Doc("<g id='icon'><rect width='8' height='8'/></g><g id='erase-slash'><rect width='4' height='8'/></g>" +
+                      "<g id='slash'><rect width='2' height='8'/></g>", "0 0 8 8");
+        var tex = VectorRasterizer.Render(doc, 8);
+        for (int x = 0; x < 8; x++)
+            Assert.Equal(x is < 2 or >= 4 ? 255 : 0, tex.GetPixel(x, 3).A);
+    }
+
+    [Fact]
     public void A_wide_view_box_is_fitted_and_centred()
     {
         // 16 × 8 user units into 8 × 8 pixels: half a pixel per unit, the drawing in rows 2 … 5.
