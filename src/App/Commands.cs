@@ -14,6 +14,7 @@ public static class Commands
         ["bench"] = BenchCommand.Run,
         ["tools check-image"] = CheckImageCommand.Run,
         ["tools compare-images"] = CheckImageCommand.Compare,
+        ["tools icon-sheet"] = Tools.IconSheetCommand.Run,
     };
 
     public static int Run(CommandLine options)

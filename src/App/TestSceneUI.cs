@@ -26,6 +26,8 @@ public static class TestSceneUI
         var overlay = NewCanvas(engine, "Overlay", RenderMode.ScreenSpaceOverlay, null);
         overlay.SortingOrder = 10;
 
+        AddIconRow(engine, overlay.Transform, panelSprite);
+
         var panel = AddImage(engine, overlay.Transform, "Panel", panelSprite, new Color(1f, 1f, 1f, 0.94f));
         panel.Type = ImageType.Sliced;
         Place(panel.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(1000f, 940f));
@@ -122,6 +124,29 @@ public static class TestSceneUI
             new Color(1f, 0.85f, 0.2f), new Color(1f, 0.35f, 0.55f));
         AddFireworks(engine, panel.Transform, "Fireworks B", dot, new Vector2(-20f, -560f), 0.6f, 12,
             new Color(0.3f, 0.9f, 1f), new Color(0.45f, 1f, 0.45f));
+    }
+
+    /// <summary>Every icon of the content folder in a row on a light strip just above the panel, tinted dark.</summary>
+    public static void AddIconRow(Engine engine, Transform parent, Sprite panelSprite)
+    {
+        var folder = VectorSprites.Folder;
+        var names = Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*.svg").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray()
+            : Array.Empty<string?>();
+        if (names.Length == 0) return;
+        const float step = 60f, icon = 50f;
+        var strip = AddImage(engine, parent, "Icons", panelSprite, new Color(1f, 1f, 1f, 0.9f));
+        strip.Type = ImageType.Sliced;
+        strip.RaycastTarget = false;
+        Place(strip.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 1050f), new Vector2(names.Length * step + 20f, 76f));
+        for (int i = 0; i < names.Length; i++)
+        {
+            var sprite = VectorSprites.Load(names[i]!, 64);
+            if (sprite is null) continue;
+            var image = AddImage(engine, strip.Transform, "Icon " + names[i], sprite, Ink);
+            image.RaycastTarget = false;
+            Place(image.RectTransform, new Vector2(0.5f, 0.5f), new Vector2((i - (names.Length - 1) / 2f) * step, 0f), new Vector2(icon, icon));
+        }
     }
 
     /// <summary>A looping burst of coloured dots that fall and fade, placed from the top centre of <paramref name="parent"/>.</summary>
