@@ -15,6 +15,8 @@ public static class Commands
         ["tools check-image"] = CheckImageCommand.Run,
         ["tools compare-images"] = CheckImageCommand.Compare,
         ["tools icon-sheet"] = Tools.IconSheetCommand.Run,
+        ["tools publish"] = Tools.PublishCommand.Run,
+        ["serve"] = ServeCommand.Run,
     };
 
     public static int Run(CommandLine options)
