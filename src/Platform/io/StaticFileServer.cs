@@ -177,7 +177,9 @@ public sealed class StaticFileServer : IDisposable
             var rest = path[prefix.Length..];
             if (rest.Length == 0) { refused = false; return null; } // a folder: no listings
             var segments = new List<string>();
-            foreach (var encoded in rest.Split('/'))
+            var parts = rest.Split('/');
+            bool folder = parts[^1].Length == 0; // "/sub/": checked like any path, then answered as missing
+            foreach (var encoded in folder ? parts[..^1] : parts)
             {
                 string segment;
                 try { segment = Uri.UnescapeDataString(encoded); }
@@ -189,6 +191,7 @@ public sealed class StaticFileServer : IDisposable
             }
             var full = Path.GetFullPath(Path.Combine([root, .. segments]));
             if (!IsUnder(full, root)) return null;
+            if (folder) { refused = false; return null; }
             if (!File.Exists(full)) { refused = false; return null; }
             if (!RealPathIsUnder(full, root)) return null;
             refused = false;
