@@ -172,7 +172,7 @@ public static class TweenExtensions
     {
         ArgumentNullException.ThrowIfNull(material);
         ArgumentNullException.ThrowIfNull(property);
-        return Alpha(material, property, MaterialColorGet, MaterialColorSet, endAlpha, duration);
+        return Manager.ContextAlpha(material, property, MaterialColorGet, MaterialColorSet, endAlpha, duration);
     }
 
     public static Tweener TweenColor(this SpriteRenderer renderer, Color end, float duration)
@@ -184,17 +184,6 @@ public static class TweenExtensions
     public static Tweener TweenAlpha(this SpriteRenderer renderer, float endAlpha, float duration)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        return Alpha(renderer, null, SpriteColorGet, SpriteColorSet, endAlpha, duration);
-    }
-
-    private static Tweener Alpha(object context, string? key, TweenGetter<Color> get, TweenSetter<Color> set, float end, float duration)
-    {
-        var m = Manager;
-        var tw = m.Rent<AlphaTween>();
-        tw.Access.Use(context, key, 0, get, set);
-        tw.To = end;
-        var h = m.Start(tw, duration);
-        tw.SetTarget(context);
-        return h;
+        return Manager.ContextAlpha(renderer, null, SpriteColorGet, SpriteColorSet, endAlpha, duration);
     }
 }

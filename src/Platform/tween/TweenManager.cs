@@ -79,6 +79,17 @@ public sealed class TweenManager
         return h;
     }
 
+    /// <summary>An alpha tween of a context object's colour (other channels kept at each step), filed under the context.</summary>
+    internal Tweener ContextAlpha(object context, string? key, TweenGetter<Color> get, TweenSetter<Color> set, float end, float duration)
+    {
+        var tw = Rent<AlphaTween>();
+        tw.Access.Use(context, key, 0, get, set);
+        tw.To = end;
+        var h = Start(tw, duration);
+        tw.SetTarget(context);
+        return h;
+    }
+
     internal Tweener Value<T, TMath>(Func<T> get, Action<T> set, T end, float duration) where TMath : ITweenMath<T>
     {
         var tw = Rent<ValueTween<T, TMath>>();

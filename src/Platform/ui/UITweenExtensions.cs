@@ -82,13 +82,7 @@ public static class UITweenExtensions
     public static Tweener TweenAlpha(this Graphic graphic, float end, float duration)
     {
         ArgumentNullException.ThrowIfNull(graphic);
-        var m = Manager;
-        var tw = m.Rent<AlphaTween>();
-        tw.Access.Use(graphic, null, 0, GraphicColorGet, GraphicColorSet);
-        tw.To = end;
-        var h = m.Start(tw, duration);
-        tw.SetTarget(graphic);
-        return h;
+        return Manager.ContextAlpha(graphic, null, GraphicColorGet, GraphicColorSet, end, duration);
     }
 
     public static Tweener TweenFillAmount(this Image image, float end, float duration)
