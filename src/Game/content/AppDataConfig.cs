@@ -36,30 +36,17 @@ public class AppDataConfig
     /// <summary>The shipped settings; defaults (with a log line) when the resource is missing or damaged.</summary>
     public static AppDataConfig LoadShipped() => Parse(TextResources.Load(ResourceName));
 
-    public static AppDataConfig Parse(string? text)
+    public static AppDataConfig Parse(string? text) => Settings.Read<AppDataConfig>(text, "App data settings", (root, config) =>
     {
-        var config = new AppDataConfig();
-        if (string.IsNullOrWhiteSpace(text)) return config;
-        try
-        {
-            using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'));
-            var root = doc.RootElement;
-            config.applicationId = Settings.String(root, "applicationId");
-            config.appGalleryAppID = Settings.String(root, "appGalleryAppID");
-            config.appStoreAppID = Settings.String(root, "appStoreAppID");
-            config.commonSharingLink = Settings.String(root, "commonSharingLink");
-            config.appGallerySharingLink = Settings.String(root, "appGallerySharingLink");
-            config.commonPrivacyPolicy = Settings.String(root, "commonPrivacyPolicy");
-            config.appGalleryPrivacyPolicy = Settings.String(root, "appGalleryPrivacyPolicy");
-            config.commonTermsOfUse = Settings.String(root, "commonTermsOfUse");
-            config.appGalleryTermsOfUse = Settings.String(root, "appGalleryTermsOfUse");
-            config.buildMarket = Settings.Enum(root, "buildMarket", BuildMarket.GooglePlay);
-        }
-        catch (JsonException e)
-        {
-            Debug.LogError($"App data settings could not be parsed ({e.Message}); using defaults.");
-            return new AppDataConfig();
-        }
-        return config;
-    }
+        config.applicationId = Settings.String(root, "applicationId");
+        config.appGalleryAppID = Settings.String(root, "appGalleryAppID");
+        config.appStoreAppID = Settings.String(root, "appStoreAppID");
+        config.commonSharingLink = Settings.String(root, "commonSharingLink");
+        config.appGallerySharingLink = Settings.String(root, "appGallerySharingLink");
+        config.commonPrivacyPolicy = Settings.String(root, "commonPrivacyPolicy");
+        config.appGalleryPrivacyPolicy = Settings.String(root, "appGalleryPrivacyPolicy");
+        config.commonTermsOfUse = Settings.String(root, "commonTermsOfUse");
+        config.appGalleryTermsOfUse = Settings.String(root, "appGalleryTermsOfUse");
+        config.buildMarket = Settings.Enum(root, "buildMarket", BuildMarket.GooglePlay);
+    });
 }

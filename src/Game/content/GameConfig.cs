@@ -78,30 +78,17 @@ public class GameConfig
         return config;
     }
 
-    public static GameConfig ParseBuildSettings(string? text)
+    public static GameConfig ParseBuildSettings(string? text) => Settings.Read<GameConfig>(text, "Game settings", (root, config) =>
     {
-        var config = new GameConfig();
-        if (string.IsNullOrWhiteSpace(text)) return config;
-        try
-        {
-            using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'));
-            var root = doc.RootElement;
-            config.gameType = Settings.Enum(root, "gameType", GameType.None);
-            config.useOfflineData = Settings.Bool(root, "useOfflineData");
-            config.isTesting = Settings.Bool(root, "isTesting");
-            config.isTestingNotifications = Settings.Bool(root, "isTestingNotifications");
-            config.isTestingConsent = Settings.Bool(root, "isTestingConsent");
-            config.resetConsentOnLaunchApp = Settings.Bool(root, "resetConsentOnLaunchApp");
-            config.useTestStruct = Settings.Bool(root, "useTestStruct");
-            config.buildMarket = Settings.Enum(root, "buildMarket", BuildMarket.GooglePlay);
-        }
-        catch (JsonException e)
-        {
-            Debug.LogError($"Game settings could not be parsed ({e.Message}); using defaults.");
-            return new GameConfig();
-        }
-        return config;
-    }
+        config.gameType = Settings.Enum(root, "gameType", GameType.None);
+        config.useOfflineData = Settings.Bool(root, "useOfflineData");
+        config.isTesting = Settings.Bool(root, "isTesting");
+        config.isTestingNotifications = Settings.Bool(root, "isTestingNotifications");
+        config.isTestingConsent = Settings.Bool(root, "isTestingConsent");
+        config.resetConsentOnLaunchApp = Settings.Bool(root, "resetConsentOnLaunchApp");
+        config.useTestStruct = Settings.Bool(root, "useTestStruct");
+        config.buildMarket = Settings.Enum(root, "buildMarket", BuildMarket.GooglePlay);
+    });
 
     // ---- start-up and player switches ----
 

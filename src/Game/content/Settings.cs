@@ -1,10 +1,32 @@
 using System.Text.Json;
+using Platform;
 
 namespace Game.Configs;
 
 /// <summary>Tolerant readers of build settings files: a missing or mistyped key gives the default.</summary>
 internal static class Settings
 {
+    /// <summary>
+    /// Reads a settings document into a new <typeparamref name="T"/>: empty text gives the defaults; a document that is
+    /// not JSON gives the defaults with one error line naming <paramref name="what"/>.
+    /// </summary>
+    public static T Read<T>(string? text, string what, Action<JsonElement, T> read) where T : new()
+    {
+        var config = new T();
+        if (string.IsNullOrWhiteSpace(text)) return config;
+        try
+        {
+            using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'));
+            read(doc.RootElement, config);
+            return config;
+        }
+        catch (JsonException e)
+        {
+            Debug.LogError($"{what} could not be parsed ({e.Message}); using defaults.");
+            return new T();
+        }
+    }
+
     public static string String(JsonElement root, string key) =>
         root.ValueKind == JsonValueKind.Object && root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
             ? v.GetString()! : "";
