@@ -32,7 +32,16 @@ public sealed class Camera : Component
     protected internal override void OnDisable() => GameObject.Engine.Cameras.Remove(this);
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
-    public static Camera? Main => Engine.Current.Cameras.FirstOrDefault(c => c.GameObject.CompareTag("MainCamera"));
+    public static Camera? Main
+    {
+        get
+        {
+            // Read from input and event code every frame: a plain loop, no allocation.
+            foreach (var c in Engine.Current.Cameras)
+                if (c.GameObject.CompareTag("MainCamera")) return c;
+            return null;
+        }
+    }
 
     /// <summary>Enabled cameras in ascending depth.</summary>
     public static IReadOnlyList<Camera> AllCameras => Engine.Current.Cameras.OrderBy(c => c.Depth).ToArray();
