@@ -21,8 +21,7 @@ internal sealed class Spy : Component
         Journal.Clear();
         Hooks.Clear();
         var host = new HeadlessHost();
-        log = new CaptureLogSink();
-        host.Engine.LogSinks.Add(log);
+        log = host.Log;
         return host;
     }
 
