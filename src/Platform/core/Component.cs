@@ -41,14 +41,14 @@ public abstract class Component
     /// <summary>True once the component was destroyed (or its object was).</summary>
     public bool IsDestroyed => destroyed;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
     internal enum Hook : byte { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, OnApplicationPause }
 

@@ -10,14 +10,14 @@ public class EngineFrameTests
     {
         public readonly List<string> Calls = new();
         void Add(string s) => Calls.Add(s);
-        protected internal override void Awake() => Add("Awake");
-        protected internal override void OnEnable() => Add("OnEnable");
-        protected internal override void Start() => Add("Start");
-        protected internal override void Update() => Add("Update");
-        protected internal override void LateUpdate() => Add("LateUpdate");
-        protected internal override void OnDisable() => Add("OnDisable");
-        protected internal override void OnDestroy() => Add("OnDestroy");
-        protected internal override void OnApplicationPause(bool p) => Add(p ? "Pause" : "Resume");
+        protected override void Awake() => Add("Awake");
+        protected override void OnEnable() => Add("OnEnable");
+        protected override void Start() => Add("Start");
+        protected override void Update() => Add("Update");
+        protected override void LateUpdate() => Add("LateUpdate");
+        protected override void OnDisable() => Add("OnDisable");
+        protected override void OnDestroy() => Add("OnDestroy");
+        protected override void OnApplicationPause(bool p) => Add(p ? "Pause" : "Resume");
     }
 
     private sealed class Runner : Component
@@ -29,8 +29,8 @@ public class EngineFrameTests
             yield return wait;
             Log.Add($"{tag}:resumed@{Time.FrameCount}");
         }
-        protected internal override void Update() => Log.Add($"update@{Time.FrameCount}");
-        protected internal override void LateUpdate() => Log.Add($"late@{Time.FrameCount}");
+        protected override void Update() => Log.Add($"update@{Time.FrameCount}");
+        protected override void LateUpdate() => Log.Add($"late@{Time.FrameCount}");
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class LifecycleEdgeTests
     {
         [ThreadStatic] public static Root? Instance;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             Spy.Journal.Add($"{Name}.Awake");
             if (Instance != null && !Instance.IsDestroyed) { Destroy(GameObject); return; }
@@ -19,9 +19,9 @@ public class LifecycleEdgeTests
             DontDestroyOnLoad(GameObject);
         }
 
-        protected internal override void Start() => Spy.Journal.Add($"{Name}.Start");
-        protected internal override void Update() => Spy.Journal.Add($"{Name}.Update");
-        protected internal override void OnDestroy() => Spy.Journal.Add($"{Name}.OnDestroy");
+        protected override void Start() => Spy.Journal.Add($"{Name}.Start");
+        protected override void Update() => Spy.Journal.Add($"{Name}.Update");
+        protected override void OnDestroy() => Spy.Journal.Add($"{Name}.OnDestroy");
     }
 
     private static IEnumerator Then(Action action)
@@ -268,13 +268,13 @@ public class LifecycleEdgeTests
     {
         [ThreadStatic] public static Session? Instance;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             if (Instance != null && !Instance.IsDestroyed) { Destroy(GameObject); return; }
             Instance = this;
         }
 
-        protected internal override void Start() => Spy.Journal.Add($"{Name}.Start@{Time.FrameCount}");
+        protected override void Start() => Spy.Journal.Add($"{Name}.Start@{Time.FrameCount}");
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class ScriptPlayerTests
     {
         public readonly List<string> Lines = new();
         public int Frame;
-        protected internal override void Update()
+        protected override void Update()
         {
             Frame++;
             foreach (var t in Input.Touches)
@@ -101,6 +101,6 @@ public class ScriptPlayerTests
     private sealed class PauseRecorder : Component
     {
         public readonly List<bool> Calls = new();
-        protected internal override void OnApplicationPause(bool paused) => Calls.Add(paused);
+        protected override void OnApplicationPause(bool paused) => Calls.Add(paused);
     }
 }

@@ -62,7 +62,7 @@ public class TweenTimingTests
         public int StartFrame = 3;
         public int TweenEnded = -1, DelayedBegan = -1;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Time.FrameCount != StartFrame) return;
             Tween.To(() => 0f, _ => { }, 1f, Seconds).OnComplete(() => TweenEnded = Time.FrameCount);
