@@ -88,7 +88,7 @@ public class RaylibFontsTests
         try
         {
             File.WriteAllBytes(Path.Combine(dir.FullName, "Broken-Regular.ttf"), new byte[] { 0, 1, 0, 0, 0, 9 });
-            var host = new Platform.Headless.HeadlessHost();
+            using var host = new Platform.Headless.HeadlessHost();
             var log = new CaptureLogSink();
             host.Engine.LogSinks.Add(log);
             var fonts = new RaylibFonts(dir.FullName);
