@@ -172,9 +172,9 @@ public static class MenuLayout
         cell.doneBadge = done.GameObject;
         cell.newBadge = fresh.GameObject;
         cell.savedMode = savedMode.GameObject;
-        cell.savedModeText = savedMode.GetComponentInChildren<Text>();
+        cell.savedModeText = savedMode.GetComponentInChildren<Text>(includeInactive: true);
         cell.priceBadge = price.GameObject;
-        cell.priceText = price.GetComponentInChildren<Text>();
+        cell.priceText = price.GetComponentInChildren<Text>(includeInactive: true);
         return cell;
     }
 
