@@ -29,6 +29,7 @@ public class ScriptParseTests
         { "pause", InputScriptCommandKind.Pause, "" },
         { "resume", InputScriptCommandKind.Resume, "" },
         { "quit", InputScriptCommandKind.Quit, "" },
+        { "Stay", InputScriptCommandKind.Stay, "" },
     };
 
     [Theory]
@@ -75,6 +76,7 @@ public class ScriptParseTests
     [InlineData("key none", "unknown key 'none'")]
     [InlineData("screenshot", "screenshot needs a file name")]
     [InlineData("quit now", "quit takes 0 arguments, got 1")]
+    [InlineData("stay 5", "stay takes 0 arguments, got 1")]
     public void Bad_lines_throw_naming_the_line(string line, string message)
     {
         var text = "# header\n\nwait 0\n" + line + "\nquit\n";
@@ -110,7 +112,9 @@ public class ScriptParseTests
     [Fact]
     public void TryLoad_logs_why_a_script_is_not_played_and_returns_null()
     {
-        var host = new Platform.Headless.HeadlessHost();
+        using var host = new Platform.Headless.HeadlessHost();
+        host.ExpectError("Could not find file");
+        host.ExpectError("tap takes 2 arguments, got 1");
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         var missing = Path.Combine(Path.GetTempPath(), $"no-such-script-{Guid.NewGuid():N}.txt");
