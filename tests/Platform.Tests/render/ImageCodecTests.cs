@@ -90,7 +90,7 @@ public class ImageCodecTests
     [InlineData("images/bmp_20000x20000.bmp", false, "not a PNG or JPEG")]
     public void Asynchronous_decoding_completes_on_the_main_loop(string file, bool decodes, string fragment)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         int mainThread = Environment.CurrentManagedThreadId;
         int completedOn = -1;
 
@@ -116,6 +116,7 @@ public class ImageCodecTests
     public void A_hostile_picture_fails_its_asset_handle_and_the_store_loads_on(string file)
     {
         using var f = new StoreFixture();
+        f.Host.ExpectError("1/bad.jpg");
         f.Put("1/bad.jpg", Corpus.Bytes(file));
         f.Put("1/good.jpg", Corpus.Bytes("images/photo_16x16.jpg"));
 
