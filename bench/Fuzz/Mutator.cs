@@ -14,10 +14,17 @@ public sealed class Mutator
     private readonly Random _random;
     private readonly byte[][] _dictionary;
 
-    public Mutator(Random random, byte[][] dictionary)
+    private readonly bool _inPlace;
+
+    /// <param name="inPlace">
+    /// Only overwrite bytes, keeping the length and the first eight bytes: the file's framing mostly survives, so
+    /// the inputs reach the decoder behind the structure checks.
+    /// </param>
+    public Mutator(Random random, byte[][] dictionary, bool inPlace = false)
     {
         _random = random;
         _dictionary = dictionary;
+        _inPlace = inPlace;
     }
 
     public byte[] Mutate(byte[] input, byte[] other, int maxLength)
@@ -32,7 +39,12 @@ public sealed class Mutator
     private void Step(List<byte> d, byte[] other)
     {
         int at = d.Count == 0 ? 0 : _random.Next(d.Count);
-        switch (_random.Next(10))
+        if (_inPlace)
+        {
+            if (d.Count <= 12) return;
+            at = 8 + _random.Next(d.Count - 12);
+        }
+        switch (_inPlace ? _random.Next(3) : _random.Next(10))
         {
             case 0 when d.Count > 0:
                 d[at] ^= (byte)(1 << _random.Next(8));

@@ -8,7 +8,7 @@ using Platform;
 // throws an exception the decoder does not document is saved under the output folder. The input being run is
 // always in "current.bin", so a crash that ends the process (stack overflow) leaves its input behind.
 //
-//   dotnet run -c Release --project bench/Fuzz -- TARGET [--cpu-seconds N] [--out DIR] [--seed N] [--hang-seconds N] [--slow-ms N]
+//   dotnet run -c Release --project bench/Fuzz -- TARGET [--cpu-seconds N] [--out DIR] [--seed N] [--hang-seconds N] [--slow-ms N] [--in-place]
 //   dotnet run -c Release --project bench/Fuzz -- replay TARGET FILE...   (outcome, time and allocation of each file)
 //   dotnet run -c Release --project bench/Fuzz -- seeds TARGET DIR        (writes the target's seeds)
 
@@ -16,7 +16,7 @@ static string? Option(string[] a, string name) { int i = Array.IndexOf(a, name);
 
 if (args.Length == 0 || (args[0] is not ("replay" or "seeds") && !Targets.Names.Contains(args[0])))
 {
-    Console.Error.WriteLine($"usage: Fuzz ({string.Join("|", Targets.Names)}) [--cpu-seconds N] [--out DIR] [--seed N] [--hang-seconds N]");
+    Console.Error.WriteLine($"usage: Fuzz ({string.Join("|", Targets.Names)}) [--cpu-seconds N] [--out DIR] [--seed N] [--hang-seconds N] [--slow-ms N] [--in-place]");
     Console.Error.WriteLine("       Fuzz replay TARGET FILE...");
     Console.Error.WriteLine("       Fuzz seeds TARGET DIR");
     return 2;
@@ -60,7 +60,7 @@ var random = new System.Random(seed);
 var pool = target.Seeds();
 int seedCount = pool.Count;
 int maxLength = Math.Max(64 << 10, pool.Max(s => s.Length) * 2);
-var mutator = new Mutator(random, target.Dictionary);
+var mutator = new Mutator(random, target.Dictionary, inPlace: args.Contains("--in-place"));
 var outcomes = new Dictionary<string, long>();
 var findings = new Dictionary<string, string>();
 long runs = 0, maxAlloc = 0;
@@ -163,5 +163,5 @@ Console.WriteLine($"[{target.Name}] findings: {findings.Count}");
 foreach (var (k, v) in findings) Console.WriteLine($"  {k} -> {v}");
 Console.WriteLine($"[{target.Name}] outcomes:");
 lock (outcomes)
-    foreach (var (k, v) in outcomes.OrderByDescending(p => p.Value).Take(40)) Console.WriteLine($"  {v,10}  {k}");
+    foreach (var (k, v) in outcomes.OrderByDescending(p => p.Value).Take(200)) Console.WriteLine($"  {v,10}  {k}");
 return findings.Count == 0 ? 0 : 1;
