@@ -39,6 +39,18 @@ public sealed class LoopbackServer : IDisposable
         _loop = Task.Run(Serve);
     }
 
+    /// <summary>
+    /// True when no answer is still being written: the body count stands still once the socket buffers (a few MB)
+    /// have been refused by a client that closed its end. A write or two may land before the server notices.
+    /// </summary>
+    public bool ClientsHungUp()
+    {
+        Thread.Sleep(300);
+        var sent = BytesSent;
+        Thread.Sleep(300);
+        return sent == BytesSent;
+    }
+
     public void Set(string path, int status, byte[] body, TimeSpan delay = default) =>
         _routes[path] = async (s, stop) =>
         {

@@ -145,10 +145,7 @@ public class WebRequestTests : IDisposable
         Assert.True(expected == op.Result, $"{path}: {op.Result} ({op.Error})");
         Assert.False(string.IsNullOrEmpty(op.Error));
         Assert.DoesNotContain("root:", op.Text ?? "");
-        Thread.Sleep(300); // a write or two may still land in the closed socket before the server notices
-        var sent = _server.BytesSent;
-        Thread.Sleep(300);
-        Assert.True(sent == _server.BytesSent, "the client kept the connection open after giving up");
+        Assert.True(_server.ClientsHungUp(), "the client kept the connection open after giving up");
     }
 
     [Fact]
