@@ -36,6 +36,13 @@ public class StandaloneMenuRoot : MenuRootBase
         var root = go.AddComponent<StandaloneMenuRoot>();
         root._config = config ?? LoadConfig();
         root._items = items ?? LoadItems(root._config);
+        // the dialogs outlive the scenes, and so must the event system that routes their taps
+        if (FindObjectOfType<EventSystem>() is null)
+        {
+            var events = new GameObject("EventSystem");
+            events.Transform.SetParent(go.Transform, false);
+            events.AddComponent<EventSystem>();
+        }
         root.Register();
         return root;
     }
