@@ -48,7 +48,7 @@ internal sealed class DialogWorld : IDisposable
     /// <summary>A point on the backdrop, outside every body.</summary>
     public Vector2 BackdropPoint => new(20f, 20f);
 
-    public void Dispose() => Host.Engine.Dispose();
+    public void Dispose() => Host.Dispose();
 }
 
 public class DialogTests
