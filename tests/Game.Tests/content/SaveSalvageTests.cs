@@ -56,6 +56,7 @@ public class SaveSalvageTests
     {
         using var world = new TestWorld();
         var path = world.WriteData(SavedData.FileName, content);
+        if (damaged) world.Host.ExpectError("Save file was damaged");
 
         var data = SavedData.Load(path);
 
@@ -80,6 +81,7 @@ public class SaveSalvageTests
     {
         using var world = new TestWorld();
         var path = world.WriteData(SavedData.FileName, File3(RoseWith("progress", "true")));
+        world.Host.ExpectError("Save file was damaged");
 
         var lake = SavedData.Load(path).savedItems[0];
 
@@ -115,6 +117,7 @@ public class SaveSalvageTests
         using var world = new TestWorld();
         var content = File3(Rose);
         var path = world.WriteData(SavedData.FileName, content);
+        world.Host.ExpectError("Save file could not be read");
         SavedData data;
         // Another program holds the file exclusively: reading it fails with an I/O error.
         using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))

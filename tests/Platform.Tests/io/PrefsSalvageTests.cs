@@ -5,13 +5,13 @@ namespace Platform.Tests.IO;
 /// <summary>Damaged, hand-edited and unreadable preferences files.</summary>
 public class PrefsSalvageTests
 {
-    private static CaptureLogSink NewEngine(string dataPath)
+    /// <summary>A new engine on the folder; its store loads the file at the first preferences call.</summary>
+    private static HeadlessHost NewEngine(string dataPath, string? expectedError = null)
     {
         var host = new HeadlessHost();
         host.Engine.App.PersistentDataPath = dataPath;
-        var log = new CaptureLogSink();
-        host.Engine.LogSinks.Add(log);
-        return log;
+        if (expectedError != null) host.ExpectError(expectedError);
+        return host;
     }
 
     private const string Good = "\"PlayerCoins\":120,\"SoundKey\":0";
@@ -48,7 +48,8 @@ public class PrefsSalvageTests
         using var tmp = new TempFolder();
         var file = tmp.File(PreferencesStore.FileName);
         File.WriteAllText(file, content);
-        var log = NewEngine(tmp.Path);
+        using var host = NewEngine(tmp.Path, damaged ? "[Prefs] Preferences file was damaged" : null);
+        var log = host.Log;
 
         var kept = string.Join(" ", Keys.Select(Read).Where(k => k.Length > 0));
 
@@ -65,9 +66,9 @@ public class PrefsSalvageTests
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[Prefs] ", StringComparison.Ordinal));
 
         // The repaired file is in place: a new engine reads the same values without a complaint.
-        var again = NewEngine(tmp.Path);
+        using var again = NewEngine(tmp.Path);
         Assert.Equal(kept, string.Join(" ", Keys.Select(Read).Where(k => k.Length > 0)));
-        Assert.Empty(again.Entries);
+        Assert.Empty(again.Log.Entries);
     }
 
     [Fact]
@@ -77,10 +78,9 @@ public class PrefsSalvageTests
         var file = tmp.File(PreferencesStore.FileName);
         const string content = "{\"ints\":{\"PlayerCoins\":500}}";
         File.WriteAllText(file, content);
-        CaptureLogSink log;
+        using var host = NewEngine(tmp.Path, "[Prefs] Preferences file could not be read");
         using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
-            log = NewEngine(tmp.Path);
             PlayerPrefs.SetInt("PlayerCoins", 0);
         }
         PlayerPrefs.SetInt("SoundKey", 0);
@@ -89,6 +89,6 @@ public class PrefsSalvageTests
         Assert.Equal(0, PlayerPrefs.GetInt("PlayerCoins", -1));
         Assert.Equal(content, File.ReadAllText(file));
         Assert.Equal(new[] { PreferencesStore.FileName }, Directory.GetFiles(tmp.Path).Select(System.IO.Path.GetFileName));
-        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[Prefs] Preferences file could not be read", StringComparison.Ordinal));
+        Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[Prefs] Preferences file could not be read", StringComparison.Ordinal));
     }
 }
