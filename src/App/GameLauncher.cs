@@ -37,7 +37,14 @@ public static class GameLauncher
         }
         bool automated = frames > 0 || script != null;
 
-        if (options.Has("--headless")) return RunHeadless(options, width, height, frames, screenshot, script);
+        var dataFolder = DataFolder(options);
+        using var instance = SingleInstance.TryTake(dataFolder, out var refused);
+        if (instance == null)
+            return refused == SingleInstance.AlreadyRunningExitCode && !options.Has("--headless")
+                ? ShowAlreadyRunning(width, height, frames, screenshot)
+                : refused;
+
+        if (options.Has("--headless")) return RunHeadless(options, dataFolder, width, height, frames, screenshot, script);
 
         RaylibHost host;
         try
@@ -54,7 +61,7 @@ public static class GameLauncher
         {
             var engine = host.Engine;
             engine.LogSinks.Add(errors);
-            SetDataFolder(engine, options);
+            SetDataFolder(engine, dataFolder);
             PlatformServices.RegisterDesktop(engine, new DesktopServiceOptions { Language = options.Get("--lang") });
             if (!Start(engine, options)) return 1;
             if (script != null) host.PlayScript(script);
@@ -111,10 +118,38 @@ public static class GameLauncher
     }
 
     /// <summary>--data-dir, else the desktop's data folder ($XDG_DATA_HOME/jigsaw-atelier).</summary>
-    private static void SetDataFolder(Engine engine, CommandLine options) =>
-        engine.App.PersistentDataPath = options.Get("--data-dir") is { } dataDir
-            ? Path.GetFullPath(dataDir)
-            : ApplicationState.DefaultDataPath("jigsaw-atelier");
+    private static string DataFolder(CommandLine options) =>
+        options.Get("--data-dir") is { } dataDir ? Path.GetFullPath(dataDir) : ApplicationState.DefaultDataPath("jigsaw-atelier");
+
+    /// <summary>Points the engine at the (locked) data folder and clears what an interrupted write left there.</summary>
+    private static void SetDataFolder(Engine engine, string dataFolder)
+    {
+        engine.App.PersistentDataPath = dataFolder;
+        SingleInstance.CleanUp(dataFolder);
+    }
+
+    /// <summary>
+    /// A second copy on a held folder: a window that says the game is already open, until the player closes it
+    /// (or for the given frames, for screenshots). Touches no file of the folder. Always the already-running code.
+    /// </summary>
+    private static int ShowAlreadyRunning(int width, int height, int frames, string? screenshot)
+    {
+        try
+        {
+            using var host = new RaylibHost(new RaylibHostOptions { Width = width, Height = height, FixedDelta = frames > 0 ? 1f / 60f : 0f });
+            Debug.LogWarning("[Instance] " + AlreadyRunningScene.Message);
+            AlreadyRunningScene.Register(host.Engine);
+            host.Engine.Scenes.LoadSceneAsync(AlreadyRunningScene.Name);
+            if (frames > 0 && screenshot != null)
+                host.BeforeFrame += h => { if (h.FrameCount == frames - 1) h.Screenshot(screenshot); };
+            host.Run(frames);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            // No window to show it in: the line on stderr has said it.
+        }
+        return SingleInstance.AlreadyRunningExitCode;
+    }
 
     private static bool Start(Engine engine, CommandLine options)
     {
@@ -130,14 +165,14 @@ public static class GameLauncher
         return true;
     }
 
-    private static int RunHeadless(CommandLine options, int width, int height, int frames, string? screenshot, InputScript? script)
+    private static int RunHeadless(CommandLine options, string dataFolder, int width, int height, int frames, string? screenshot, InputScript? script)
     {
         var host = new HeadlessHost(width, height, consoleLog: true);
         var engine = host.Engine;
         var errors = new ErrorCounter();
         engine.LogSinks.Add(errors);
         engine.Services.Set<IAudioService>(new SilentAudioService());
-        SetDataFolder(engine, options);
+        SetDataFolder(engine, dataFolder);
         if (options.Get("--lang") is { } lang) engine.App.SystemLanguage = lang;
         if (!Start(engine, options)) return 1;
         if (frames <= 0 && script is null) frames = 600;
