@@ -9,15 +9,9 @@ namespace App;
 /// </summary>
 internal static class SingleInstance
 {
-    /// <summary>Exit code of a copy started on a folder that a running game holds.</summary>
-    public const int AlreadyRunningExitCode = 4;
-
-    /// <summary>Exit code when the data folder cannot be created or locked at all.</summary>
-    public const int DataFolderExitCode = 1;
-
     /// <summary>
     /// Takes the lock of <paramref name="dataFolder"/>. Null, after a line on stderr, when another game holds it
-    /// (<paramref name="exitCode"/> = <see cref="AlreadyRunningExitCode"/>) or the folder is unusable.
+    /// (<paramref name="exitCode"/> = <see cref="ExitCodes.AlreadyRunning"/>) or the folder is unusable.
     /// </summary>
     public static InstanceLock? TryTake(string dataFolder, out int exitCode)
     {
@@ -26,13 +20,13 @@ internal static class SingleInstance
         {
             var held = InstanceLock.TryAcquire(dataFolder);
             if (held != null) return held;
-            exitCode = AlreadyRunningExitCode;
+            exitCode = ExitCodes.AlreadyRunning;
             Console.Error.WriteLine($"The game is already running on the data folder {dataFolder}; this copy exits and leaves it alone.");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            exitCode = DataFolderExitCode;
+            exitCode = ExitCodes.Failed;
             Console.Error.WriteLine($"The data folder {dataFolder} cannot be used: {e.Message}");
             return null;
         }
