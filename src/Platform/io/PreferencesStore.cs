@@ -142,7 +142,8 @@ public sealed class PreferencesStore
     /// <summary>Largest preferences file read; a real one is a few hundred bytes.</summary>
     public const int MaxFileBytes = 1024 * 1024;
 
-    private const int MaxDepth = 256;
+    /// <summary>Deepest nesting read; a real file has two levels, but a stray deep value must not cost the rest.</summary>
+    private const int MaxDepth = 4096;
 
     private static readonly JsonDocumentOptions ReadOptions = new()
     {

@@ -27,6 +27,7 @@ public class PrefsSalvageTests
         { "string a number", "{\"ints\":{" + Good + "},\"strings\":{\"PromoStructVersion\":3}}", "PlayerCoins=120 SoundKey=0", true },
         { "section of the wrong type", "{\"ints\":{" + Good + "},\"floats\":[1,2],\"strings\":\"oops\"}", "PlayerCoins=120 SoundKey=0", true },
         { "unknown section", "{\"ints\":{" + Good + "},\"bools\":{\"a\":true}}", "PlayerCoins=120 SoundKey=0", true },
+        { "deep nesting as a value", "{\"ints\":{" + Good + ",\"Deep\":" + new string('[', 300) + new string(']', 300) + "}}", "PlayerCoins=120 SoundKey=0", true },
         { "byte-order mark", "\uFEFF{\"ints\":{" + Good + "}}", "PlayerCoins=120 SoundKey=0", false },
         { "comments and trailing commas", "{ // edited by hand\n\"ints\":{" + Good + ",/* was 1 */},\"floats\":{\"BannerSizeKey\":2.5,},}", "PlayerCoins=120 SoundKey=0 BannerSizeKey=2.5", false },
         { "whole-number float and written infinity", "{\"floats\":{\"a\":3,\"b\":\"Infinity\"}}", "a=3 b=∞", false },
