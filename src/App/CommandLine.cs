@@ -3,7 +3,7 @@ namespace App;
 /// <summary>Parsed command line: an optional subcommand path ("tools cut-sheet", "serve", "bench"), options and positional arguments.</summary>
 public sealed class CommandLine
 {
-    private static readonly HashSet<string> Flags = new() { "--headless", "--test-scene", "--world-only", "--blur", "--cycle-sizes", "--save-previews", "--yes", "--no" };
+    private static readonly HashSet<string> Flags = new() { "--headless", "--test-scene", "--world-only", "--blur", "--cycle-sizes", "--save-previews", "--yes", "--no", "--resume" };
     private static readonly HashSet<string> Verbs = new() { "serve", "tools", "bench" };
 
     public string Command { get; private set; } = "";

@@ -1,3 +1,5 @@
+using Game.Common;
+using Game.Puzzle;
 using Platform;
 using Platform.Headless;
 using Platform.Raylib;
@@ -7,7 +9,8 @@ namespace App;
 /// <summary>
 /// Starts the game in the desktop window (or headless with --headless). Options: --size WxH, --data-dir DIR,
 /// --test-scene (with --world-only: no UI, for renderer comparisons; --blur: the world camera blurred behind the UI), --input-script FILE, --screenshot FILE (the game screen), --window-screenshot FILE (the whole
-/// window with its margins), --frames N (run N frames, save the screenshots, exit).
+/// window with its margins), --frames N (run N frames, save the screenshots, exit),
+/// --play CATEGORY/NAME --mode NxN [--resume] (the puzzle scene directly on a shipped picture).
 /// </summary>
 public static class GameLauncher
 {
@@ -74,6 +77,7 @@ public static class GameLauncher
     /// <summary>An automated run (scripted or with a frame count) fails when an error was logged.</summary>
     private static int Finish(bool automated, ErrorCounter errors)
     {
+        if (PlayEntry.Failed) return 1;
         if (!automated || errors.Count == 0) return 0;
         Console.Error.WriteLine($"{errors.Count} error(s) were logged during the run");
         return 3;
@@ -119,7 +123,26 @@ public static class GameLauncher
     private static bool Start(Engine engine, CommandLine options)
     {
         string first;
-        if (options.Has("--test-scene") || Boot is null)
+        if (options.Get("--play") is { } play)
+        {
+            if (!PlayEntry.TryCreate(play, options.Get("--mode"), options.Has("--resume"), out var context, out var error))
+            {
+                Console.Error.WriteLine(error);
+                PlayEntry.Failed = true;
+                return false;
+            }
+            PlayEntry.Failed = false;
+            context!.onLoadFailed = message =>
+            {
+                Console.Error.WriteLine(message);
+                PlayEntry.Failed = true;
+                engine.App.Quit();
+            };
+            PuzzleContext.Pending = context;
+            GameScenes.Register(engine);
+            first = GameScenes.Puzzle;
+        }
+        else if (options.Has("--test-scene") || Boot is null)
         {
             if (!options.Has("--test-scene")) Debug.Log("The game's scenes are not wired into this build: showing the test scene");
             TestScene.Register(engine, options.Has("--world-only"), options.Has("--blur"));
