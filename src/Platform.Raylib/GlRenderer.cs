@@ -250,9 +250,10 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     private void Gather()
     {
         _renderers.Clear();
-        foreach (var scene in _engine.Scenes.AllScenes())
+        var scenes = _engine.Scenes.LoadedScenes;
+        for (int s = 0; s <= scenes.Count; s++)
         {
-            var roots = scene.roots;
+            var roots = (s < scenes.Count ? scenes[s] : _engine.Scenes.Persistent).RootObjects;
             for (int r = 0; r < roots.Count; r++)
             {
                 if (!roots[r].ActiveSelf || roots[r].IsDestroyed) continue;

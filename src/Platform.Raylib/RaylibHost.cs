@@ -58,10 +58,10 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         Renderer = new GlRenderer(Engine);
         Engine.Services.Set<IRenderBackend>(Renderer);
         var fontFolder = System.IO.Path.Combine(Engine.App.ContentPath, "fonts");
-        Fonts = new RaylibFonts(fontFolder);
-        // Text is laid out with the same managed TrueType metrics as on the headless host, so both wrap and place
-        // glyphs identically; the window only rasterises the glyphs.
-        Engine.Services.Set<IFontMetrics>(TrueTypeFontMetrics.Shared(fontFolder) ?? (IFontMetrics)Fonts);
+        // Text is laid out with the same managed TrueType metrics as on the headless host, which also choose the
+        // font file of every key; the window only rasterises the glyphs of the files they chose.
+        Fonts = RaylibFonts.Load(fontFolder);
+        Engine.Services.Set(Fonts.Metrics);
         Renderer.AddSource(new UiDrawer(Engine, Fonts));
         Audio = _options.Audio ? RaylibAudioService.TryCreate() ?? (IAudioService)new SilentAudioService() : new SilentAudioService();
         Engine.Services.Set(Audio);

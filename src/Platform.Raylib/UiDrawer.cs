@@ -126,18 +126,18 @@ internal sealed class UiDrawer : IDrawSource
         // Glyphs are rasterised at most at the atlas's largest size; bigger text scales those up.
         int pixelSize = Math.Clamp((int)MathF.Round(layout.FontSize * scale), 1, RaylibFonts.MaxPixelSize);
         float drawScale = pixelSize / (float)Math.Max(1, layout.FontSize); // raster pixels per layout unit
-        var file = _fonts.Resolve(text.FontKey);
-        if (file is null) return;
+        var faces = _fonts.Resolve(text.FontKey);
+        if (faces is null) return;
 
         // Rasterise first so each atlas page is uploaded once.
-        foreach (var gl in layout.Glyphs) _fonts.TryGetGlyph(_fonts.FileFor(file, gl.Char)!, pixelSize, gl.Char, out _, out _, out _);
+        foreach (var gl in layout.Glyphs) _fonts.TryGetGlyph(faces.For(gl.Char), pixelSize, gl.Char, out _, out _, out _);
 
         var batch = renderer.Batch;
         uint packed = GlResources.Pack(color);
         bool axisAligned = overlay && MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f;
         foreach (var gl in layout.Glyphs)
         {
-            var f = _fonts.FileFor(file, gl.Char)!;
+            var f = faces.For(gl.Char);
             if (!_fonts.TryGetGlyph(f, pixelSize, gl.Char, out var glyph, out var page, out int ascent) || page is null) continue;
             var (min, max) = RaylibFonts.GlyphQuad(gl.Position, glyph, ascent, drawScale);
             Vector3 a = Vector3.Transform(new Vector3(min.X, min.Y, 0), m);

@@ -1,3 +1,4 @@
+using Game.Common;
 using Game.Configs;
 using Game.Struct;
 using Game.Utils;
@@ -38,6 +39,25 @@ public sealed class PuzzleContext
 
     public static PuzzleContext FromSession()
     {
+        if (GameManager.Instance is { } root)
+        {
+            var loading = root.loadingScreen;
+            return new PuzzleContext
+            {
+                item = GameSessionData.Item,
+                mode = GameSessionData.Mode,
+                isResume = GameSessionData.isResume,
+                savedData = root.SavedData,
+                config = root.config,
+                showScene = loading != null ? (delay, done) => loading.ShowScene(delay, done) : null,
+                // The overlay lifts so the session's message shows; the menu follows once it can be read.
+                onLoadFailed = _ =>
+                {
+                    loading?.ShowSceneImmediately();
+                    Tween.DelayedCall(2.5f, () => root.GoToMenu(false, null));
+                },
+            };
+        }
         var config = GameConfig.LoadShipped();
         config.InitGameConfig();
         return new PuzzleContext

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Game.Common;
 using Game.Struct;
 using Game.Utils;
 using Platform;
@@ -91,6 +92,7 @@ public sealed class PuzzleManager : Component
             tilesManager.onTileInstalled -= OnTileInstalled;
         }
         if (Instance == this) Instance = null;
+        if (GameManager.Instance is { } root) root.savePuzzleProgress = null;
     }
 
     protected override void Start()
@@ -98,14 +100,18 @@ public sealed class PuzzleManager : Component
         isTablet = Context.config.IsTablet;
         Context.config.currentSceneId = 1;
         if (!Context.config.WasFirstPuzzleOpened) Context.config.SetFirstPuzzleOpened();
-        Context.onLoadFailed ??= OnLoadFailed;
+        var contextFailed = Context.onLoadFailed;
+        Context.onLoadFailed = message =>
+        {
+            onLoadFailed?.Invoke(message);
+            contextFailed?.Invoke(message);
+        };
+        if (GameManager.Instance is { } root) root.savePuzzleProgress = () => SaveProgress();
         tilesManager?.Init();
         Debug.Log("[Puzzle] Start " + (Context.item?.ToString() ?? pictureAssetKey) + " " + ScriptUtils.ConvertPuzzleModeToString(Context.mode)
             + (Context.isResume ? " (resumed)" : ""));
         GameSessionData.placeFromStartedItem = "";
     }
-
-    private void OnLoadFailed(string message) => onLoadFailed?.Invoke(message);
 
     protected override void OnApplicationPause(bool paused)
     {

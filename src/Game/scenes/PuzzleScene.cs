@@ -32,18 +32,16 @@ public static class PuzzleScene
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
         // Front canvas with the top bar and the bottom panel.
-        var canvas = UiBuilder.NewCanvas("FrontCanvas", RenderMode.ScreenSpaceCamera, cam);
+        var canvas = UiKit.NewCanvas("FrontCanvas", RenderMode.ScreenSpaceCamera, cam, match: 1f);
         canvas.PlaneDistance = CanvasPlaneDistance;
         var canvasGroup = canvas.GameObject.AddComponent<CanvasGroup>();
         var root = canvas.RectTransform;
-        var panelSprite = UiBuilder.RoundedPanel();
-
-        var top = BuildTopBar(root, panelSprite, out var fill, out var label, out var menuButton, out var hintButton);
-        var bottom = BuildBottomPanel(root, panelSprite);
+        var top = BuildTopBar(root, out var fill, out var label, out var menuButton, out var hintButton);
+        var bottom = BuildBottomPanel(root);
 
         // World: the board mat, hint and share sprites under the board, the board container and the templates.
         var boardGo = new GameObject("Board");
-        var white = UiBuilder.White();
+        var white = new Texture2D(4, 4, Enumerable.Repeat(new Color32(255, 255, 255, 255), 16).ToArray()) { Name = "white" };
         var mat = new GameObject("BoardMat").AddComponent<SpriteRenderer>();
         mat.Transform.SetParent(boardGo.Transform, false);
         mat.Sprite = Sprite.Create(white, 4f);
@@ -93,97 +91,76 @@ public static class PuzzleScene
             BoardSounds.PlayClick();
             session.ChangeStateHintImage(hintOn);
         });
-        session.onLoadFailed = message => ShowLoadFailure(root, panelSprite, message);
+        session.onLoadFailed = _ => ShowLoadFailure(root);
         return session;
     }
 
-    private static RectTransform BuildTopBar(RectTransform root, Sprite panelSprite, out Image fill, out Text label, out Button menuButton, out Button hintButton)
+    private static RectTransform BuildTopBar(RectTransform root, out Image fill, out Text label, out Button menuButton, out Button hintButton)
     {
-        var bar = UiBuilder.AddImage(root, "TopPanel", null, Theme.Panel);
-        var rect = UiBuilder.Band(bar.RectTransform, top: true, TopBarHeight);
-        var line = UiBuilder.AddImage(rect, "Shade", null, Theme.PanelShade);
-        line.RaycastTarget = false;
-        UiBuilder.Band(line.RectTransform, top: false, 4f).AnchoredPosition = new Vector2(0f, -4f);
+        var rect = UiKit.Image("TopPanel", root, null, Theme.Panel, raycast: true).RectTransform;
+        Band(rect, top: true, TopBarHeight);
+        var line = UiKit.Image("Shade", rect, null, Theme.PanelShade);
+        Band(line.RectTransform, top: false, 4f).AnchoredPosition = new Vector2(0f, -4f);
 
-        menuButton = IconButton(rect, panelSprite, "GameMenuButton", "settings", new Vector2(0f, 0.5f), new Vector2(48f, -10f), Theme.Primary, Theme.OnPrimary);
-        hintButton = IconButton(rect, panelSprite, "HintButton", "hint", new Vector2(1f, 0.5f), new Vector2(-48f, -10f), Theme.Panel, Theme.Primary, Theme.PanelShade);
+        menuButton = UiKit.IconButton("GameMenuButton", rect, "settings", Theme.Primary, Theme.OnPrimary, 132f);
+        UiKit.Place(menuButton.RectTransform(), new Vector2(0f, 0.5f), new Vector2(48f, -6f), new Vector2(132f, 132f));
+        hintButton = UiKit.IconButton("HintButton", rect, "hint", Theme.BackgroundDeep, Theme.Primary, 132f);
+        UiKit.Place(hintButton.RectTransform(), new Vector2(1f, 0.5f), new Vector2(-48f, -6f), new Vector2(132f, 132f));
 
-        var track = UiBuilder.AddImage(rect, "ProgressTrack", panelSprite, Theme.BackgroundDeep);
-        track.RaycastTarget = false;
-        UiBuilder.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-40f, -30f), new Vector2(560f, 36f)).Pivot = new Vector2(0.5f, 0.5f);
-        fill = UiBuilder.AddImage(track.RectTransform, "ProgressFill", panelSprite, Theme.Primary);
+        var track = UiKit.Panel("ProgressTrack", rect, Theme.BackgroundDeep, 0.5f);
+        UiKit.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(560f, 36f));
+        fill = UiKit.Panel("ProgressFill", track.RectTransform, Theme.Primary, 0.5f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
-        fill.RaycastTarget = false;
-        UiBuilder.Stretch(fill.RectTransform);
+        UiKit.Stretch(fill.RectTransform);
 
-        var caption = UiBuilder.AddText(rect, "ProgressCaption", "Assembled", Theme.CaptionSize, TextAnchor.MiddleLeft, Theme.InkSoft);
-        UiBuilder.Place(caption.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-40f, 36f), new Vector2(560f, 56f)).Pivot = new Vector2(0.5f, 0.5f);
-        label = UiBuilder.AddText(rect, "ProgressText", "0%", Theme.BodySize, TextAnchor.MiddleRight, Theme.Ink);
-        label.FontStyle = FontStyle.Bold;
-        UiBuilder.Place(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-40f, 36f), new Vector2(560f, 56f)).Pivot = new Vector2(0.5f, 0.5f);
+        var caption = UiKit.Label("ProgressCaption", rect, "Assembled", Theme.CaptionSize, Theme.InkSoft, TextAnchor.MiddleLeft);
+        UiKit.Place(caption.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(560f, 60f));
+        label = UiKit.Label("ProgressText", rect, "0%", Theme.BodySize, Theme.Ink, TextAnchor.MiddleRight, bold: true);
+        UiKit.Place(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(560f, 60f));
         return rect;
     }
 
-    private static Button IconButton(RectTransform parent, Sprite panelSprite, string name, string icon, Vector2 anchor, Vector2 position,
-        Color background, Color tint, Color? border = null)
+    private static RectTransform BuildBottomPanel(RectTransform root)
     {
-        const float size = 128f;
-        Image? ring = null;
-        if (border is { } b)
-        {
-            ring = UiBuilder.AddImage(parent, name + "Border", panelSprite, b);
-            ring.RaycastTarget = false;
-            UiBuilder.Place(ring.RectTransform, anchor, position + new Vector2(anchor.X > 0.5f ? 4f : -4f, -4f), new Vector2(size + 8f, size + 8f));
-            ring.RectTransform.Pivot = anchor;
-        }
-        var back = UiBuilder.AddImage(parent, name, panelSprite, background);
-        UiBuilder.Place(back.RectTransform, anchor, position, new Vector2(size, size));
-        var sprite = VectorSprites.Load(icon, 96);
-        if (sprite != null)
-        {
-            var img = UiBuilder.AddImage(back.RectTransform, "Icon", sprite, tint);
-            img.RaycastTarget = false;
-            UiBuilder.Place(img.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76f, 76f));
-        }
-        var button = back.GameObject.AddComponent<Button>();
-        button.Transition = ButtonTransition.ColorTint;
-        return button;
-    }
-
-    private static RectTransform BuildBottomPanel(RectTransform root, Sprite panelSprite)
-    {
-        var holder = new GameObject("BottomPanel");
-        var rect = holder.AddComponent<RectTransform>();
-        holder.Transform.SetParent(root, false);
-        UiBuilder.Band(rect, top: false, BottomPanelHeight);
+        var rect = UiKit.Rect("BottomPanel", root);
+        Band(rect, top: false, BottomPanelHeight);
         // A thin shade line above the surface; both run 60 units off the bottom edge so only the top corners are round.
-        var shade = UiBuilder.AddImage(rect, "Shade", panelSprite, Theme.PanelShade);
-        shade.RaycastTarget = false;
-        var sr = UiBuilder.Stretch(shade.RectTransform);
-        sr.OffsetMin = new Vector2(0f, -60f);
-        sr.OffsetMax = new Vector2(0f, 4f);
-        var surface = UiBuilder.AddImage(rect, "Surface", panelSprite, Theme.Panel);
-        var su = UiBuilder.Stretch(surface.RectTransform);
-        su.OffsetMin = new Vector2(0f, -60f);
-        var handle = UiBuilder.AddImage(rect, "Handle", panelSprite, Theme.PanelShade);
-        handle.RaycastTarget = false;
-        UiBuilder.Place(handle.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(140f, 12f));
+        var shade = UiKit.Panel("Shade", rect, Theme.PanelShade);
+        UiKit.Stretch(shade.RectTransform);
+        shade.RectTransform.OffsetMin = new Vector2(0f, -60f);
+        shade.RectTransform.OffsetMax = new Vector2(0f, 4f);
+        var surface = UiKit.Panel("Surface", rect, Theme.Panel, raycast: true);
+        UiKit.Stretch(surface.RectTransform);
+        surface.RectTransform.OffsetMin = new Vector2(0f, -60f);
+        var handle = UiKit.Panel("Handle", rect, Theme.PanelShade, 0.2f);
+        UiKit.Place(handle.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(140f, 12f));
         return rect;
+    }
+
+    /// <summary>Stretches the rectangle over its parent's width at its top or bottom edge, with the given height.</summary>
+    private static RectTransform Band(RectTransform rt, bool top, float height)
+    {
+        float y = top ? 1f : 0f;
+        rt.AnchorMin = new Vector2(0f, y);
+        rt.AnchorMax = new Vector2(1f, y);
+        rt.Pivot = new Vector2(0.5f, y);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = new Vector2(0f, height);
+        return rt;
     }
 
     /// <summary>A short message over the board when its assets cannot be loaded.</summary>
-    private static void ShowLoadFailure(RectTransform root, Sprite panelSprite, string message)
+    public static void ShowLoadFailure(RectTransform root)
     {
-        _ = message;
-        Tween.DelayedCall(2.5f, () => Engine.Current.Scenes.LoadSceneAsync(GameScenes.Menu));
-        var card = UiBuilder.AddImage(root, "LoadFailed", panelSprite, Theme.Panel);
-        UiBuilder.Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 360f)).Pivot = new Vector2(0.5f, 0.5f);
-        var title = UiBuilder.AddText(card.RectTransform, "Title", "This puzzle could not be opened", Theme.HeadingSize, TextAnchor.MiddleCenter, Theme.Ink, Theme.TitleFont);
-        title.FontStyle = FontStyle.Bold;
-        UiBuilder.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(800f, 120f));
-        var body = UiBuilder.AddText(card.RectTransform, "Body", "Its picture or pieces are missing or damaged. Returning to the menu.", Theme.BodySize, TextAnchor.MiddleCenter, Theme.InkSoft);
-        UiBuilder.Place(body.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(760f, 160f));
+        var card = UiKit.Panel("LoadFailed", root, Theme.Panel, raycast: true);
+        UiKit.Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 380f));
+        card.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        var title = UiKit.Label("Title", card.RectTransform, "This puzzle could not be opened", Theme.HeadingSize, Theme.Ink, bold: true, font: Theme.TitleFont);
+        UiKit.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(780f, 120f));
+        var body = UiKit.Label("Body", card.RectTransform, "Its picture or pieces are missing or damaged. Returning to the menu.", Theme.BodySize, Theme.InkSoft);
+        body.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        UiKit.Place(body.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(760f, 170f));
     }
 }

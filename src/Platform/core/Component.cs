@@ -41,14 +41,39 @@ public abstract class Component
     /// <summary>True once the component was destroyed (or its object was).</summary>
     public bool IsDestroyed => destroyed;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    internal enum Hook : byte { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, OnApplicationPause }
+
+    /// <summary>
+    /// The engine's one way into a lifecycle hook: an exception is logged as "Exception in {component}.{hook}:
+    /// {exception}" and the frame goes on with the next component.
+    /// </summary>
+    internal void Run(Hook hook, bool paused = false)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                case Hook.Start: Start(); break;
+                case Hook.Update: Update(); break;
+                case Hook.LateUpdate: LateUpdate(); break;
+                case Hook.OnDisable: OnDisable(); break;
+                case Hook.OnDestroy: OnDestroy(); break;
+                case Hook.OnApplicationPause: OnApplicationPause(paused); break;
+            }
+        }
+        catch (Exception e) { Debug.LogError($"Exception in {this}.{hook}: {e}"); }
+    }
 
     /// <summary>True for components whose Update/LateUpdate are overridden; others are not visited each frame.</summary>
     internal bool wantsUpdate;

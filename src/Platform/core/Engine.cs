@@ -112,8 +112,7 @@ public sealed class Engine : IDisposable
         {
             if (c == null || c.destroyed || !c.awoken || !c.GameObject.ActiveInHierarchy) continue;
             // Every component hears it (the game saves on pause), even when an earlier one fails.
-            try { c.OnApplicationPause(paused); }
-            catch (Exception e) { Debug.LogError($"Exception in {c}.OnApplicationPause: {e}"); }
+            c.Run(Component.Hook.OnApplicationPause, paused);
         }
     }
 
@@ -137,7 +136,7 @@ public sealed class Engine : IDisposable
             // An object already marked for destruction (a second instance destroying itself in Awake) never starts.
             if (IsDestroyPending(c)) continue;
             c.started = true;
-            try { c.Start(); } catch (Exception e) { Debug.LogError($"Exception in {c}.Start: {e}"); }
+            c.Run(Component.Hook.Start);
         }
         _startQueue.Clear();
     }
@@ -163,8 +162,7 @@ public sealed class Engine : IDisposable
             _buffer[i] = null!;
             if (c.destroyed || !c.started || !c.Enabled) continue;
             if (!c.GameObject.ActiveInHierarchy) continue;
-            try { if (late) c.LateUpdate(); else c.Update(); }
-            catch (Exception e) { Debug.LogError($"Exception in {c}.{(late ? "LateUpdate" : "Update")}: {e}"); }
+            c.Run(late ? Component.Hook.LateUpdate : Component.Hook.Update);
         }
     }
 
@@ -213,13 +211,13 @@ public sealed class Engine : IDisposable
         if (!c.awoken)
         {
             c.awoken = true;
-            try { c.Awake(); } catch (Exception e) { Debug.LogError($"Exception in {c}.Awake: {e}"); }
+            c.Run(Component.Hook.Awake);
             if (c.destroyed) return;
         }
         if (c.Enabled && !c.enabledCalled && c.GameObject.ActiveInHierarchy)
         {
             c.enabledCalled = true;
-            try { c.OnEnable(); } catch (Exception e) { Debug.LogError($"Exception in {c}.OnEnable: {e}"); }
+            c.Run(Component.Hook.OnEnable);
         }
         if (!c.started && !c.queuedForStart)
         {
@@ -233,7 +231,7 @@ public sealed class Engine : IDisposable
         if (c.enabledCalled)
         {
             c.enabledCalled = false;
-            try { c.OnDisable(); } catch (Exception e) { Debug.LogError($"Exception in {c}.OnDisable: {e}"); }
+            c.Run(Component.Hook.OnDisable);
         }
         c.StopAllCoroutines();
     }
@@ -245,7 +243,7 @@ public sealed class Engine : IDisposable
         else if (c.enabledCalled)
         {
             c.enabledCalled = false;
-            try { c.OnDisable(); } catch (Exception e) { Debug.LogError($"Exception in {c}.OnDisable: {e}"); }
+            c.Run(Component.Hook.OnDisable);
         }
     }
 
@@ -340,7 +338,7 @@ public sealed class Engine : IDisposable
         _behavioursDirty = true;
         if (c.awoken)
         {
-            try { c.OnDestroy(); } catch (Exception e) { Debug.LogError($"Exception in {c}.OnDestroy: {e}"); }
+            c.Run(Component.Hook.OnDestroy);
         }
     }
 

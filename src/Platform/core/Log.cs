@@ -20,15 +20,30 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Keeps log lines in memory so tests can assert exact texts.</summary>
+/// <summary>
+/// Keeps log lines in memory so tests can assert exact texts. Past <see cref="Capacity"/> lines it keeps only
+/// errors, so a long headless run cannot grow it without bound.
+/// </summary>
 public sealed class CaptureLogSink : ILogSink
 {
     private readonly List<LogEntry> _entries = new();
     private readonly object _gate = new();
 
+    public int Capacity { get; init; } = 100_000;
+
+    /// <summary>Info and warning lines not kept because the sink was full.</summary>
+    public int Dropped { get; private set; }
+
     public IReadOnlyList<LogEntry> Entries { get { lock (_gate) return _entries.ToArray(); } }
 
-    public void Write(LogLevel level, string message) { lock (_gate) _entries.Add(new LogEntry(level, message)); }
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            if (_entries.Count >= Capacity && level != LogLevel.Error) { Dropped++; return; }
+            _entries.Add(new LogEntry(level, message));
+        }
+    }
 
     public bool Contains(string message, LogLevel? level = null) =>
         Entries.Any(e => e.Message == message && (level is null || e.Level == level));

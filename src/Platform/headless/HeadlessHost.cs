@@ -8,16 +8,26 @@ namespace Platform.Headless;
 /// <see cref="IRenderBackend"/> when asked (<see cref="Camera.Render"/>, <see cref="CaptureScreen"/>), canvases
 /// included (<see cref="CanvasDrawer"/>). Text is measured with the TrueType fonts of the content folder's
 /// "fonts" folder when there are any.
+/// <para>
+/// The host keeps every log line in <see cref="Log"/>. Disposing it checks that every error line was declared
+/// with <see cref="ExpectError"/>, and throws with the lines (messages and stacks) when one was not, so an
+/// exception the engine caught and logged fails the test that caused it.
+/// </para>
 /// </summary>
-public sealed class HeadlessHost : IHost, IInputDriver
+public sealed class HeadlessHost : IHost, IInputDriver, IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly List<KeyCode> _keys = new();
     private readonly List<string> _pendingScreenshots = new();
+    private readonly List<string> _expectedErrors = new();
+    private bool _disposed;
 
     public Engine Engine { get; }
+
+    /// <summary>Every line the engine logged while this host ran.</summary>
+    public CaptureLogSink Log { get; } = new();
     public Vector2Int ScreenSize { get; set; }
 
     /// <summary>The software rasteriser; UI code adds its canvases through its draw sources and screen overlays.</summary>
@@ -33,6 +43,7 @@ public sealed class HeadlessHost : IHost, IInputDriver
     {
         ScreenSize = new Vector2Int(width, height);
         Engine = new Engine(this, consoleLog);
+        Engine.LogSinks.Add(Log);
         // Tests and tools never touch the player's real data folder unless they ask for it (the app sets
         // the folder from --data-dir or the default after creating the host).
         Engine.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "jigsaw-headless", Guid.NewGuid().ToString("N"));
@@ -133,6 +144,44 @@ public sealed class HeadlessHost : IHost, IInputDriver
             else Debug.LogWarning($"[Input] screenshot {path} skipped: no screenshot handler on the headless host");
         }
         _pendingScreenshots.Clear();
+    }
+
+    /// <summary>
+    /// Declares that error lines containing <paramref name="fragment"/> are expected: they do not fail
+    /// <see cref="Dispose"/>, and at least one must have been logged by then.
+    /// </summary>
+    public void ExpectError(string fragment)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fragment);
+        _expectedErrors.Add(fragment);
+    }
+
+    /// <summary>Error lines not covered by <see cref="ExpectError"/>, in the order they were logged.</summary>
+    public IReadOnlyList<LogEntry> UnexpectedErrors() =>
+        Log.Entries.Where(e => e.Level == LogLevel.Error && !_expectedErrors.Any(f => e.Message.Contains(f, StringComparison.Ordinal)))
+            .ToArray();
+
+    /// <summary>
+    /// Releases the engine, then throws <see cref="InvalidOperationException"/> listing every unexpected error
+    /// line and every expected error that was never logged.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Engine.Dispose();
+        var errors = Log.Entries.Where(e => e.Level == LogLevel.Error).ToArray();
+        var unexpected = UnexpectedErrors();
+        var missing = _expectedErrors.Where(f => !errors.Any(e => e.Message.Contains(f, StringComparison.Ordinal))).ToArray();
+        if (unexpected.Count == 0 && missing.Length == 0) return;
+        var report = new System.Text.StringBuilder();
+        if (unexpected.Count > 0)
+        {
+            report.Append(unexpected.Count).AppendLine(" unexpected error line(s) were logged:");
+            foreach (var e in unexpected) report.AppendLine(e.Message);
+        }
+        foreach (var f in missing) report.AppendLine($"An expected error containing \"{f}\" was never logged.");
+        throw new InvalidOperationException(report.ToString().TrimEnd());
     }
 
     /// <summary>Runs one frame of 1/60 s.</summary>

@@ -12,9 +12,9 @@ public sealed class BoxCollider : Component
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
 
-    protected internal override void OnEnable() => Physics.Register(this);
-    protected internal override void OnDisable() => Physics.Unregister(this);
-    protected internal override void OnDestroy() => Physics.Unregister(this);
+    protected override void OnEnable() => Physics.Register(this);
+    protected override void OnDisable() => Physics.Unregister(this);
+    protected override void OnDestroy() => Physics.Unregister(this);
 
     /// <summary>The axis-aligned world box around the collider.</summary>
     public Bounds Bounds => BoundsOf(Transform.LocalToWorldMatrix);

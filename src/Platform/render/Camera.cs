@@ -28,8 +28,8 @@ public sealed class Camera : Component
     public int PixelWidth => TargetTexture?.Width ?? Engine.Current.Host.ScreenSize.X;
     public int PixelHeight => TargetTexture?.Height ?? Engine.Current.Host.ScreenSize.Y;
 
-    protected internal override void OnEnable() => GameObject.Engine.Cameras.Add(this);
-    protected internal override void OnDisable() => GameObject.Engine.Cameras.Remove(this);
+    protected override void OnEnable() => GameObject.Engine.Cameras.Add(this);
+    protected override void OnDisable() => GameObject.Engine.Cameras.Remove(this);
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main

@@ -55,13 +55,13 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         OnClick.Invoke();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _pressed = false;
         RestoreVisuals();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Transition == ButtonTransition.None) return;
         bool interactable = IsInteractable();

@@ -112,21 +112,21 @@ public sealed class Canvas : Component
         return null;
     }
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
     private void Replace()
     {
         if (GameObject is not null && IsActiveAndEnabled && IsRootCanvas) UpdateCanvas();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var ui = UIRuntime.Of(GameObject.Engine);
         if (!ui.Canvases.Contains(this)) ui.Canvases.Add(this);
         if (IsRootCanvas) UpdateCanvas();
     }
 
-    protected internal override void OnDisable() => UIRuntime.Of(GameObject.Engine).Canvases.Remove(this);
+    protected override void OnDisable() => UIRuntime.Of(GameObject.Engine).Canvases.Remove(this);
 
     /// <summary>Applies the scaler, then sizes and places the canvas for its render mode.</summary>
     public void UpdateCanvas()

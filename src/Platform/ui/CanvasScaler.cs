@@ -48,7 +48,7 @@ public sealed class CanvasScaler : Component
         canvas.ReferencePixelsPerUnit = ReferencePixelsPerUnit;
     }
 
-    protected internal override void OnEnable() => Reapply();
+    protected override void OnEnable() => Reapply();
 
     private void Reapply()
     {

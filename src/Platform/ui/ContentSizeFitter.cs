@@ -18,6 +18,6 @@ public sealed class ContentSizeFitter : Component, ILayoutController
         rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
     }
 
-    protected internal override void OnEnable() => LayoutRebuilder.Register(this);
-    protected internal override void OnDisable() => LayoutRebuilder.Unregister(this);
+    protected override void OnEnable() => LayoutRebuilder.Register(this);
+    protected override void OnDisable() => LayoutRebuilder.Unregister(this);
 }

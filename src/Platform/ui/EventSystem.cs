@@ -53,7 +53,7 @@ public sealed class EventSystem : Component
     public static EventSystem? Current =>
         Engine.CurrentOrNull is { } e && Registries.TryGetValue(e, out var r) ? r.Current : null;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var reg = Registries.GetOrCreateValue(GameObject.Engine);
         if (!reg.Systems.Contains(this)) reg.Systems.Add(this);
@@ -61,7 +61,7 @@ public sealed class EventSystem : Component
         _hooked.AfterInput += Process;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_hooked != null) _hooked.AfterInput -= Process;
         _hooked = null;

@@ -46,7 +46,7 @@ public abstract class Graphic : Component
     /// <summary>True when hit tests should consider this graphic (active, raycast target, not blocked by a group).</summary>
     public bool IsRaycastable => RaycastTarget && IsActiveAndEnabled && CanvasGroup.IsBlockingRaycasts(Transform);
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
     /// <summary>Fills <paramref name="builder"/> with this graphic's geometry in local rect space.</summary>
     public virtual void PopulateMesh(UIMeshBuilder builder, Color color)

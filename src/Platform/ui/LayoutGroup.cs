@@ -73,6 +73,6 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     protected static void SetChildAlongAxis(RectTransform child, int axis, float pos) =>
         SetChildAlongAxis(child, axis, pos, RectTransform.Component(child.SizeDelta, axis));
 
-    protected internal override void OnEnable() => LayoutRebuilder.Register(this);
-    protected internal override void OnDisable() => LayoutRebuilder.Unregister(this);
+    protected override void OnEnable() => LayoutRebuilder.Register(this);
+    protected override void OnDisable() => LayoutRebuilder.Unregister(this);
 }

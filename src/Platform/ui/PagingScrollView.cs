@@ -64,9 +64,9 @@ public sealed class PagingScrollView : Component, IBeginDragHandler, IDragHandle
         return null;
     }
 
-    protected internal override void Awake() => _ = Scroll;
+    protected override void Awake() => _ = Scroll;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!_placed) GoToPage(StartingPage, animated: false);
     }
@@ -151,7 +151,7 @@ public sealed class PagingScrollView : Component, IBeginDragHandler, IDragHandle
         SetCurrent(target);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!_animating) return;
         if (Scroll.IsDragging) { _animating = false; return; }
@@ -162,7 +162,7 @@ public sealed class PagingScrollView : Component, IBeginDragHandler, IDragHandle
         if (t >= 1f) _animating = false;
     }
 
-    protected internal override void OnDisable() => _animating = false;
+    protected override void OnDisable() => _animating = false;
 
     private void StartGlide(int index)
     {

@@ -11,6 +11,6 @@ public sealed class PhysicsRaycaster : Component
 
     public Camera? EventCamera => GameObject.GetComponent<Camera>();
 
-    protected internal override void OnEnable() => EventSystem.Register(this);
-    protected internal override void OnDisable() => EventSystem.Unregister(this);
+    protected override void OnEnable() => EventSystem.Register(this);
+    protected override void OnDisable() => EventSystem.Unregister(this);
 }

@@ -12,7 +12,7 @@ public sealed class RectMask2D : Component, ICanvasRaycastFilter
 {
     public RectTransform RectTransform => Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);

@@ -15,14 +15,14 @@ public sealed class SafeArea : Component
     public bool Top { get; set; } = true;
     public bool Bottom { get; set; } = true;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var ui = UIRuntime.Of(GameObject.Engine);
         if (!ui.SafeAreas.Contains(this)) ui.SafeAreas.Add(this);
         Apply();
     }
 
-    protected internal override void OnDisable() => UIRuntime.Of(GameObject.Engine).SafeAreas.Remove(this);
+    protected override void OnDisable() => UIRuntime.Of(GameObject.Engine).SafeAreas.Remove(this);
 
     /// <summary>Sets the anchors from the current safe area.</summary>
     public void Apply()

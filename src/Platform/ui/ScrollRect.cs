@@ -60,9 +60,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public bool IsDragging => _dragging;
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _dragging = false;
         _forwarding = false;
@@ -176,7 +176,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     // ---- movement ----
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Content == null) return;
         UpdateBounds();

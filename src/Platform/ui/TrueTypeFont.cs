@@ -16,6 +16,7 @@ public sealed unsafe class TrueTypeFont
     internal const int TableEnd = 0x0530;
 
     private readonly StbTrueType.stbtt_fontinfo _info;
+    private readonly byte[] _data;
     private readonly int[] _glyphOfChar = new int[TableEnd];
     private readonly ushort[] _advances;
     private readonly ConcurrentDictionary<int, int> _otherGlyphs = new();
@@ -31,6 +32,9 @@ public sealed unsafe class TrueTypeFont
     /// <summary>The file it was read from, or the name given.</summary>
     public string Source { get; }
 
+    /// <summary>The bytes of the font file, for a host that rasterises glyphs with its own library.</summary>
+    public ReadOnlySpan<byte> FileData => _data;
+
     /// <summary>Font units above the baseline (hhea ascender).</summary>
     public int Ascent { get; }
     /// <summary>Font units below the baseline, negative (hhea descender).</summary>
@@ -38,9 +42,10 @@ public sealed unsafe class TrueTypeFont
     public int LineGap { get; }
     public int GlyphCount { get; }
 
-    private TrueTypeFont(StbTrueType.stbtt_fontinfo info, string family, string style, string source)
+    private TrueTypeFont(StbTrueType.stbtt_fontinfo info, byte[] data, string family, string style, string source)
     {
         _info = info;
+        _data = data;
         Family = family;
         Style = style;
         Source = source;
@@ -88,7 +93,7 @@ public sealed unsafe class TrueTypeFont
         try { info = StbTrueType.CreateFont(data, 0); }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException) { return null; }
         if (info is null || info.numGlyphs <= 0 || info.index_map == 0 || info.hmtx == 0) { info?.Dispose(); return null; }
-        return new TrueTypeFont(info, family, style, source ?? family);
+        return new TrueTypeFont(info, data, family, style, source ?? family);
     }
 
     // Table directory sanity: sfnt version, and every table the reader uses lying inside the data.

@@ -160,9 +160,9 @@ public sealed class UIParticleSystem : Graphic
         if (_playing) EmitOver(seconds);
     }
 
-    protected internal override void OnEnable() => _autoPlayPending = true;
+    protected override void OnEnable() => _autoPlayPending = true;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_autoPlayPending)
         {

@@ -108,7 +108,7 @@ public class GridParametersTests
     [Fact]
     public void Params_file_round_trip_keeps_every_field()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var p = Sample();
         var text = GridParametersAsset.Write(p);
         var q = GridParametersAsset.Read(text);
@@ -133,7 +133,7 @@ public class GridParametersTests
     [Fact]
     public void Params_file_uses_field_names_and_integer_pairs()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var text = GridParametersAsset.Write(Sample());
         using var doc = System.Text.Json.JsonDocument.Parse(text);
         var root = doc.RootElement;
@@ -146,7 +146,7 @@ public class GridParametersTests
     [Fact]
     public void Params_file_members_it_does_not_know_are_ignored_at_every_level()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         const string text = "{ \"note\": \"x\", \"enableZoom\": true," +
@@ -177,7 +177,8 @@ public class GridParametersTests
     [InlineData("{ \"_tileOffsetY\": \"0.5\" }")]
     public void Malformed_params_file_logs_and_returns_null(string text)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
+        host.ExpectError("[Assets] Malformed grid parameters in Grids/5x5_params.asset");
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
 

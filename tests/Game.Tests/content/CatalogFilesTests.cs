@@ -96,6 +96,10 @@ public class CatalogFilesTests
     public void Missing_shipped_documents_leave_an_empty_catalogue_and_log()
     {
         using var world = new TestWorld(ownContent: true);
+        world.Host.ExpectError("[Resources] Resource not found: my_configs");
+        world.Host.ExpectError("Configs string is empty.");
+        world.Host.ExpectError("[Resources] Resource not found: my_tabs");
+        world.Host.ExpectError("[Resources] Resource not found: my_data");
         var data = Load(false);
         var config = new GameConfig();
         CatalogFiles.LoadConfigs(config, false);

@@ -108,6 +108,7 @@ public class GameConfigTests
     public void Configuration_accessors()
     {
         using var world = new TestWorld();
+        world.Host.ExpectError("Mode info not found - Twelve_On_Twelve");
         var config = new GameConfig();
         Assert.True(config.ParseConfigsToJsonData(Configs));
 
@@ -135,6 +136,7 @@ public class GameConfigTests
     public void Mode_info_is_found_by_piece_count(PuzzleMode mode, int reward, string[] errors)
     {
         using var world = new TestWorld();
+        foreach (var line in errors) world.Host.ExpectError(line);
         var config = new GameConfig();
         config.ParseConfigsToJsonData(Configs);
 
@@ -150,6 +152,8 @@ public class GameConfigTests
     public void Missing_configuration_keys_read_as_zeros_and_empty_lists(string json)
     {
         using var world = new TestWorld();
+        world.Host.ExpectError("Mode info not found - Five_On_Five");
+        if (json != "{}") world.Host.ExpectError("Configs could not be parsed");
         var config = new GameConfig();
         var ok = config.ParseConfigsToJsonData(json);
 
@@ -169,6 +173,7 @@ public class GameConfigTests
     public void Empty_or_broken_configuration_logs_and_leaves_zeros(string? text, string error)
     {
         using var world = new TestWorld();
+        world.Host.ExpectError(error);
         var config = new GameConfig();
         config.ParseConfigsToJsonData(Configs);
 
@@ -183,6 +188,7 @@ public class GameConfigTests
     public void Build_settings_are_read_by_name_with_defaults_and_select_the_test_catalogue()
     {
         using var world = new TestWorld();
+        world.Host.ExpectError("Game settings could not be parsed");
         var config = GameConfig.ParseBuildSettings(
             "\uFEFF{\"gameType\":\"StarEdition\",\"useOfflineData\":true,\"isTesting\":true,\"useTestStruct\":true,\"buildMarket\":1,\"future\":3}");
         Assert.Equal((GameType.StarEdition, true, true, BuildMarket.AppGallery), (config.gameType, config.useOfflineData, config.UseTestStruct, config.BuildMarket));

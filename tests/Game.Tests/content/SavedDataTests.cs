@@ -101,6 +101,7 @@ public class SavedDataTests
     public void Unreadable_file_is_kept_aside_and_progress_starts_empty(string content)
     {
         using var world = new TestWorld();
+        world.Host.ExpectError("Save file could not be read");
         var path = world.WriteData(SavedData.FileName, content);
 
         var data = SavedData.Load(path);
@@ -152,6 +153,7 @@ public class SavedDataTests
     public void Failed_write_is_logged_and_keeps_memory_and_the_previous_file()
     {
         using var world = new TestWorld();
+        world.Host.ExpectError("Save file could not be written");
         var data = NewData(world);
         data.SetUnlockedItem(Hill, true);
         var before = FileText(data);

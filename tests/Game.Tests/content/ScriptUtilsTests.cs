@@ -7,12 +7,11 @@ namespace Game.Tests.Content;
 
 public class ScriptUtilsTests
 {
-    private static (HeadlessHost host, CaptureLogSink log) Engine()
+    private static HeadlessHost Engine(out CaptureLogSink log)
     {
         var host = new HeadlessHost();
-        var log = new CaptureLogSink();
-        host.Engine.LogSinks.Add(log);
-        return (host, log);
+        log = host.Log;
+        return host;
     }
 
     [Theory]
@@ -27,7 +26,7 @@ public class ScriptUtilsTests
     public void Listed_sizes_give_their_table_row_without_logging(int value, int pieces, int side, string name,
         float shadow, float ortho, float magnet, int magnetCount)
     {
-        var (_, log) = Engine();
+        using var host = Engine(out var log);
         var mode = (PuzzleMode)value;
         Assert.Equal(pieces, ScriptUtils.ConvertPuzzleModeToInt(mode));
         Assert.Equal(side, ScriptUtils.GetSizeOneSideGrid(mode));
@@ -46,7 +45,8 @@ public class ScriptUtilsTests
     [InlineData(-3, 25, "Mode is Dafault!")]
     public void None_and_unlisted_sizes_fall_back_and_log_an_error(int value, int pieces, string line)
     {
-        var (_, log) = Engine();
+        using var host = Engine(out var log);
+        host.ExpectError(line);
         var mode = (PuzzleMode)value;
         Assert.Equal(pieces, ScriptUtils.ConvertPuzzleModeToInt(mode));
         Assert.Equal(5, ScriptUtils.GetSizeOneSideGrid(mode));
@@ -80,7 +80,7 @@ public class ScriptUtilsTests
     [Fact]
     public void Saved_data_path_is_fixed_on_first_use_and_share_image_follows_the_data_folder()
     {
-        var (host, _) = Engine();
+        using var host = Engine(out _);
         host.Engine.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "first");
         var saved = Pathes.PathToSavedData;
         Assert.Equal(Path.Combine(Path.GetTempPath(), "first", "save_data.sd"), saved);
@@ -115,7 +115,7 @@ public class ScriptUtilsTests
     [Fact]
     public void Rect_world_centre_and_size_follow_parent_scale_and_pivot()
     {
-        Engine();
+        using var host = Engine(out _);
         var parent = new GameObject("parent");
         parent.Transform.LocalPosition = new Vector3(10, 20, 0);
         parent.Transform.LocalScale = new Vector3(2, 3, 1);

@@ -42,7 +42,10 @@ internal sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
-        Host.Engine.Dispose();
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Host.Dispose(); }
+        finally
+        {
+            try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

@@ -49,14 +49,14 @@ public class ConfiguratorTests
     [InlineData(0, 0, 0, 0, "")]
     public void Knob_flags_come_from_the_middle_row_and_column(int left, int right, int down, int up, string expected)
     {
-        new HeadlessHost();
+        using var host = new HeadlessHost();
         Assert.Equal(expected, Flags(ConfiguratorComponent.Connectors(Picture(left, right, down, up))));
     }
 
     [Fact]
     public void Body_corners_and_centre_offset_are_found_in_the_corner_windows()
     {
-        new HeadlessHost();
+        using var host = new HeadlessHost();
         var offset = ConfiguratorComponent.CalculateTileBodyCenterOffset(Picture(right: 40, up: 40, dx: 12, dy: -10), out var corners);
         Assert.Equal(new[] { new Vector2(72, 50), new Vector2(72, 186), new Vector2(208, 186), new Vector2(208, 50) }, corners);
         // Centre (140, 118): ((140 − 128) / 256, (118 − 128) / 256) to two decimals, halves to even.
@@ -77,7 +77,7 @@ public class ConfiguratorTests
     [Fact]
     public void Checking_marks_the_corners_and_centre_white_and_appends_the_result()
     {
-        new HeadlessHost();
+        using var host = new HeadlessHost();
         var c = new GameObject("c").AddComponent<ConfiguratorComponent>();
         var pic = Picture(left: 30);
         var p = c.CheckConnectors(pic);
@@ -107,7 +107,8 @@ public class ConfiguratorTests
     [InlineData("grid", 4.301f, true)]
     public void Max_tile_size_follows_the_grid_name(string name, float size, bool error)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
+        if (error) host.ExpectError("Grid num not valide!");
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         var c = new GameObject("c").AddComponent<ConfiguratorComponent>();
@@ -119,7 +120,8 @@ public class ConfiguratorTests
     [Fact]
     public void Missing_references_log_an_error_and_build_nothing()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
+        host.ExpectError("Some reference asset is null!");
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         var c = new GameObject("c").AddComponent<ConfiguratorComponent>();
@@ -140,7 +142,7 @@ public class ConfiguratorTests
         Assert.Equal(new Vector2(10, 10), b.Size);
 
         // A run over the same sheet: the remaining layers become pieces 0 … 3 in document order.
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         var c = ConfiguratorScene.Create(doc, new Texture2D(4, 4), new Texture2D(4, 4));
@@ -188,7 +190,11 @@ public class ConfiguratorTests
 
         public string ParamsFile => Path.Combine(Dir, "Grids", "5x5_params.asset");
 
-        public void Dispose() => Directory.Delete(Dir, true);
+        public void Dispose()
+        {
+            try { Host.Dispose(); }
+            finally { Directory.Delete(Dir, true); }
+        }
     }
 
     [Fact]
@@ -242,6 +248,7 @@ public class ConfiguratorTests
     public void Overwriting_an_unreadable_asset_writes_the_tile_list_and_warns()
     {
         using var run = new Run();
+        run.Host.ExpectError("[Assets] Malformed grid parameters in");
         Directory.CreateDirectory(Path.GetDirectoryName(run.ParamsFile)!);
         File.WriteAllText(run.ParamsFile, "{ not json");
         run.Configurator.OnSaveConfigClick();

@@ -119,7 +119,8 @@ public class GridAssetSetTests
     [Fact]
     public void The_game_loads_a_grid_asset_by_key_and_a_damaged_one_fails_cleanly()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
+        host.ExpectError("[Assets] Failed to load 'Grids/6x6_grid.asset'");
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         var store = AssetStore.For(host.Engine);

@@ -180,7 +180,7 @@ public class GridGeneratorTests
         var dir = Directory.CreateTempSubdirectory("cutsheet").FullName;
         try
         {
-            var host = new HeadlessHost();
+            using var host = new HeadlessHost();
             host.Engine.App.PersistentDataPath = dir;
             var mono = new GameObject("generator").AddComponent<GridGeneratorMono>();
             mono.seed = 11; mono.t = 22; mono.j = 3; mono.xn = 4; mono.yn = 3; mono.width = 80; mono.height = 60;

@@ -42,7 +42,7 @@ public class CoreHelpersTests
     [Fact]
     public void Log_lines_go_to_the_sinks_of_the_engine_of_their_thread_and_never_fail_without_one()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         Exception? failure = null;
@@ -100,7 +100,7 @@ public class CoreHelpersTests
     [Fact]
     public void A_failing_or_sink_adding_sink_does_not_stop_the_log_or_the_frame()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var log = new CaptureLogSink();
         var late = new CaptureLogSink();
         host.Engine.LogSinks.Add(new BrokenSink());

@@ -10,14 +10,14 @@ public class EngineFrameTests
     {
         public readonly List<string> Calls = new();
         void Add(string s) => Calls.Add(s);
-        protected internal override void Awake() => Add("Awake");
-        protected internal override void OnEnable() => Add("OnEnable");
-        protected internal override void Start() => Add("Start");
-        protected internal override void Update() => Add("Update");
-        protected internal override void LateUpdate() => Add("LateUpdate");
-        protected internal override void OnDisable() => Add("OnDisable");
-        protected internal override void OnDestroy() => Add("OnDestroy");
-        protected internal override void OnApplicationPause(bool p) => Add(p ? "Pause" : "Resume");
+        protected override void Awake() => Add("Awake");
+        protected override void OnEnable() => Add("OnEnable");
+        protected override void Start() => Add("Start");
+        protected override void Update() => Add("Update");
+        protected override void LateUpdate() => Add("LateUpdate");
+        protected override void OnDisable() => Add("OnDisable");
+        protected override void OnDestroy() => Add("OnDestroy");
+        protected override void OnApplicationPause(bool p) => Add(p ? "Pause" : "Resume");
     }
 
     private sealed class Runner : Component
@@ -29,14 +29,14 @@ public class EngineFrameTests
             yield return wait;
             Log.Add($"{tag}:resumed@{Time.FrameCount}");
         }
-        protected internal override void Update() => Log.Add($"update@{Time.FrameCount}");
-        protected internal override void LateUpdate() => Log.Add($"late@{Time.FrameCount}");
+        protected override void Update() => Log.Add($"update@{Time.FrameCount}");
+        protected override void LateUpdate() => Log.Add($"late@{Time.FrameCount}");
     }
 
     [Fact]
     public void Lifecycle_runs_in_engine_order()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var go = new GameObject("a");
         var r = go.AddComponent<Recorder>();
         Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
@@ -56,7 +56,7 @@ public class EngineFrameTests
     [Fact]
     public void Inactive_object_defers_awake_until_activated()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var go = new GameObject("a");
         go.SetActive(false);
         var r = go.AddComponent<Recorder>();
@@ -84,7 +84,7 @@ public class EngineFrameTests
     public void Timed_waits_resume_on_a_later_frame(string name, object? wait, int frame)
     {
         _ = name;
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var r = new GameObject("r").AddComponent<Runner>();
         host.RunFrames(1);
         r.StartCoroutine(r.Seq(wait, "s"));
@@ -96,7 +96,7 @@ public class EngineFrameTests
     [Fact]
     public void End_of_frame_wait_resumes_in_the_same_frame_after_late_update()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var r = new GameObject("r").AddComponent<Runner>();
         host.RunFrames(1);
         r.Log.Clear();
@@ -109,7 +109,7 @@ public class EngineFrameTests
     [Fact]
     public void Nested_sequences_and_stop_with_owner()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var r = new GameObject("r").AddComponent<Runner>();
         var steps = new List<string>();
         IEnumerator Inner() { steps.Add("inner"); yield return null; steps.Add("inner-done"); }
@@ -127,7 +127,7 @@ public class EngineFrameTests
     [Fact]
     public void Scenes_load_on_a_later_frame_and_keep_persistent_objects()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var sm = host.Engine.Scenes;
         sm.Register("A", s => new GameObject("inA"));
         sm.Register("B", s => new GameObject("inB"));
@@ -156,7 +156,7 @@ public class EngineFrameTests
     [Fact]
     public void Touch_phases_follow_the_finger()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var phases = new List<TouchPhase>();
         host.Engine.AfterInput += () => { foreach (var t in Input.Touches) phases.Add(t.Phase); };
         host.FingerDown(0, new(10, 10)); host.Step();

@@ -11,7 +11,7 @@ public class LifecycleEdgeTests
     {
         [ThreadStatic] public static Root? Instance;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             Spy.Journal.Add($"{Name}.Awake");
             if (Instance != null && !Instance.IsDestroyed) { Destroy(GameObject); return; }
@@ -19,9 +19,9 @@ public class LifecycleEdgeTests
             DontDestroyOnLoad(GameObject);
         }
 
-        protected internal override void Start() => Spy.Journal.Add($"{Name}.Start");
-        protected internal override void Update() => Spy.Journal.Add($"{Name}.Update");
-        protected internal override void OnDestroy() => Spy.Journal.Add($"{Name}.OnDestroy");
+        protected override void Start() => Spy.Journal.Add($"{Name}.Start");
+        protected override void Update() => Spy.Journal.Add($"{Name}.Update");
+        protected override void OnDestroy() => Spy.Journal.Add($"{Name}.OnDestroy");
     }
 
     private static IEnumerator Then(Action action)
@@ -37,7 +37,7 @@ public class LifecycleEdgeTests
     [InlineData("a sequence")]
     public void A_second_instance_that_destroys_itself_at_creation_never_starts_or_updates(string createdBy)
     {
-        var host = Spy.NewHost(out var log);
+        using var host = Spy.NewHost(out var log);
         Root.Instance = null;
         host.Engine.Scenes.Register("Start", _ => new GameObject("first").AddComponent<Root>());
         host.Engine.Scenes.Register("Again", _ => { if (createdBy == "a scene build") new GameObject("second").AddComponent<Root>(); });
@@ -71,7 +71,7 @@ public class LifecycleEdgeTests
     [InlineData("scene build", 1, 1)]
     public void A_component_added_during_another_callback_starts_before_its_first_update(string addedIn, int startFrame, int updateFrame)
     {
-        var host = Spy.NewHost(out _);
+        using var host = Spy.NewHost(out _);
         void AddB() => new GameObject("b").AddComponent<Spy>();
         if (addedIn == "scene build")
         {
@@ -102,7 +102,7 @@ public class LifecycleEdgeTests
     [InlineData("Destroy of the parent in the child's Update")]
     public void An_object_destroyed_from_its_own_code_is_destroyed_once(string how)
     {
-        var host = Spy.NewHost(out var log);
+        using var host = Spy.NewHost(out var log);
         var parent = new GameObject("p");
         var go = new GameObject("x");
         go.Transform.SetParent(parent.Transform, false);
@@ -139,7 +139,7 @@ public class LifecycleEdgeTests
     [Fact]
     public void Destroying_a_parent_stops_the_sequences_of_its_children_and_destroys_them_all()
     {
-        var host = Spy.NewHost(out var log);
+        using var host = Spy.NewHost(out var log);
         var parent = new GameObject("p");
         var child = new GameObject("c");
         child.Transform.SetParent(parent.Transform, false);
@@ -166,7 +166,7 @@ public class LifecycleEdgeTests
     [Fact]
     public void Awake_that_deactivates_its_object_keeps_the_children_asleep()
     {
-        var host = Spy.NewHost(out _);
+        using var host = Spy.NewHost(out _);
         var parent = new GameObject("p");
         parent.SetActive(false);
         parent.AddComponent<Spy>();
@@ -185,7 +185,7 @@ public class LifecycleEdgeTests
     [Fact]
     public void Activation_states_reach_a_child_only_through_its_active_parents()
     {
-        var host = Spy.NewHost(out _);
+        using var host = Spy.NewHost(out _);
         var parent = new GameObject("p");
         var child = new GameObject("c");
         child.Transform.SetParent(parent.Transform, false);
@@ -205,7 +205,7 @@ public class LifecycleEdgeTests
     [Fact]
     public void Toggling_an_object_off_and_on_in_one_frame_stops_its_sequences_but_not_its_start_state()
     {
-        var host = Spy.NewHost(out _);
+        using var host = Spy.NewHost(out _);
         var spy = new GameObject("x").AddComponent<Spy>();
         int ticks = 0;
         IEnumerator Tick() { while (true) { yield return null; ticks++; } }
@@ -223,7 +223,7 @@ public class LifecycleEdgeTests
     [Fact]
     public void A_disabled_component_gets_no_update_but_keeps_its_sequences()
     {
-        var host = Spy.NewHost(out _);
+        using var host = Spy.NewHost(out _);
         var spy = new GameObject("x").AddComponent<Spy>();
         int ticks = 0;
         IEnumerator Tick() { while (true) { yield return null; ticks++; } }
@@ -241,7 +241,7 @@ public class LifecycleEdgeTests
     [Fact]
     public void Pause_and_resume_reach_only_active_awake_components()
     {
-        var host = Spy.NewHost(out _);
+        using var host = Spy.NewHost(out _);
         new GameObject("on").AddComponent<Spy>();
         var off = new GameObject("off");
         off.AddComponent<Spy>();
@@ -268,19 +268,19 @@ public class LifecycleEdgeTests
     {
         [ThreadStatic] public static Session? Instance;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             if (Instance != null && !Instance.IsDestroyed) { Destroy(GameObject); return; }
             Instance = this;
         }
 
-        protected internal override void Start() => Spy.Journal.Add($"{Name}.Start@{Time.FrameCount}");
+        protected override void Start() => Spy.Journal.Add($"{Name}.Start@{Time.FrameCount}");
     }
 
     [Fact]
     public void Reloading_a_scene_replaces_its_instance_and_the_new_one_starts()
     {
-        var host = Spy.NewHost(out var log);
+        using var host = Spy.NewHost(out var log);
         Session.Instance = null;
         int built = 0;
         host.Engine.Scenes.Register("Puzzle", _ => new GameObject("session" + ++built).AddComponent<Session>());
@@ -299,7 +299,8 @@ public class LifecycleEdgeTests
     [Fact]
     public void A_component_added_to_a_destroyed_object_never_runs()
     {
-        var host = Spy.NewHost(out var log);
+        using var host = Spy.NewHost(out var log);
+        host.ExpectError("Cannot add Spy to x: the object is destroyed");
         var go = new GameObject("x");
         GameObject.DestroyImmediate(go);
         var late = go.AddComponent<Spy>();
@@ -314,7 +315,8 @@ public class LifecycleEdgeTests
     [Fact]
     public void A_failing_pause_handler_does_not_keep_the_others_from_hearing_it()
     {
-        var host = Spy.NewHost(out var log);
+        using var host = Spy.NewHost(out var log);
+        host.ExpectError("Exception in a (Spy).OnApplicationPause: System.InvalidOperationException: save failed");
         new GameObject("a").AddComponent<Spy>();
         new GameObject("b").AddComponent<Spy>();
         Spy.On("a.Pause", _ => throw new InvalidOperationException("save failed"));
@@ -333,7 +335,7 @@ public class LifecycleEdgeTests
     [InlineData(2.5f, 150)]
     public void A_delayed_destroy_ends_the_object_on_the_first_frame_its_time_has_come(float delay, int frames)
     {
-        var host = Spy.NewHost(out _);
+        using var host = Spy.NewHost(out _);
         var go = new GameObject("x");
         go.AddComponent<Spy>();
         host.RunFrames(3);
@@ -351,7 +353,7 @@ public class LifecycleEdgeTests
     [InlineData("enabled again three frames later", "Start@5")]
     public void A_component_held_back_before_its_start_starts_once_it_may(string how, string start)
     {
-        var host = Spy.NewHost(out _);
+        using var host = Spy.NewHost(out _);
         var late = new GameObject("late").AddComponent<Spy>();
         if (how.StartsWith("enabled")) late.Enabled = false; else late.GameObject.SetActive(false);
         if (how == "reactivated by another component's Start")

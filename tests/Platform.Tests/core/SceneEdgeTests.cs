@@ -6,15 +6,15 @@ namespace Platform.Tests.Core;
 
 public class SceneEdgeTests
 {
-    private static (HeadlessHost host, SceneManager scenes, CaptureLogSink log) Boot()
+    private static HeadlessHost Boot(out SceneManager scenes, out CaptureLogSink log)
     {
-        var host = Spy.NewHost(out var log);
-        var scenes = host.Engine.Scenes;
+        var host = Spy.NewHost(out log);
+        scenes = host.Engine.Scenes;
         scenes.Register("A", _ => new GameObject("inA"));
         scenes.Register("B", _ => new GameObject("inB"));
         scenes.LoadSceneAsync("A");
         host.RunFrames(1);
-        return (host, scenes, log);
+        return host;
     }
 
     private static string[] Names(IEnumerable<Scene> scenes) => scenes.Select(s => s.Name).ToArray();
@@ -22,7 +22,7 @@ public class SceneEdgeTests
     [Fact]
     public void A_single_load_leaves_only_the_new_scene_and_keeps_children_of_persistent_objects()
     {
-        var (host, scenes, log) = Boot();
+        using var host = Boot(out var scenes, out var log);
         var keep = new GameObject("keep");
         Component.DontDestroyOnLoad(keep);
         var adopted = GameObject.Find("inA")!;
@@ -43,7 +43,7 @@ public class SceneEdgeTests
     [Fact]
     public void An_additive_load_builds_into_the_new_scene_and_keeps_the_previous_active_scene()
     {
-        var (host, scenes, _) = Boot();
+        using var host = Boot(out var scenes, out _);
         Scene? builtInto = null;
         scenes.Register("C", s =>
         {
@@ -70,7 +70,7 @@ public class SceneEdgeTests
     [Fact]
     public void A_sequence_of_a_persistent_object_creates_its_objects_in_the_scene_it_loaded()
     {
-        var (host, scenes, _) = Boot();
+        using var host = Boot(out var scenes, out _);
         var runner = new GameObject("runner").AddComponent<Spy>();
         Component.DontDestroyOnLoad(runner.GameObject);
         GameObject? made = null;
@@ -92,7 +92,7 @@ public class SceneEdgeTests
     [InlineData(LoadSceneMode.Additive)]
     public void Objects_created_while_a_scene_is_torn_down_land_in_a_loaded_scene(LoadSceneMode next)
     {
-        var (host, scenes, log) = Boot();
+        using var host = Boot(out var scenes, out var log);
         GameObject.Find("inA")!.AddComponent<Spy>();
         GameObject? spawned = null;
         Spy.On("inA.OnDestroy", _ => spawned = new GameObject("spawned"));
@@ -115,7 +115,7 @@ public class SceneEdgeTests
     [Fact]
     public void Unloading_a_scene_that_is_not_loaded_completes_with_a_warning_and_changes_nothing()
     {
-        var (host, scenes, log) = Boot();
+        using var host = Boot(out var scenes, out var log);
         var op = scenes.UnloadSceneAsync("Nowhere");
         host.RunFrames(1);
 
@@ -128,7 +128,7 @@ public class SceneEdgeTests
     [Fact]
     public void Only_a_loaded_scene_can_become_the_active_scene()
     {
-        var (host, scenes, log) = Boot();
+        using var host = Boot(out var scenes, out var log);
         scenes.LoadSceneAsync("B", LoadSceneMode.Additive);
         host.RunFrames(1);
         var b = scenes.GetSceneByName("B")!;
@@ -147,7 +147,9 @@ public class SceneEdgeTests
     [Fact]
     public void Failing_load_handlers_are_logged_and_later_loads_still_run()
     {
-        var (host, scenes, log) = Boot();
+        using var host = Boot(out var scenes, out var log);
+        host.ExpectError("Exception in a scene-loaded handler for 'B'");
+        host.ExpectError("completion failed");
         scenes.SceneLoaded += (s, _) => { if (s.Name == "B") throw new InvalidOperationException("handler failed"); };
         var first = scenes.LoadSceneAsync("B", LoadSceneMode.Additive);
         first.Completed += _ => throw new InvalidOperationException("completion failed");
@@ -169,7 +171,7 @@ public class SceneEdgeTests
     [InlineData(true, "disabled,off,on,persistent-off,under")]
     public void Finding_skips_inactive_objects_and_disabled_components_unless_asked(bool includeInactive, string expected)
     {
-        Boot();
+        using var host = Boot(out _, out _);
         new GameObject("on").AddComponent<Marked>();
         new GameObject("disabled").AddComponent<Marked>().Enabled = false;
         var off = new GameObject("off");
@@ -197,7 +199,7 @@ public class SceneEdgeTests
     [InlineData(true, "c,g")]
     public void Searching_children_below_an_inactive_parent_finds_only_when_asked(bool includeInactive, string expected)
     {
-        _ = new HeadlessHost();
+        using var host = new HeadlessHost();
         var parent = new GameObject("p");
         var child = new GameObject("c");
         child.Transform.SetParent(parent.Transform, false);

@@ -17,7 +17,8 @@ public class SequenceEdgeTests
     [InlineData("CustomYieldInstruction")]
     public void A_wait_condition_that_throws_stops_only_its_own_sequence(string kind)
     {
-        var host = Spy.NewHost(out var log);
+        using var host = Spy.NewHost(out var log);
+        host.ExpectError("Exception in the wait condition of a sequence of x (Spy)");
         var spy = new GameObject("x").AddComponent<Spy>();
         bool Fails() => Time.FrameCount >= 3 ? throw new InvalidOperationException("broken condition") : false;
         object wait = kind switch
@@ -50,7 +51,7 @@ public class SequenceEdgeTests
     [InlineData("StopCoroutine in a nested routine")]
     public void A_sequence_that_stops_itself_runs_no_further(string how)
     {
-        var host = Spy.NewHost(out var log);
+        using var host = Spy.NewHost(out var log);
         var spy = new GameObject("x").AddComponent<Spy>();
         var steps = new List<string>();
         Coroutine? self = null;
@@ -87,7 +88,7 @@ public class SequenceEdgeTests
     [InlineData("loses its owner", 3)]
     public void A_sequence_waiting_on_another_resumes_when_that_one_ends(string inner, int resumedFrame)
     {
-        var host = Spy.NewHost(out var log);
+        using var host = Spy.NewHost(out var log);
         var outerOwner = new GameObject("outer").AddComponent<Spy>();
         var innerOwner = new GameObject("inner").AddComponent<Spy>();
         host.RunFrames(1);
@@ -128,7 +129,8 @@ public class SequenceEdgeTests
     [InlineData("a disabled component of an active object", true)]
     public void Sequences_start_only_on_live_active_objects(string owner, bool runs)
     {
-        var host = Spy.NewHost(out var log);
+        using var host = Spy.NewHost(out var log);
+        if (!runs) host.ExpectError("Cannot start a sequence on x (Spy)");
         var go = new GameObject("x");
         var spy = go.AddComponent<Spy>();
         host.RunFrames(1);
@@ -164,7 +166,7 @@ public class SequenceEdgeTests
     [Fact]
     public void End_of_frame_waits_started_at_the_end_of_a_frame_resume_at_the_end_of_the_next()
     {
-        var host = Spy.NewHost(out _);
+        using var host = Spy.NewHost(out _);
         var spy = new GameObject("x").AddComponent<Spy>();
         var frames = new List<int>();
         IEnumerator Seq()

@@ -21,8 +21,7 @@ internal sealed class Spy : Component
         Journal.Clear();
         Hooks.Clear();
         var host = new HeadlessHost();
-        log = new CaptureLogSink();
-        host.Engine.LogSinks.Add(log);
+        log = host.Log;
         return host;
     }
 
@@ -38,12 +37,12 @@ internal sealed class Spy : Component
         if (Hooks.Remove($"{Name}.{callback}", out var hook)) hook(this);
     }
 
-    protected internal override void Awake() => Call("Awake");
-    protected internal override void OnEnable() => Call("OnEnable");
-    protected internal override void Start() => Call("Start");
-    protected internal override void Update() => Call("Update");
-    protected internal override void LateUpdate() => Call("LateUpdate");
-    protected internal override void OnDisable() => Call("OnDisable");
-    protected internal override void OnDestroy() => Call("OnDestroy");
-    protected internal override void OnApplicationPause(bool paused) => Call(paused ? "Pause" : "Resume");
+    protected override void Awake() => Call("Awake");
+    protected override void OnEnable() => Call("OnEnable");
+    protected override void Start() => Call("Start");
+    protected override void Update() => Call("Update");
+    protected override void LateUpdate() => Call("LateUpdate");
+    protected override void OnDisable() => Call("OnDisable");
+    protected override void OnDestroy() => Call("OnDestroy");
+    protected override void OnApplicationPause(bool paused) => Call(paused ? "Pause" : "Resume");
 }

@@ -37,7 +37,7 @@ public class TransformHierarchyTests
     public void World_placement_agrees_with_the_world_matrix(string name, Vector3 pPos, Vector3 pEuler, Vector3 pScale, Vector3 cScale, Vector3 cEuler)
     {
         _ = name;
-        _ = new HeadlessHost();
+        using var host = new HeadlessHost();
         var grand = Make("g", null, new(1, 1, 0), new(0, 0, 0), new(1, 1, 1));
         var parent = Make("p", grand, pPos, pEuler, pScale);
         var child = Make("c", parent, new(1, 2, 0), cEuler, cScale);
@@ -68,7 +68,7 @@ public class TransformHierarchyTests
     [Fact]
     public void Replacing_the_transform_of_a_parent_keeps_its_children_following_it()
     {
-        _ = new HeadlessHost();
+        using var host = new HeadlessHost();
         var parent = new GameObject("p");
         var child = new GameObject("c").Transform;
         child.SetParent(parent.Transform, false);
@@ -86,7 +86,7 @@ public class TransformHierarchyTests
     [Fact]
     public void A_child_moved_under_a_parent_with_pending_changes_follows_later_moves()
     {
-        _ = new HeadlessHost();
+        using var host = new HeadlessHost();
         var a = new GameObject("a").Transform;
         var b = new GameObject("b").Transform;
         var grandchild = new GameObject("gc").Transform;
@@ -109,7 +109,7 @@ public class TransformHierarchyTests
     [InlineData(true)]
     public void Translate_moves_along_local_axes_unless_asked_for_world_axes(bool world)
     {
-        _ = new HeadlessHost();
+        using var host = new HeadlessHost();
         var t = new GameObject("t").Transform;
         t.LocalEulerAngles = new Vector3(0, 0, 90);
         t.LocalScale = new Vector3(3, 3, 3);
@@ -139,7 +139,8 @@ public class TransformHierarchyTests
     [InlineData("a destroyed object under a live parent")]
     public void Parenting_involving_a_destroyed_object_is_refused(string how)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
+        host.ExpectError("dead is destroyed");
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         var dead = new GameObject("dead");

@@ -12,7 +12,7 @@ public class TransformTests
     [Fact]
     public void SetParent_keeps_world_placement_when_asked()
     {
-        _ = new HeadlessHost();
+        using var host = new HeadlessHost();
         var parent = new GameObject("p").Transform;
         parent.LocalPosition = new Vector3(5, 2, 0);
         parent.LocalEulerAngles = new Vector3(0, 0, 90);
@@ -34,7 +34,7 @@ public class TransformTests
     [Fact]
     public void World_position_follows_parent_moves_and_sibling_order_is_kept()
     {
-        _ = new HeadlessHost();
+        using var host = new HeadlessHost();
         var parent = new GameObject("p").Transform;
         var a = new GameObject("a").Transform; a.SetParent(parent, false);
         var b = new GameObject("b").Transform; b.SetParent(parent, false);

@@ -110,7 +110,9 @@ public class ScriptParseTests
     [Fact]
     public void TryLoad_logs_why_a_script_is_not_played_and_returns_null()
     {
-        var host = new Platform.Headless.HeadlessHost();
+        using var host = new Platform.Headless.HeadlessHost();
+        host.ExpectError("Could not find file");
+        host.ExpectError("tap takes 2 arguments, got 1");
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         var missing = Path.Combine(Path.GetTempPath(), $"no-such-script-{Guid.NewGuid():N}.txt");

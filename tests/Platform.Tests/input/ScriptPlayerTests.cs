@@ -11,7 +11,7 @@ public class ScriptPlayerTests
     {
         public readonly List<string> Lines = new();
         public int Frame;
-        protected internal override void Update()
+        protected override void Update()
         {
             Frame++;
             foreach (var t in Input.Touches)
@@ -20,19 +20,19 @@ public class ScriptPlayerTests
         }
     }
 
-    private static (HeadlessHost host, TouchLog log) Play(string script, int width = 1000, int height = 2000)
+    private static HeadlessHost Play(string script, out TouchLog log, int width = 1000, int height = 2000)
     {
         var host = new HeadlessHost(width, height);
-        var log = new GameObject("log").AddComponent<TouchLog>();
+        log = new GameObject("log").AddComponent<TouchLog>();
         host.RunScript(InputScript.Parse(script));
-        return (host, log);
+        return host;
     }
 
     [Fact]
     public void Drag_begins_moves_in_equal_steps_and_ends_at_the_target()
     {
         // 0.05 s at 60 Hz = 3 moves; the end comes on the frame after the last move, at the last position.
-        var (_, log) = Play("drag 100 100 400 700 0.05");
+        using var host = Play("drag 100 100 400 700 0.05", out var log);
         Assert.Equal(new[]
         {
             "1:0:Began@100,100",
@@ -58,14 +58,14 @@ public class ScriptPlayerTests
     [InlineData("move 0 5 5\nup 3\ntap 1 1", "1:0:Began@1,1|2:0:Ended@1,1")]
     public void Commands_produce_touches_on_the_expected_frames(string script, string expected)
     {
-        var (_, log) = Play(script);
+        using var host = Play(script, out var log);
         Assert.Equal(expected, string.Join("|", log.Lines));
     }
 
     [Fact]
     public void Pinch_spreads_two_fingers_around_the_centre()
     {
-        var (_, log) = Play("pinch 500 1000 100 300 0.0334");
+        using var host = Play("pinch 500 1000 100 300 0.0334", out var log);
         Assert.Equal(new[]
         {
             "1:0:Began@450,1000", "1:1:Began@550,1000",
@@ -78,7 +78,7 @@ public class ScriptPlayerTests
     [Fact]
     public void Screenshots_are_taken_after_render_and_quit_ends_the_script()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var events = new List<string>();
         host.RenderHook = _ => events.Add($"render{Time.FrameCount}");
         host.ScreenshotHandler = (_, path) => events.Add($"shot {path}@{Time.FrameCount}");
@@ -92,7 +92,7 @@ public class ScriptPlayerTests
     [Fact]
     public void Pause_and_resume_reach_components()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var rec = new GameObject("p").AddComponent<PauseRecorder>();
         host.RunScript(InputScript.Parse("frames 1\npause\nframes 1\nresume"));
         Assert.Equal(new[] { true, false }, rec.Calls);
@@ -101,6 +101,6 @@ public class ScriptPlayerTests
     private sealed class PauseRecorder : Component
     {
         public readonly List<bool> Calls = new();
-        protected internal override void OnApplicationPause(bool paused) => Calls.Add(paused);
+        protected override void OnApplicationPause(bool paused) => Calls.Add(paused);
     }
 }

@@ -4,13 +4,12 @@ namespace Platform.Tests.IO;
 
 public class PrefsTests
 {
-    private static (HeadlessHost host, CaptureLogSink log) NewEngine(string dataPath)
+    private static HeadlessHost NewEngine(string dataPath, out CaptureLogSink log)
     {
         var host = new HeadlessHost();
         host.Engine.App.PersistentDataPath = dataPath;
-        var log = new CaptureLogSink();
-        host.Engine.LogSinks.Add(log);
-        return (host, log);
+        log = host.Log;
+        return host;
     }
 
     [Fact]
@@ -18,14 +17,14 @@ public class PrefsTests
     {
         using var tmp = new TempFolder();
         var dataPath = System.IO.Path.Combine(tmp.Path, "not-yet-created");
-        NewEngine(dataPath);
+        using var host = NewEngine(dataPath, out _);
         PlayerPrefs.SetInt("coins", 42);
         PlayerPrefs.SetFloat("banner", 0.25f);
         PlayerPrefs.SetString("day", "{\"d\":\"2026-01-02\"} Привет");
         PlayerPrefs.SetInt("gone", 1);
         PlayerPrefs.DeleteKey("gone");
 
-        NewEngine(dataPath);
+        using var host2 = NewEngine(dataPath, out _);
 
         Assert.True(File.Exists(System.IO.Path.Combine(dataPath, PreferencesStore.FileName)));
         Assert.Equal(42, PlayerPrefs.GetInt("coins"));
@@ -38,7 +37,7 @@ public class PrefsTests
     public void Absent_keys_and_keys_of_another_type_read_as_the_default()
     {
         using var tmp = new TempFolder();
-        NewEngine(tmp.Path);
+        using var host = NewEngine(tmp.Path, out _);
         PlayerPrefs.SetString("s", "text");
         PlayerPrefs.SetFloat("f", 2.5f);
 
@@ -54,14 +53,14 @@ public class PrefsTests
     public void DeleteAll_clears_memory_and_file()
     {
         using var tmp = new TempFolder();
-        NewEngine(tmp.Path);
+        using var host = NewEngine(tmp.Path, out _);
         PlayerPrefs.SetInt("a", 1);
         PlayerPrefs.SetString("b", "x");
 
         PlayerPrefs.DeleteAll();
         Assert.False(PlayerPrefs.HasKey("a"));
 
-        NewEngine(tmp.Path);
+        using var host2 = NewEngine(tmp.Path, out _);
         Assert.False(PlayerPrefs.HasKey("a"));
         Assert.False(PlayerPrefs.HasKey("b"));
     }
@@ -71,9 +70,9 @@ public class PrefsTests
     {
         using var a = new TempFolder();
         using var b = new TempFolder();
-        var (hostA, _) = NewEngine(a.Path);
+        using var hostA = NewEngine(a.Path, out _);
         PlayerPrefs.SetInt("k", 1);
-        NewEngine(b.Path);
+        using var hostB = NewEngine(b.Path, out _);
         Assert.False(PlayerPrefs.HasKey("k"));
         hostA.Engine.MakeCurrent();
         Assert.Equal(1, PlayerPrefs.GetInt("k"));
@@ -90,7 +89,8 @@ public class PrefsTests
         using var tmp = new TempFolder();
         var file = tmp.File(PreferencesStore.FileName);
         File.WriteAllText(file, content);
-        var (_, log) = NewEngine(tmp.Path);
+        using var host = NewEngine(tmp.Path, out var log);
+        host.ExpectError("[Prefs] Preferences file is damaged");
 
         Assert.Equal(5, PlayerPrefs.GetInt("coins", 5));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[Prefs] Preferences file is damaged", StringComparison.Ordinal));
@@ -99,7 +99,7 @@ public class PrefsTests
         Assert.Equal(content, File.ReadAllText(aside[0]));
 
         PlayerPrefs.SetInt("coins", 9);
-        NewEngine(tmp.Path);
+        using var host2 = NewEngine(tmp.Path, out _);
         Assert.Equal(9, PlayerPrefs.GetInt("coins"));
     }
 
@@ -107,18 +107,18 @@ public class PrefsTests
     public void Atomic_writes_survive_a_simulated_crash()
     {
         using var tmp = new TempFolder();
-        NewEngine(tmp.Path);
+        using var host = NewEngine(tmp.Path, out _);
         PlayerPrefs.SetInt("coins", 10);
         var file = tmp.File(PreferencesStore.FileName);
         // The process dies while writing the next change: only the temporary file is torn.
         File.WriteAllText(AtomicFile.TempPathFor(file), "{\"ints\":{\"coins\":11");
 
-        var (_, log) = NewEngine(tmp.Path);
+        using var host2 = NewEngine(tmp.Path, out var log);
 
         Assert.Equal(10, PlayerPrefs.GetInt("coins"));
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
         PlayerPrefs.SetInt("coins", 12);
-        NewEngine(tmp.Path);
+        using var host3 = NewEngine(tmp.Path, out _);
         Assert.Equal(12, PlayerPrefs.GetInt("coins"));
     }
 
@@ -126,7 +126,8 @@ public class PrefsTests
     public void Failed_write_is_logged_keeps_the_value_in_memory_and_Save_retries()
     {
         using var tmp = new TempFolder();
-        var (_, log) = NewEngine(tmp.Path);
+        using var host = NewEngine(tmp.Path, out var log);
+        host.ExpectError("[Prefs] Could not write");
         var file = tmp.File(PreferencesStore.FileName);
         Directory.CreateDirectory(AtomicFile.TempPathFor(file)); // blocks the temporary file
 
@@ -136,7 +137,7 @@ public class PrefsTests
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[Prefs] Could not write", StringComparison.Ordinal));
         Directory.Delete(AtomicFile.TempPathFor(file));
         PlayerPrefs.Save();
-        NewEngine(tmp.Path);
+        using var host2 = NewEngine(tmp.Path, out _);
         Assert.Equal(3, PlayerPrefs.GetInt("coins"));
     }
 }

@@ -4,13 +4,12 @@ namespace Platform.Tests.IO;
 
 public class TextResourcesTests
 {
-    private static CaptureLogSink NewEngine(string contentPath)
+    private static HeadlessHost NewEngine(string contentPath, out CaptureLogSink log)
     {
         var host = new HeadlessHost();
         host.Engine.App.ContentPath = contentPath;
-        var log = new CaptureLogSink();
-        host.Engine.LogSinks.Add(log);
-        return log;
+        log = host.Log;
+        return host;
     }
 
     private static void Write(TempFolder tmp, string file, string text)
@@ -23,7 +22,7 @@ public class TextResourcesTests
     public void Loads_by_name_trying_xml_json_txt_in_turn_and_drops_a_bom()
     {
         using var tmp = new TempFolder();
-        NewEngine(tmp.Path);
+        using var host = NewEngine(tmp.Path, out _);
         Write(tmp, "a.json", "json");
         Write(tmp, "a.xml", "xml");
         Write(tmp, "b.txt", "\uFEFFtext");
@@ -38,7 +37,8 @@ public class TextResourcesTests
     public void Missing_resource_is_null_with_a_log_line()
     {
         using var tmp = new TempFolder();
-        var log = NewEngine(tmp.Path);
+        using var host = NewEngine(tmp.Path, out var log);
+        host.ExpectError("[Resources] Resource not found: nothing");
 
         Assert.Null(TextResources.Load("nothing"));
         Assert.True(log.Contains("[Resources] Resource not found: nothing", LogLevel.Error));
@@ -57,7 +57,7 @@ public class TextResourcesTests
     public void Names_that_leave_the_folder_are_rejected(string name)
     {
         using var tmp = new TempFolder();
-        var log = NewEngine(System.IO.Path.Combine(tmp.Path, "content"));
+        using var host = NewEngine(System.IO.Path.Combine(tmp.Path, "content"), out var log);
         File.WriteAllText(tmp.File("secret.txt"), "outside");
         Directory.CreateDirectory(System.IO.Path.Combine(tmp.Path, "content", "resources", "sub"));
         File.WriteAllText(System.IO.Path.Combine(tmp.Path, "content", "resources", "sub", "name.txt"), "nested");

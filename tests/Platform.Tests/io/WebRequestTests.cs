@@ -9,7 +9,11 @@ public class WebRequestTests : IDisposable
     private readonly LoopbackServer _server = new();
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
 
     private WebRequestOperation Run(Func<WebRequest, WebRequestOperation> start)
     {

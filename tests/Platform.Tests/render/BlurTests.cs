@@ -22,7 +22,7 @@ public class BlurTests
     [MemberData(nameof(InactiveStates))]
     public void An_inactive_blur_leaves_the_output_untouched(string state)
     {
-        var f = Sharp();
+        using var f = Sharp();
         var reference = f.Render();
 
         var blur = f.Camera.GameObject.AddComponent<BlurEffect>();
@@ -62,7 +62,7 @@ public class BlurTests
     public void A_sharp_edge_becomes_a_ramp_as_wide_as_the_gaussian(float sigma, bool horizontalEdge)
     {
         const int size = 96;
-        var f = new RenderFixture(size, size);
+        using var f = new RenderFixture(size, size);
         // White on the low half (x < 48, or y < 48 for a horizontal edge), black on the other.
         if (horizontalEdge) f.Quad(0, 0, size, size / 2, Color.White);
         else f.Quad(0, 0, size / 2, size, Color.White);
@@ -92,7 +92,7 @@ public class BlurTests
     [InlineData(1, 7, 3f)]
     public void A_uniform_image_stays_uniform_up_to_the_edges(int width, int height, float sigma)
     {
-        var f = new RenderFixture(width, height);
+        using var f = new RenderFixture(width, height);
         f.Camera.BackgroundColor = new Color(0.2f, 0.6f, 0.8f, 0.4f);
         var reference = f.Render();
         var blur = f.Camera.GameObject.AddComponent<BlurEffect>();
@@ -104,7 +104,7 @@ public class BlurTests
     [Fact]
     public void Alpha_blurs_with_colour()
     {
-        var f = new RenderFixture(48, 8);
+        using var f = new RenderFixture(48, 8);
         f.Camera.BackgroundColor = new Color(0, 0, 0, 0);
         f.Quad(0, 0, 24, 8, new Color(1f, 0.5f, 0f, 1f));
         var blur = f.Camera.GameObject.AddComponent<BlurEffect>();
@@ -129,7 +129,7 @@ public class BlurTests
     [Fact]
     public void The_blur_covers_the_cameras_own_canvas_but_not_overlays_or_later_cameras()
     {
-        var s = new SoftwareCanvasScene(120, 80);
+        using var s = new SoftwareCanvasScene(120, 80);
         // World: a white quad on the left half.
         RenderFixture.AddMesh("world", RenderFixture.QuadMesh(0, 0, 60, 80), RenderFixture.Flat(Color.White));
         // The camera's own canvas: a white bar across the bottom rows, drawn as part of the camera.

@@ -19,7 +19,7 @@ public class CameraMappingTests
     [MemberData(nameof(ScreenPoints))]
     public void Screen_camera_maps_world_to_pixels_and_back(float wx, float wy, float sx, float sy)
     {
-        _ = new HeadlessHost(64, 32);
+        using var host = new HeadlessHost(64, 32);
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.OrthographicSize = 4f;
         cam.Transform.Position = new Vector3(10, 20, -10);
@@ -44,7 +44,7 @@ public class CameraMappingTests
     {
         // A rotated camera on a render texture: a small square placed at the world point of a pixel centre
         // must light exactly that pixel.
-        var host = new HeadlessHost(10, 10);
+        using var host = new HeadlessHost(10, 10);
         var rt = new RenderTexture(64, 32);
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.TargetTexture = rt;
@@ -72,7 +72,7 @@ public class CameraMappingTests
     [Fact]
     public void Render_texture_camera_uses_the_texture_size_not_the_screen()
     {
-        _ = new HeadlessHost(1000, 10);
+        using var host = new HeadlessHost(1000, 10);
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.TargetTexture = new RenderTexture(20, 10);
         cam.OrthographicSize = 5f;

@@ -35,7 +35,7 @@ public class DrawOrderTests
     [MemberData(nameof(Orders))]
     public void Transparent_renderers_draw_back_to_front(float[] z, int[] order, int[] expectedOrder)
     {
-        var f = new RenderFixture();
+        using var f = new RenderFixture();
         var colors = new[] { Red, Green, Blue };
         for (int i = 0; i < 3; i++) f.Quad(0, 0, 16, 16, colors[i], z[i]).SortingOrder = order[i];
         var img = f.Render();
@@ -45,7 +45,7 @@ public class DrawOrderTests
     [Fact]
     public void Sort_uses_world_z_of_the_hierarchy_and_hierarchy_order_for_ties()
     {
-        var f = new RenderFixture();
+        using var f = new RenderFixture();
         // Parent at z 5 puts its child behind a root renderer at z 1 even though the child's local z is 0.
         var parent = new GameObject("parent").Transform;
         parent.Position = new Vector3(0, 0, 5);
@@ -55,7 +55,7 @@ public class DrawOrderTests
         RenderFixture.Near(BlendInOrder(Green, Red), RenderFixture.Px(img, 3, 3));
 
         // Moving a sibling to the front of the hierarchy draws it first at equal z.
-        var f2 = new RenderFixture();
+        using var f2 = new RenderFixture();
         var root = new GameObject("root").Transform;
         var a = RenderFixture.AddMesh("a", RenderFixture.QuadMesh(0, 0, 16, 16), RenderFixture.Flat(Red), parent: root);
         var b = RenderFixture.AddMesh("b", RenderFixture.QuadMesh(0, 0, 16, 16), RenderFixture.Flat(Blue), parent: root);
@@ -67,7 +67,7 @@ public class DrawOrderTests
     [Fact]
     public void Blending_keeps_the_target_alpha_and_clear_flags_decide_what_stays()
     {
-        var f = new RenderFixture();
+        using var f = new RenderFixture();
         f.Camera.BackgroundColor = new Color(0, 0, 0, 0);
         f.Quad(0, 0, 8, 16, new Color(1, 1, 1, 0.5f));
         var img = f.Render();
@@ -90,7 +90,7 @@ public class DrawOrderTests
     [Fact]
     public void Culling_mask_activity_and_enabled_state_pick_what_is_drawn()
     {
-        var f = new RenderFixture();
+        using var f = new RenderFixture();
         f.Camera.CullingMask = (1 << 0) | (1 << 8);
         f.Quad(0, 0, 4, 4, Color.Red, layer: 0);
         f.Quad(4, 0, 8, 4, Color.Green, layer: 8);
@@ -122,7 +122,7 @@ public class DrawOrderTests
     [Fact]
     public void Sprites_draw_their_rect_with_tint_flip_and_pivot()
     {
-        var f = new RenderFixture();
+        using var f = new RenderFixture();
         var left = new Color32(255, 0, 0, 255);
         var right = new Color32(0, 0, 255, 255);
         var tex = new Texture2D(2, 1, new[] { left, right }) { FilterMode = FilterMode.Point };
@@ -146,7 +146,7 @@ public class DrawOrderTests
     [Fact]
     public void Sprite_shader_multiplies_vertex_colours_on_meshes()
     {
-        var f = new RenderFixture();
+        using var f = new RenderFixture();
         var mesh = RenderFixture.QuadMesh(0, 0, 16, 16);
         mesh.Colors = new[] { Color.Red, Color.Red, Color.Blue, Color.Blue };
         var mat = new Material(Shader.Sprite);

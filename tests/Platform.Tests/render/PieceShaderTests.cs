@@ -18,7 +18,7 @@ public class PieceShaderTests
 
     private static Color32 DrawPiece(Material m)
     {
-        var f = new RenderFixture(4, 4);
+        using var f = new RenderFixture(4, 4);
         RenderFixture.AddMesh("piece", RenderFixture.QuadMesh(0, 0, 4, 4), m);
         return RenderFixture.Px(f.Render(), 2, 2);
     }
@@ -63,7 +63,7 @@ public class PieceShaderTests
     public void Bevel_maps_are_sampled_at_the_picture_uv()
     {
         // The piece covers the right half of the picture (u 0.5..1); the shadow map darkens only that half.
-        var f = new RenderFixture(4, 4);
+        using var f = new RenderFixture(4, 4);
         var mesh = RenderFixture.QuadMesh(0, 0, 4, 4);
         mesh.Uv = new[] { new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0.5f, 1) };
         var shadow = new Texture2D(2, 1, new Color32[] { Color.White, new Color(0.5f, 0.5f, 0.5f, 1f) }) { FilterMode = FilterMode.Point };
@@ -78,7 +78,7 @@ public class PieceShaderTests
     [Fact]
     public void Shadow_shader_draws_base_colour_with_its_alpha()
     {
-        var f = new RenderFixture(4, 4);
+        using var f = new RenderFixture(4, 4);
         f.Camera.BackgroundColor = Color.White;
         var m = new Material(Shader.Shadow) { MainTexture = Solid(Color.Red) };
         m.SetColor("_BaseColor", new Color(0, 0, 0, 0.22f));

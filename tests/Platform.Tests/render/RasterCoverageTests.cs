@@ -24,7 +24,7 @@ public class RasterCoverageTests
     public void Half_transparent_quad_covers_exactly_its_pixels_once(float x0, float y0, float x1, float y1,
         bool clockwise, bool otherDiagonal, int px0, int py0, int px1, int py1)
     {
-        var f = new RenderFixture();
+        using var f = new RenderFixture();
         RenderFixture.AddMesh("q", RenderFixture.QuadMesh(x0, y0, x1, y1, clockwise, otherDiagonal), RenderFixture.Flat(new Color(1, 1, 1, 0.5f)));
         var img = f.Render();
 
@@ -38,7 +38,7 @@ public class RasterCoverageTests
     [Fact]
     public void Triangle_fan_with_shared_edges_through_pixel_centres_leaves_no_gap_or_overlap()
     {
-        var f = new RenderFixture();
+        using var f = new RenderFixture();
         // An octagon fanned around a pixel centre; its spokes pass through pixel centres at every angle.
         var c = new Vector3(8.5f, 8.5f, 0);
         var verts = new List<Vector3> { c };
@@ -59,7 +59,7 @@ public class RasterCoverageTests
     [Fact]
     public void Texture_maps_with_its_bottom_left_pixel_at_uv_origin()
     {
-        var f = new RenderFixture(8, 8);
+        using var f = new RenderFixture(8, 8);
         var red = new Color32(255, 0, 0, 255);
         var green = new Color32(0, 255, 0, 255);
         var blue = new Color32(0, 0, 255, 255);
@@ -81,7 +81,7 @@ public class RasterCoverageTests
     [Fact]
     public void Bilinear_sampling_interpolates_between_texel_centres()
     {
-        var f = new RenderFixture(4, 1);
+        using var f = new RenderFixture(4, 1);
         f.Camera.OrthographicSize = 0.5f;
         f.Camera.Transform.Position = new Vector3(2f, 0.5f, -10f);
         // Two texels, black then white, stretched over four pixels: centres at u = 1/8, 3/8, 5/8, 7/8.
@@ -97,7 +97,7 @@ public class RasterCoverageTests
     [Fact]
     public void Broken_meshes_draw_what_is_valid_and_do_not_throw()
     {
-        var f = new RenderFixture();
+        using var f = new RenderFixture();
         var mesh = RenderFixture.QuadMesh(0, 0, 8, 8);
         mesh.Triangles = new[] { 0, 1, 2, 0, 2, 99, 0, 0, 1, 3 }; // bad index, degenerate, trailing index
         mesh.Uv = new Vector2[1];

@@ -8,7 +8,7 @@ public class ReadbackTests
     [Fact]
     public void Read_pixels_is_a_snapshot_of_the_render_texture()
     {
-        var f = new RenderFixture(8, 8);
+        using var f = new RenderFixture(8, 8);
         var quad = f.Quad(0, 0, 8, 8, Color.Red);
         var first = f.Render();
         quad.SharedMaterial = RenderFixture.Flat(Color.Green);
@@ -22,7 +22,7 @@ public class ReadbackTests
     [Fact]
     public void Host_registers_the_rasteriser_and_captures_cameras_in_depth_order()
     {
-        var host = new HeadlessHost(8, 4);
+        using var host = new HeadlessHost(8, 4);
         Assert.Same(host.Renderer, host.Engine.Services.Get<IRenderBackend>());
 
         // An offscreen camera renders a green quad into a texture that a screen quad then shows.
@@ -84,7 +84,7 @@ public class ReadbackTests
     [Fact]
     public void Draw_sources_are_sorted_with_scene_renderers()
     {
-        var f = new RenderFixture(4, 4);
+        using var f = new RenderFixture(4, 4);
         f.Quad(0, 0, 4, 4, new Color(1, 0, 0, 0.5f), z: 1f);
         var source = new QuadSource { Z = 2f, Layer = 0 };
         f.Host.Renderer.DrawSources.Add(source);
@@ -117,7 +117,8 @@ public class ReadbackTests
     [Fact]
     public void Failing_hooks_and_unknown_shaders_are_logged_and_the_rest_still_draws()
     {
-        var f = new RenderFixture(4, 4);
+        using var f = new RenderFixture(4, 4);
+        f.Host.ExpectError("broken canvas");
         var log = new CaptureLogSink();
         f.Host.Engine.LogSinks.Add(log);
         var odd = new Material("Custom/Unknown") { Color = Color.Green };

@@ -7,8 +7,11 @@ namespace Platform.Tests.Render;
 /// A headless engine with one orthographic camera rendering into a small render texture, placed so that world
 /// units are pixels: world (x, y) lands on pixel coordinate (x, y), pixel centres at +0.5.
 /// </summary>
-internal sealed class RenderFixture
+internal sealed class RenderFixture : IDisposable
 {
+    /// <summary>Disposes the host, which fails the test on an unexpected error line.</summary>
+    public void Dispose() => Host.Dispose();
+
     public HeadlessHost Host { get; }
     public Camera Camera { get; }
     public RenderTexture Target { get; }

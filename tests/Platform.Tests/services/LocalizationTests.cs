@@ -118,6 +118,7 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void A_damaged_terms_file_is_logged_and_English_is_used()
     {
+    _f.Host.ExpectError("[Localization] Malformed terms file");
         _f.Write("localization/ru.json", "{ \"Tip/Saved\": \"Сохр");
         var loc = Make("ru");
         Assert.Equal("Saved", loc.Get("Tip/Saved"));

@@ -131,7 +131,7 @@ public class NotificationTests : IDisposable
         public NotificationPermissionRequest? Request;
         public NotificationPermission? Result;
 
-        protected internal override void Start() => StartCoroutine(Wait());
+        protected override void Start() => StartCoroutine(Wait());
 
         private IEnumerator Wait()
         {

@@ -42,7 +42,11 @@ public sealed class ServiceFixture : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        try { Host.Dispose(); }
+        finally
+        {
+            try { Directory.Delete(Root, true); } catch (IOException) { }
+        }
     }
 }
 

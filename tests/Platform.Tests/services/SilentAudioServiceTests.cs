@@ -60,7 +60,7 @@ public class SilentAudioServiceTests
     [Fact]
     public void An_unreadable_clip_is_null_with_a_warning()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         var path = Path.Combine(Path.GetTempPath(), $"broken-{Guid.NewGuid()}.ogg");

@@ -11,7 +11,7 @@ public class TweenCallbackTests
     [Fact]
     public void Update_callback_can_kill_tweens_before_and_after_it_in_the_pass()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var before = new Probe();
         var killer = new Probe();
         var after = new Probe();
@@ -37,7 +37,7 @@ public class TweenCallbackTests
     [Fact]
     public void Tween_killing_itself_in_its_last_update_does_not_complete()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var p = new Probe();
         Tweener self = default;
         self = p.To(1f, 2 * Frame).OnUpdate(() => { if (p.Value == 1f) self.Kill(); });
@@ -48,7 +48,7 @@ public class TweenCallbackTests
     [Fact]
     public void Complete_callback_can_restart_its_own_target()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var t = new GameObject("label").Transform;
         // Scale up, and when done kill the target's tweens and scale back (the finishing tween is already over).
         t.TweenScale(2f, 3 * Frame).SetEase(Ease.Linear).OnComplete(() =>
@@ -68,7 +68,7 @@ public class TweenCallbackTests
     [Fact]
     public void Animation_started_from_on_kill_survives_the_kill_that_triggered_it()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var target = new object();
         var p = new Probe();
         Tween.To(p.Get, p.Set, 5f, 1f).SetTarget(target)
@@ -84,7 +84,9 @@ public class TweenCallbackTests
     [Fact]
     public void A_throwing_setter_is_logged_and_killed_while_the_others_run_on()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
+        host.ExpectError("Tween of broken failed while writing its value and was killed");
+        host.ExpectError("Tween OnComplete callback of no target failed");
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         var killed = false;

@@ -14,7 +14,7 @@ public class TweenExtensionsTests
     [Fact]
     public void Transform_tweens_reach_their_values_in_world_and_local_space_and_die_with_a_kill_of_the_transform()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var parent = new GameObject("p").Transform;
         parent.LocalPosition = new Vector3(10, 0, 0);
         var a = new GameObject("a").Transform;
@@ -51,7 +51,7 @@ public class TweenExtensionsTests
     [InlineData(RotateMode.Full, 0f, 720f, 360f, 720f)]
     public void Rotation_tweens_turn_the_requested_way(RotateMode mode, float from, float to, float halfway, float end)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var t = new GameObject("arrow").Transform;
         t.LocalEulerAngles = new Vector3(from, 0, 0);
         t.TweenLocalRotation(new Vector3(to, 0, 0), 10 * Frame, mode).SetEase(Ease.Linear);
@@ -64,7 +64,7 @@ public class TweenExtensionsTests
     [Fact]
     public void World_rotation_tween_accounts_for_the_parent()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var parent = new GameObject("p").Transform;
         parent.LocalEulerAngles = new Vector3(0, 0, 30);
         var t = new GameObject("c").Transform;
@@ -77,7 +77,7 @@ public class TweenExtensionsTests
     [Fact]
     public void Camera_material_and_sprite_tweens_are_filed_under_their_objects()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.OrthographicSize = 5f;
         var mat = new Material(Shader.UnlitTexture);
@@ -106,7 +106,7 @@ public class TweenExtensionsTests
     [Fact]
     public void Alpha_tweens_keep_the_other_channels_as_they_are_at_each_step()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var mat = new Material(Shader.UnlitTexture);
         mat.SetColor("_BaseColor", new Color(0.2f, 0.3f, 0.4f, 0.22f));
         var sprite = new GameObject("s").AddComponent<SpriteRenderer>();
@@ -125,7 +125,7 @@ public class TweenExtensionsTests
     [Fact]
     public void Integer_tween_writes_rounded_values_every_step()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         int shown = 100;
         var seen = new List<int>();
         Tween.To(() => shown, v => { shown = v; seen.Add(v); }, 250, 1f).SetDelay(0.5f);
@@ -141,7 +141,7 @@ public class TweenExtensionsTests
     [Fact]
     public void Relative_end_is_added_to_the_start_value()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var t = new GameObject("coin").Transform;
         t.LocalPosition = new Vector3(1, 2, 0);
         t.TweenLocalPosition(new Vector3(0, 10, 0), 0.1f).SetRelative().SetDelay(Frame);
@@ -153,7 +153,7 @@ public class TweenExtensionsTests
     [Fact]
     public void Path_starts_where_the_object_is_passes_every_waypoint_and_moves_at_even_speed()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var t = new GameObject("coin").Transform;
         t.Position = new Vector3(0, 0, 0);
         var points = new[] { new Vector3(2, 3, 0), new Vector3(5, 1, 1), new Vector3(8, 4, 0) };
@@ -175,7 +175,7 @@ public class TweenExtensionsTests
     [Fact]
     public void Generic_path_and_euler_tweens_work_through_getters_and_setters()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var pos = new Vector3(0, 0, 0);
         var euler = new Vector3(0, 0, 350);
         Tween.ToPath(() => pos, v => pos = v, new[] { new Vector3(0, 5, 0) }, 0.1f, resolution: 4).SetTarget("coin");

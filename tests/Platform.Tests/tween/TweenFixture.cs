@@ -30,7 +30,7 @@ internal sealed class UpdateHook : Component
 {
     public int Frame;
     public Action? Action;
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Time.FrameCount == Frame) Action?.Invoke();
     }

@@ -11,7 +11,7 @@ public class TweenKillTests
     [Fact]
     public void Kill_stops_where_it_is_with_on_kill_and_without_on_complete()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var p = new Probe();
         var t = p.To(6f, 6 * Frame);
         host.RunFrames(3);
@@ -29,7 +29,7 @@ public class TweenKillTests
     [Fact]
     public void Kill_by_target_stops_only_that_targets_tweens_and_counts_them()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var a = new object();
         var b = new object();
         var pa1 = new Probe();
@@ -56,7 +56,7 @@ public class TweenKillTests
     [Fact]
     public void Latest_request_on_a_target_wins_within_a_frame()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var t = new GameObject("piece").Transform;
         var firstDone = false;
         t.TweenPositionX(10f, 10 * Frame).SetEase(Ease.Linear).OnComplete(() => firstDone = true);
@@ -87,7 +87,7 @@ public class TweenKillTests
     [Fact]
     public void Complete_jumps_to_the_end_and_calls_update_complete_and_kill()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var p = new Probe();
         var order = new List<string>();
         var t = Tween.To(p.Get, p.Set, 8f, 1f)
@@ -111,7 +111,7 @@ public class TweenKillTests
     [InlineData(-1, LoopType.Yoyo, 8f)] // endless loops complete on the end value
     public void Completing_a_delayed_tween_reads_its_start_and_ends_on_its_final_value(int loops, LoopType type, float expected)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var p = new Probe { Value = 2f };
         var target = new object();
         p.To(8f, 1f).SetDelay(5f).SetLoops(loops, type).SetTarget(target);
@@ -126,7 +126,7 @@ public class TweenKillTests
     [Fact]
     public void Kill_all_stops_every_tween()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var ps = Enumerable.Range(0, 5).Select(_ => new Probe()).ToArray();
         foreach (var p in ps) p.To(1f, 1f);
         host.Step();
@@ -138,7 +138,7 @@ public class TweenKillTests
     [Fact]
     public void An_old_handle_does_not_touch_the_recycled_tween_that_reuses_its_object()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var first = new Probe();
         var old = first.To(1f, Frame);
         host.Step(); // finishes and goes back to the pool
@@ -159,7 +159,7 @@ public class TweenKillTests
     [Fact]
     public void Default_handle_is_inactive_and_inert()
     {
-        _ = new HeadlessHost();
+        using var host = new HeadlessHost();
         Tweener none = default;
         Assert.False(none.IsActive);
         Assert.False(none.IsPlaying);
@@ -170,7 +170,7 @@ public class TweenKillTests
     [Fact]
     public void Destroyed_target_kills_its_tweens()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var go = new GameObject("coin");
         var killed = 0;
         go.Transform.TweenScale(2f, 1f).OnKill(() => killed++).OnComplete(() => Assert.Fail("completed"));

@@ -17,7 +17,7 @@ public class TweenLoopTests
     [InlineData(4, LoopType.Yoyo, new[] { 15, 20, 24 }, new[] { 3f, 4f, 0f })]
     public void Loops_visit_the_right_values_and_end_on_the_right_end(int loops, LoopType type, int[] frames, float[] expected)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var p = new Probe();
         int steps = 0;
         var t = p.To(6f, 6 * Frame).SetLoops(loops, type).OnStepComplete(() => steps++);
@@ -36,7 +36,7 @@ public class TweenLoopTests
     [Fact]
     public void Pulse_out_and_back_ends_exactly_on_the_start_value()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var t = new GameObject("tile").Transform;
         float peak = 0f;
         var done = -1;
@@ -52,7 +52,7 @@ public class TweenLoopTests
     [Fact]
     public void Endless_yoyo_keeps_bouncing_between_the_ends()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var p = new Probe();
         var t = p.To(6f, 6 * Frame).SetLoops(-1, LoopType.Yoyo);
         host.RunFrames(6 * 101 + 2); // odd cycle count: coming back

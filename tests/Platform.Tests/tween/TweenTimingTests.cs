@@ -10,7 +10,7 @@ public class TweenTimingTests
     [Fact]
     public void Runs_one_step_per_frame_and_writes_the_exact_end_value_last()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var p = new Probe();
         int updates = 0;
         p.To(6f, 6 * Frame).OnUpdate(() => updates++);
@@ -28,7 +28,7 @@ public class TweenTimingTests
     [Fact]
     public void Default_ease_is_out_quad()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         float v = 0;
         Tween.To(() => v, x => v = x, 1f, 10 * Frame);
         host.RunFrames(5);
@@ -38,7 +38,7 @@ public class TweenTimingTests
     [Fact]
     public void First_update_is_the_next_pass_after_creation()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var go = new GameObject("hook");
         var hook = go.AddComponent<UpdateHook>();
         var inUpdate = new Probe();
@@ -62,7 +62,7 @@ public class TweenTimingTests
         public int StartFrame = 3;
         public int TweenEnded = -1, DelayedBegan = -1;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Time.FrameCount != StartFrame) return;
             Tween.To(() => 0f, _ => { }, 1f, Seconds).OnComplete(() => TweenEnded = Time.FrameCount);
@@ -82,7 +82,7 @@ public class TweenTimingTests
     [InlineData(10f)]
     public void Tween_started_in_update_ends_after_exactly_its_length_in_frames(float seconds)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var s = new GameObject("starter").AddComponent<Starter>();
         s.Seconds = seconds;
         host.RunSeconds(seconds + 0.5f);
@@ -94,7 +94,7 @@ public class TweenTimingTests
     [Fact]
     public void Start_value_is_read_when_the_delay_has_passed()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var p = new Probe { Value = 1f };
         p.To(10f, 10 * Frame).SetDelay(3 * Frame);
         p.Value = 2f;                     // changed after creation
@@ -114,7 +114,7 @@ public class TweenTimingTests
     [InlineData(3 * Frame)]
     public void Zero_duration_finishes_at_its_first_update(float delay)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var p = new Probe { Value = 3f };
         int updates = 0;
         p.To(7f, 0f).SetDelay(delay).OnUpdate(() => updates++);
@@ -134,7 +134,7 @@ public class TweenTimingTests
     [InlineData(true, 2f, 0.3f)]
     public void Unscaled_tweens_ignore_time_scale(bool unscaled, float timeScale, float expected)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         Time.TimeScale = timeScale;
         var p = new Probe();
         p.To(1f, 60 * Frame).SetUpdate(unscaled);
@@ -145,7 +145,7 @@ public class TweenTimingTests
     [Fact]
     public void Delay_counts_in_the_tweens_own_time()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         Time.TimeScale = 0f;
         var scaled = new Probe();
         var unscaled = new Probe();
@@ -159,7 +159,7 @@ public class TweenTimingTests
     [Fact]
     public void Paused_tween_holds_and_resumes_where_it_was()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var p = new Probe();
         var t = p.To(6f, 6 * Frame);
         host.RunFrames(2);
@@ -177,7 +177,7 @@ public class TweenTimingTests
     [Fact]
     public void Pause_and_play_by_target()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var target = new object();
         var a = new Probe();
         var b = new Probe();
@@ -196,7 +196,7 @@ public class TweenTimingTests
     [Fact]
     public void Delayed_call_runs_once_after_its_delay()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var frames = new List<int>();
         Tween.DelayedCall(0.1f, () => frames.Add(Time.FrameCount));
         host.RunFrames(10);

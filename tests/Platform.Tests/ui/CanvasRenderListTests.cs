@@ -6,8 +6,11 @@ namespace Platform.Tests.UI;
 
 public class CanvasRenderListTests
 {
-    private sealed class Fixture
+    private sealed class Fixture : IDisposable
     {
+        /// <summary>Disposes the host, which fails the test on an unexpected error line.</summary>
+        public void Dispose() => Host.Dispose();
+
         public readonly HeadlessHost Host = new(1080, 1920);
         public readonly Canvas Canvas;
 
@@ -33,7 +36,7 @@ public class CanvasRenderListTests
     [Fact]
     public void Graphics_draw_parent_first_then_children_in_sibling_order()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var a = f.Add<Image>("a");
         var a1 = f.Add<Image>("a1", a.Transform);
         var b = f.Add<Image>("b");
@@ -56,7 +59,7 @@ public class CanvasRenderListTests
     [Fact]
     public void Canvas_group_alpha_multiplies_down_and_stops_at_ignore_parent_groups()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var outer = f.Add<CanvasGroup>("outer");
         outer.Alpha = 0.5f;
         var inner = f.Add<CanvasGroup>("inner", outer.Transform);
@@ -87,7 +90,7 @@ public class CanvasRenderListTests
     [Fact]
     public void Interactable_and_blocks_raycasts_are_gated_by_every_group_above()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var outer = f.Add<CanvasGroup>("outer");
         var img = f.Add<Image>("img", outer.Transform);
         Assert.True(img.IsRaycastable);
@@ -105,7 +108,7 @@ public class CanvasRenderListTests
     [Fact]
     public void Rect_mask_clips_geometry_and_culls_what_lies_outside()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         // Canvas at scale 1 on a 1080 x 1920 screen: world = screen pixels; the viewport is centred.
         var viewport = f.Add<RectMask2D>("viewport", size: new Vector2(200, 100));
         var inside = f.Add<Image>("inside", viewport.Transform, new Vector2(50, 50));
@@ -131,7 +134,7 @@ public class CanvasRenderListTests
     [Fact]
     public void Canvases_are_listed_by_sorting_order_with_override_sorting_nested_canvases()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         f.Canvas.SortingOrder = 5;
         var other = new GameObject("other").AddComponent<Canvas>();
         other.SortingOrder = 1;
@@ -151,7 +154,7 @@ public class CanvasRenderListTests
     [Fact]
     public void A_reused_list_follows_changes_and_keeps_its_arrays_for_a_steady_ui()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var a = f.Add<Image>("a");
         var b = f.Add<Image>("b");
         var list = new CanvasRenderList();
@@ -174,7 +177,7 @@ public class CanvasRenderListTests
     [Fact]
     public void Text_items_carry_their_layout_and_world_matrix()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var label = f.Add<Text>("label", size: new Vector2(200, 50));
         label.Value = "Hello";
         label.FontSize = 20;

@@ -31,7 +31,7 @@ public class CanvasTests
     [Fact]
     public void Overlay_canvas_maps_canvas_units_to_screen_pixels()
     {
-        var host = new HeadlessHost(720, 1280);
+        using var host = new HeadlessHost(720, 1280);
         var go = new GameObject("canvas");
         var canvas = go.AddComponent<Canvas>();
         var scaler = go.AddComponent<CanvasScaler>();
@@ -60,7 +60,7 @@ public class CanvasTests
     [InlineData(1200, 1600, 0.5f, 3f)]
     public void Camera_canvas_fills_the_camera_view_and_follows_it(int w, int h, float match, float ortho)
     {
-        var host = new HeadlessHost(w, h);
+        using var host = new HeadlessHost(w, h);
         var camGo = new GameObject("cam");
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = ortho;
@@ -105,7 +105,7 @@ public class CanvasTests
     [Fact]
     public void Camera_canvas_without_camera_behaves_as_overlay_and_nested_canvases_share_the_root()
     {
-        var host = new HeadlessHost(540, 960);
+        using var host = new HeadlessHost(540, 960);
         var go = new GameObject("canvas");
         var canvas = go.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
@@ -129,7 +129,7 @@ public class CanvasTests
     [Fact]
     public void Changing_the_match_updates_the_canvas_at_once()
     {
-        var host = new HeadlessHost(1080, 1080);
+        using var host = new HeadlessHost(1080, 1080);
         var go = new GameObject("canvas");
         var canvas = go.AddComponent<Canvas>();
         var scaler = go.AddComponent<CanvasScaler>();
@@ -144,7 +144,7 @@ public class CanvasTests
     [Fact]
     public void A_resized_screen_reaches_stretched_children_and_their_layout_in_the_next_frame()
     {
-        var host = new HeadlessHost(1080, 1920);
+        using var host = new HeadlessHost(1080, 1920);
         var go = new GameObject("canvas");
         var canvas = go.AddComponent<Canvas>();
         go.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1f;

@@ -3,7 +3,7 @@ using Platform;
 
 namespace Platform.Tests.UI;
 
-public class EventRoutingTests
+public class EventRoutingTests : IDisposable
 {
     /// <summary>Records every pointer event it gets as "name:Event".</summary>
     private sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
@@ -40,6 +40,8 @@ public class EventRoutingTests
     }
 
     private readonly EventTestScene _s = new();
+
+    public void Dispose() => _s.Dispose();
     private readonly Canvas _canvas;
     private readonly List<string> _log = new();
 

@@ -8,8 +8,11 @@ namespace Platform.Tests.UI;
 /// A 1000 x 2000 screen with a main camera at z -10 of orthographic size 10 (100 pixels a world unit; the
 /// screen centre looks at the world origin) and an event system; helpers for canvases, images and colliders.
 /// </summary>
-internal sealed class EventTestScene
+internal sealed class EventTestScene : IDisposable
 {
+    /// <summary>Disposes the host, which fails the test on an unexpected error line.</summary>
+    public void Dispose() => Host.Dispose();
+
     public readonly HeadlessHost Host = new(1000, 2000);
     public readonly Camera Camera;
     public readonly EventSystem Events;

@@ -31,7 +31,7 @@ public class HitColliderTests
     [Fact]
     public void Hits_come_nearest_first_and_only_where_the_box_covers_the_point()
     {
-        var host = new HeadlessHost(1000, 2000);
+        using var host = new HeadlessHost(1000, 2000);
         var cam = MakeCamera(host);
         Box("far", new Vector3(0, 0, 3));
         Box("near", new Vector3(0.2f, 0, -2));
@@ -52,7 +52,7 @@ public class HitColliderTests
     [Fact]
     public void The_box_follows_the_whole_parent_chain()
     {
-        var host = new HeadlessHost(1000, 2000);
+        using var host = new HeadlessHost(1000, 2000);
         var cam = MakeCamera(host);
         var parent = new GameObject("group").Transform;
         parent.Position = new Vector3(2, 0, 0);
@@ -75,7 +75,7 @@ public class HitColliderTests
     [Fact]
     public void Disabled_inactive_destroyed_masked_and_unseen_colliders_are_skipped()
     {
-        var host = new HeadlessHost(1000, 2000);
+        using var host = new HeadlessHost(1000, 2000);
         var cam = MakeCamera(host);
         var disabled = Box("disabled", new Vector3(0, 0, 1));
         disabled.Enabled = false;

@@ -8,7 +8,7 @@ public class HitOrderTests
     [Fact]
     public void Overlay_ui_comes_first_then_camera_canvases_and_colliders_by_depth()
     {
-        var s = new EventTestScene();
+        using var s = new EventTestScene();
         var low = s.Overlay("low overlay", sortingOrder: 0);
         EventTestScene.Image("a-back", low.Transform);
         EventTestScene.Image("a-front", low.Transform);
@@ -51,7 +51,7 @@ public class HitOrderTests
     [Fact]
     public void A_collider_behind_a_nearer_camera_canvas_still_comes_after_it()
     {
-        var s = new EventTestScene();
+        using var s = new EventTestScene();
         var front = s.CameraCanvas("front canvas", planeDistance: 2);
         EventTestScene.Image("front panel", front.Transform);
         var back = s.CameraCanvas("back canvas", planeDistance: 20);
@@ -67,7 +67,7 @@ public class HitOrderTests
     [Fact]
     public void Skipped_targets_let_the_ray_through_to_what_is_below()
     {
-        var s = new EventTestScene();
+        using var s = new EventTestScene();
         var canvas = s.Overlay("overlay");
         EventTestScene.Image("bottom", canvas.Transform);
         EventTestScene.Image("inactive", canvas.Transform).GameObject.SetActive(false);
@@ -99,7 +99,7 @@ public class HitOrderTests
     [Fact]
     public void Physics_raycasters_choose_the_cameras_and_layers_colliders_are_seen_through()
     {
-        var s = new EventTestScene();
+        using var s = new EventTestScene();
         EventTestScene.Collider("tile", Vector3.Zero, new Vector3(1, 1, 0));
         EventTestScene.Collider("cell", new Vector3(0, 0, 1), new Vector3(1, 1, 0), layer: "TileScrollCell");
         var p = new Vector2(500, 1000);

@@ -7,8 +7,11 @@ namespace Platform.Tests.UI;
 public class LayoutGroupTests
 {
     /// <summary>An overlay canvas at scale 1 with a 500 x 100 group centred on it.</summary>
-    private sealed class Fixture
+    private sealed class Fixture : IDisposable
     {
+        /// <summary>Disposes the host, which fails the test on an unexpected error line.</summary>
+        public void Dispose() => Host.Dispose();
+
         public readonly HeadlessHost Host = new(1080, 1920);
         public readonly RectTransform Group;
 
@@ -43,7 +46,7 @@ public class LayoutGroupTests
     [InlineData(TextAnchor.LowerRight, 300f, 370f, 470f, 60f)]
     public void Horizontal_group_places_children_in_sibling_order_at_their_own_size(TextAnchor align, float x0, float x1, float x2, float yOfFirst)
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var g = f.Group.GameObject.AddComponent<HorizontalLayoutGroup>();
         g.ChildControlWidth = g.ChildControlHeight = false;
         g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
@@ -66,7 +69,7 @@ public class LayoutGroupTests
     [Fact]
     public void Horizontal_group_controlling_sizes_shares_the_surplus_by_flexible_size()
     {
-        var f = new Fixture(300, 100);
+        using var f = new Fixture(300, 100);
         var g = f.Group.GameObject.AddComponent<HorizontalLayoutGroup>();
         g.ChildForceExpandWidth = false;
         var a = f.Child("a", 10, 10);
@@ -96,7 +99,7 @@ public class LayoutGroupTests
     [Fact]
     public void Text_children_offer_their_text_width()
     {
-        var f = new Fixture(500, 100);
+        using var f = new Fixture(500, 100);
         // Widths below are those of the approximate metrics ('a' = half the size).
         f.Host.Engine.Services.Set<IFontMetrics>(ApproximateFontMetrics.Instance);
         var g = f.Group.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -121,7 +124,7 @@ public class LayoutGroupTests
     [InlineData(GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Axis.Vertical, new[] { 0f, 0f, 0f, 70f, 0f, 140f, 110f, 0f, 110f, 70f })]
     public void Grid_fills_rows_or_columns_from_the_start_corner(GridLayoutGroup.Corner corner, GridLayoutGroup.Axis axis, float[] xy)
     {
-        var f = new Fixture(210, 190);
+        using var f = new Fixture(210, 190);
         var g = f.Group.GameObject.AddComponent<GridLayoutGroup>();
         g.CellSize = new Vector2(100, 50);
         g.Spacing = new Vector2(10, 20);
@@ -142,7 +145,7 @@ public class LayoutGroupTests
     [Fact]
     public void Flexible_grid_takes_as_many_columns_as_fit_and_centres_the_block()
     {
-        var f = new Fixture(335, 400);
+        using var f = new Fixture(335, 400);
         var g = f.Group.GameObject.AddComponent<GridLayoutGroup>();
         g.CellSize = new Vector2(100, 100);
         g.Spacing = new Vector2(10, 10);
@@ -158,7 +161,7 @@ public class LayoutGroupTests
     [Fact]
     public void Size_fitter_grows_scroll_content_with_its_grid()
     {
-        var f = new Fixture(320, 10);
+        using var f = new Fixture(320, 10);
         f.Group.AnchorMin = f.Group.AnchorMax = new Vector2(0.5f, 1f);
         f.Group.Pivot = new Vector2(0.5f, 1f);
         var g = f.Group.GameObject.AddComponent<GridLayoutGroup>();
@@ -183,7 +186,7 @@ public class LayoutGroupTests
     [Fact]
     public void Nested_groups_size_bottom_up_and_place_top_down()
     {
-        var f = new Fixture(600, 200);
+        using var f = new Fixture(600, 200);
         var outer = f.Group.GameObject.AddComponent<VerticalLayoutGroup>();
         outer.ChildForceExpandHeight = false;
         outer.ChildForceExpandWidth = false;

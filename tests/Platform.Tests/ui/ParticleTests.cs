@@ -9,8 +9,11 @@ namespace Platform.Tests.UI;
 public class ParticleTests
 {
     /// <summary>An overlay canvas without scaling (canvas units are pixels) holding one effect at its centre, not yet playing.</summary>
-    private sealed class Fixture
+    private sealed class Fixture : IDisposable
     {
+        /// <summary>Disposes the host, which fails the test on an unexpected error line.</summary>
+        public void Dispose() => Host.Dispose();
+
         public HeadlessHost Host { get; } = new(200, 200);
         public UIParticleSystem Effect { get; }
 
@@ -49,7 +52,7 @@ public class ParticleTests
     [InlineData(0.45f, true, 3.5, 28)]   // again in every cycle: 0.45, 1.45, 2.45, 3.45
     public void A_burst_emits_exactly_its_count_at_its_time(float time, bool loop, double run, int expected)
     {
-        var f = new Fixture(e => { e.Duration = 1f; e.Loop = loop; e.Bursts.Add(new ParticleBurst(time, 7)); });
+        using var f = new Fixture(e => { e.Duration = 1f; e.Loop = loop; e.Bursts.Add(new ParticleBurst(time, 7)); });
         f.Effect.Play();
         f.Run(run);
         Assert.Equal(expected, f.Effect.ParticleCount);
@@ -64,7 +67,7 @@ public class ParticleTests
     [InlineData(120f, 1.0, 1.0 / 30)]
     public void Rate_emission_gives_rate_times_seconds(float rate, double seconds, double step)
     {
-        var f = new Fixture(e => { e.Duration = 10f; e.EmissionRate = rate; });
+        using var f = new Fixture(e => { e.Duration = 10f; e.EmissionRate = rate; });
         f.Effect.Play();
         f.Run(seconds, step);
         Assert.InRange(f.Effect.ParticleCount, rate * seconds - 1, rate * seconds + 1);
@@ -76,7 +79,7 @@ public class ParticleTests
     [Fact]
     public void Particles_die_at_their_lifetime()
     {
-        var f = new Fixture(e => { e.StartLifetime = new FloatRange(0.5f, 1.5f); e.Bursts.Add(new ParticleBurst(0, 40)); });
+        using var f = new Fixture(e => { e.StartLifetime = new FloatRange(0.5f, 1.5f); e.Bursts.Add(new ParticleBurst(0, 40)); });
         f.Effect.Play();
         f.Run(0.05);
         var lifetimes = f.Effect.Particles.ToArray().Select(p => p.Lifetime).ToArray();
@@ -102,7 +105,7 @@ public class ParticleTests
     [InlineData(0f, 2f, 100f, 0.5, 43.233235f)]
     public void Gravity_and_damping_move_particles(float gravity, float damping, float speed, double step, float expectedY)
     {
-        var f = new Fixture(e =>
+        using var f = new Fixture(e =>
         {
             e.Shape = ParticleShape.Cone; e.ShapeAngle = 0f; e.ShapeDirection = 90f;
             e.StartSpeed = speed; e.Gravity = new Vector2(0, gravity); e.Damping = damping;
@@ -119,7 +122,7 @@ public class ParticleTests
     [Fact]
     public void Colour_and_size_over_lifetime_are_applied_to_the_quads()
     {
-        var f = new Fixture(e =>
+        using var f = new Fixture(e =>
         {
             e.StartLifetime = 2f; e.StartSize = 10f; e.StartColor = new Color(1, 1, 1, 1);
             e.Color = new Color(1, 1, 1, 0.5f);
@@ -142,7 +145,7 @@ public class ParticleTests
     [Fact]
     public void The_mesh_has_one_turned_square_per_live_particle_centred_on_it()
     {
-        var f = new Fixture(e =>
+        using var f = new Fixture(e =>
         {
             e.StartSpeed = new FloatRange(20f, 80f); e.StartSize = new FloatRange(4f, 12f);
             e.StartRotation = new FloatRange(0f, 360f); e.RotationSpeed = new FloatRange(-90f, 90f);
@@ -170,7 +173,7 @@ public class ParticleTests
     [Fact]
     public void Max_particles_caps_the_pool()
     {
-        var f = new Fixture(e => { e.MaxParticles = 20; e.Bursts.Add(new ParticleBurst(0, 50)); e.EmissionRate = 10; });
+        using var f = new Fixture(e => { e.MaxParticles = 20; e.Bursts.Add(new ParticleBurst(0, 50)); e.EmissionRate = 10; });
         f.Effect.Play();
         f.Run(1.0);
         Assert.Equal(20, f.Effect.ParticleCount);
@@ -185,7 +188,7 @@ public class ParticleTests
     [InlineData(false)]
     public void Stop_ends_emission_and_clear_removes_live_particles(bool clear)
     {
-        var f = new Fixture(e => { e.StartLifetime = 1f; e.EmissionRate = 20f; });
+        using var f = new Fixture(e => { e.StartLifetime = 1f; e.EmissionRate = 20f; });
         f.Effect.Play();
         f.Run(0.5);
         int before = f.Effect.ParticleCount;
@@ -202,7 +205,7 @@ public class ParticleTests
     [Fact]
     public void A_single_cycle_played_on_awake_ends_after_duration_and_the_longest_lifetime()
     {
-        var f = new Fixture(e =>
+        using var f = new Fixture(e =>
         {
             e.Loop = false; e.Duration = 2f; e.EmissionRate = 10f; e.StartLifetime = new FloatRange(0.5f, 1.5f);
         }, playOnAwake: true);
@@ -222,7 +225,7 @@ public class ParticleTests
     [Fact]
     public void Play_on_awake_off_waits_for_play()
     {
-        var f = new Fixture(e => e.EmissionRate = 50f);
+        using var f = new Fixture(e => e.EmissionRate = 50f);
         f.Host.RunFrames(30);
         Assert.False(f.Effect.IsAlive);
         f.Effect.Play();
@@ -235,7 +238,7 @@ public class ParticleTests
     [InlineData(true, 30)]
     public void Unscaled_time_keeps_running_at_time_scale_zero(bool unscaled, int expected)
     {
-        var f = new Fixture(e => { e.EmissionRate = 30f; e.UseUnscaledTime = unscaled; });
+        using var f = new Fixture(e => { e.EmissionRate = 30f; e.UseUnscaledTime = unscaled; });
         f.Effect.Play();
         Time.TimeScale = 0f;
         f.Host.RunFrames(60);
@@ -247,7 +250,7 @@ public class ParticleTests
     {
         Vector2[] RunWith(int seed)
         {
-            var f = new Fixture(e =>
+            using var f = new Fixture(e =>
             {
                 e.RandomSeed = seed; e.StartSpeed = new FloatRange(10f, 200f); e.Bursts.Add(new ParticleBurst(0, 12));
                 e.Gravity = new Vector2(0, -300); e.Damping = 0.5f;
@@ -262,7 +265,7 @@ public class ParticleTests
         Assert.Equal(12, a.Distinct().Count());
 
         // Playing again after clearing repeats the same sequence.
-        var g = new Fixture(e => { e.RandomSeed = 3; e.StartSpeed = new FloatRange(10f, 200f); e.Bursts.Add(new ParticleBurst(0, 12)); e.Loop = false; e.Duration = 0.5f; });
+        using var g = new Fixture(e => { e.RandomSeed = 3; e.StartSpeed = new FloatRange(10f, 200f); e.Bursts.Add(new ParticleBurst(0, 12)); e.Loop = false; e.Duration = 0.5f; });
         g.Effect.Play();
         g.Run(0.2);
         var first = g.Effect.Particles.ToArray().Select(p => p.Position).ToArray();
@@ -279,7 +282,7 @@ public class ParticleTests
     [InlineData(ParticleShape.RectangleEdge)]
     public void Shapes_place_and_aim_new_particles(ParticleShape shape)
     {
-        var f = new Fixture(e =>
+        using var f = new Fixture(e =>
         {
             e.Shape = shape; e.ShapeRadius = 30f; e.ShapeAngle = 20f; e.ShapeDirection = 90f; e.StartSpeed = 10f;
         });
@@ -323,7 +326,7 @@ public class ParticleTests
     [Fact]
     public void Particles_show_on_the_screen_inside_the_canvas()
     {
-        var s = new SoftwareCanvasScene();
+        using var s = new SoftwareCanvasScene();
         var canvas = s.Overlay("overlay");
         var rt = SoftwareCanvasScene.Rect("effect", canvas.Transform, new Rect(40, 30, 0, 0));
         var effect = rt.GameObject.AddComponent<UIParticleSystem>();

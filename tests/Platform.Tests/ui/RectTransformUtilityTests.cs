@@ -7,10 +7,10 @@ namespace Platform.Tests.UI;
 public class RectTransformUtilityTests
 {
     /// <summary>A 200 x 100 rect centred on a 1080 x 1920 screen, on an overlay or a camera canvas.</summary>
-    private static (HeadlessHost host, RectTransform rect, Camera? cam) Scene(bool cameraCanvas, float rotationZ = 0f)
+    private static HeadlessHost Scene(out RectTransform rect, out Camera? cam, bool cameraCanvas, float rotationZ = 0f)
     {
         var host = new HeadlessHost(1080, 1920);
-        Camera? cam = null;
+        cam = null;
         var go = new GameObject("canvas");
         var canvas = go.AddComponent<Canvas>();
         go.AddComponent<CanvasScaler>();
@@ -22,12 +22,12 @@ public class RectTransformUtilityTests
             canvas.RenderMode = RenderMode.ScreenSpaceCamera;
             canvas.WorldCamera = cam;
         }
-        var rect = new GameObject("r").AddComponent<RectTransform>();
+        rect = new GameObject("r").AddComponent<RectTransform>();
         rect.SetParent(canvas.RectTransform, false);
         rect.SizeDelta = new Vector2(200, 100);
         rect.LocalEulerAngles = new Vector3(0, 0, rotationZ);
         host.Step();
-        return (host, rect, cam);
+        return host;
     }
 
     [Theory]
@@ -42,7 +42,7 @@ public class RectTransformUtilityTests
     [InlineData(true, 90f, 540f, 1050f, true, 90f, 0f)]
     public void Screen_points_map_to_local_rect_points(bool cameraCanvas, float rotation, float sx, float sy, bool inside, float lx, float ly)
     {
-        var (_, rect, cam) = Scene(cameraCanvas, rotation);
+        using var host = Scene(out var rect, out var cam, cameraCanvas, rotation);
         Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(sx, sy), cam, out var local));
         Assert.True(Vector2.Distance(new Vector2(lx, ly), local) < 1e-2f, $"local {local}");
         Assert.Equal(inside, RectTransformUtility.RectangleContainsScreenPoint(rect, new Vector2(sx, sy), cam));
@@ -53,7 +53,7 @@ public class RectTransformUtilityTests
     [InlineData(true)]
     public void Screen_rect_of_world_corners_is_the_rect_on_screen(bool cameraCanvas)
     {
-        var (_, rect, cam) = Scene(cameraCanvas);
+        using var host = Scene(out var rect, out var cam, cameraCanvas);
         var r = RectTransformUtility.ScreenRect(rect, cam);
         Assert.Equal(440f, r.X, 2);
         Assert.Equal(910f, r.Y, 2);

@@ -12,7 +12,7 @@ public class SafeAreaTests
     [InlineData(true, false, 60f, 1920f)]
     public void Safe_area_rect_matches_the_screen_safe_area_on_the_chosen_edges(bool bottom, bool top, float y0, float y1)
     {
-        var host = new HeadlessHost(540, 960);
+        using var host = new HeadlessHost(540, 960);
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
         canvas.GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1;
         var go = new GameObject("safe");

@@ -3,9 +3,11 @@ using Platform;
 
 namespace Platform.Tests.UI;
 
-public class ScrollViewTests
+public class ScrollViewTests : IDisposable
 {
     private readonly EventTestScene _s = new();
+
+    public void Dispose() => _s.Dispose();
     private readonly Canvas _canvas;
 
     public ScrollViewTests() => _canvas = _s.Overlay("canvas");

@@ -20,7 +20,7 @@ public class SoftwareCanvasDrawTests
     [InlineData(30f, false)]
     public void Camera_canvases_sort_with_meshes_and_overlays_draw_over_both(float meshZ, bool meshOverCanvas)
     {
-        var s = new SoftwareCanvasScene();
+        using var s = new SoftwareCanvasScene();
         var cam = s.CameraCanvas("camera canvas");
         Panel("red", cam.Transform, new Rect(10, 10, 60, 60), Red);
         GreenQuad(s, meshZ);
@@ -45,7 +45,7 @@ public class SoftwareCanvasDrawTests
     [Fact]
     public void A_camera_canvas_is_drawn_only_by_its_camera_and_world_canvases_by_every_camera()
     {
-        var s = new SoftwareCanvasScene();
+        using var s = new SoftwareCanvasScene();
         var other = new GameObject("other camera").AddComponent<Camera>();
         other.OrthographicSize = s.Height / 2f;
         other.BackgroundColor = new Color(0, 0, 0, 1);
@@ -80,7 +80,7 @@ public class SoftwareCanvasDrawTests
     [InlineData(false, 3, 1, true)]
     public void Canvases_stack_by_sorting_order(bool overlay, int first, int second, bool firstOnTop)
     {
-        var s = new SoftwareCanvasScene();
+        using var s = new SoftwareCanvasScene();
         var a = overlay ? s.Overlay("a", first) : s.CameraCanvas("a", sortingOrder: first);
         Panel("red", a.Transform, new Rect(10, 10, 40, 40), Red);
         var b = overlay ? s.Overlay("b", second) : s.CameraCanvas("b", sortingOrder: second);
@@ -94,7 +94,7 @@ public class SoftwareCanvasDrawTests
     [Fact]
     public void Scrolled_items_and_their_text_are_cut_at_the_viewport_edge()
     {
-        var s = new SoftwareCanvasScene();
+        using var s = new SoftwareCanvasScene();
         var canvas = s.Overlay("canvas");
         // Viewport [20, 100) × [20, 80); content 400 wide with a 40-wide white cell every 50, scrolled left by 30.
         var view = Panel("viewport", canvas.Transform, new Rect(20, 20, 80, 60), new Color(0.2f, 0.2f, 0.2f, 1));
@@ -165,7 +165,7 @@ public class SoftwareCanvasDrawTests
     [InlineData(true, 0f, 1f, 0f, 0.5f)]
     public void Text_draws_inside_its_rect_in_its_colour_on_the_baseline(bool cameraCanvas, float r, float g, float b, float a)
     {
-        var s = new SoftwareCanvasScene();
+        using var s = new SoftwareCanvasScene();
         var canvas = cameraCanvas ? s.CameraCanvas("canvas") : s.Overlay("canvas");
         var label = Label("label", canvas.Transform, new Rect(20, 30, 120, 60), "Hxg Пж", 28, new Color(r, g, b, a));
         var shot = s.Capture();
@@ -198,7 +198,7 @@ public class SoftwareCanvasDrawTests
     {
         Texture2D Shot(bool camera)
         {
-            var s = new SoftwareCanvasScene();
+            using var s = new SoftwareCanvasScene();
             var canvas = camera ? s.CameraCanvas("canvas") : s.Overlay("canvas");
             var text = Label("label", canvas.Transform, new Rect(5.3f, 10.6f, 150, 100), "Jigsaw Atelier — Пазл, ёж и щука", 17, White);
             text.Alignment = TextAnchor.MiddleCenter;
@@ -218,7 +218,7 @@ public class SoftwareCanvasDrawTests
     {
         int InkHeight(float factor, out int solid)
         {
-            var s = new SoftwareCanvasScene(200, 200);
+            using var s = new SoftwareCanvasScene(200, 200);
             var canvas = s.Overlay("canvas");
             canvas.ScaleFactor = factor;
             Label("label", canvas.Transform, new Rect(5, 5, 60, 40), "HIH", 14, White);
@@ -236,7 +236,7 @@ public class SoftwareCanvasDrawTests
     [Fact]
     public void Without_fonts_text_is_measured_approximately_and_not_drawn()
     {
-        var s = new SoftwareCanvasScene();
+        using var s = new SoftwareCanvasScene();
         var log = new CaptureLogSink();
         s.Host.Engine.LogSinks.Add(log);
         var empty = Directory.CreateTempSubdirectory("no-fonts-").FullName;

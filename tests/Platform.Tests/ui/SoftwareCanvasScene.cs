@@ -9,8 +9,11 @@ namespace Platform.Tests.UI;
 /// coordinate (x, y), pixel centres at +0.5), black background; overlay and camera canvases without scaling,
 /// so canvas units are pixels too.
 /// </summary>
-internal sealed class SoftwareCanvasScene
+internal sealed class SoftwareCanvasScene : IDisposable
 {
+    /// <summary>Disposes the host, which fails the test on an unexpected error line.</summary>
+    public void Dispose() => Host.Dispose();
+
     public static readonly Color32 Black = new(0, 0, 0, 255);
 
     public HeadlessHost Host { get; }

@@ -107,7 +107,7 @@ public class TextLayoutTests
     [Fact]
     public void Text_label_lays_out_with_the_registered_metrics_and_follows_changes()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         host.Engine.Services.Set<IFontMetrics>(ApproximateFontMetrics.Instance);
         var text = new GameObject("label").AddComponent<Text>();
         text.RectTransform.SizeDelta = new Vector2(100, 40);

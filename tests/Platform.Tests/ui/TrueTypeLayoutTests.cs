@@ -65,7 +65,7 @@ public class TrueTypeLayoutTests
     [InlineData("Collect every picture of the garden", 400f, 90f)]
     public void Best_fit_picks_the_largest_size_that_fits(string text, float width, float height)
     {
-        var host = new HeadlessHost(400, 400);
+        using var host = new HeadlessHost(400, 400);
         Assert.IsType<TrueTypeFontMetrics>(host.Engine.Services.Get<IFontMetrics>());
         var label = new GameObject("label").AddComponent<Text>();
         label.RectTransform.SizeDelta = new Vector2(width, height);
@@ -85,7 +85,7 @@ public class TrueTypeLayoutTests
     [Fact]
     public void Labels_measure_with_the_host_fonts_and_change_with_the_style()
     {
-        var host = new HeadlessHost(400, 400);
+        using var host = new HeadlessHost(400, 400);
         var label = new GameObject("label").AddComponent<Text>();
         label.FontSize = 30;
         label.Value = "Jigsaw Atelier";

@@ -203,7 +203,7 @@ public class TrueTypeMetricsTests
     [MemberData(nameof(DamagedFonts))]
     public void Damaged_font_files_are_skipped_with_a_warning(string what, byte[] bytes)
     {
-        var host = new Headless.HeadlessHost(64, 64);
+        using var host = new Platform.Headless.HeadlessHost(64, 64);
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         var dir = Directory.CreateTempSubdirectory("fonts-").FullName;

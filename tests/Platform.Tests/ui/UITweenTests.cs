@@ -33,7 +33,7 @@ public class UITweenTests
     [MemberData(nameof(Kinds))]
     public void Ui_tweens_reach_their_end_and_stop_when_their_target_is_killed(string kind)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var go = new GameObject("img");
         var img = go.AddComponent<Image>();
         var group = go.AddComponent<CanvasGroup>();
@@ -56,7 +56,7 @@ public class UITweenTests
     [Fact]
     public void Axis_tweens_of_the_anchored_position_leave_the_other_axis_free_and_alpha_keeps_the_colour()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var img = new GameObject("img").AddComponent<Image>();
         var rt = img.RectTransform;
         rt.TweenAnchoredPositionX(100, 1f);

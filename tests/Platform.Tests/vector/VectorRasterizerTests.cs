@@ -88,7 +88,7 @@ public class VectorRasterizerTests
     [Fact]
     public void Every_shipped_icon_imports_fits_its_view_box_and_is_neither_blank_nor_solid()
     {
-        new HeadlessHost();
+        using var host = new HeadlessHost();
         var names = Directory.GetFiles(VectorSprites.Folder, "*.svg").Select(Path.GetFileNameWithoutExtension).ToHashSet();
         Assert.Empty(RequiredIcons.Except(names!));
         foreach (var name in names)
@@ -120,7 +120,7 @@ public class VectorRasterizerTests
     [InlineData("home\0")]
     public void Hostile_names_are_rejected_with_a_log_line(string name)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         Assert.Null(VectorSprites.Load(name, 32));
@@ -131,7 +131,9 @@ public class VectorRasterizerTests
     public void Loads_are_cached_per_name_and_size_and_bad_files_give_null_with_a_log_line()
     {
         using var tmp = new TempFolder();
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
+        host.ExpectError("[Icons] Could not read icon missing");
+        host.ExpectError("[Icons] Could not import icon broken");
         host.Engine.App.ContentPath = tmp.Path;
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);

@@ -1,0 +1,135 @@
+using System.Collections;
+using Game.Configs;
+using Game.Menu;
+using Game.Struct;
+using Game.Utils;
+using Platform;
+
+namespace Game.Common;
+
+/// <summary>
+/// The application root: boots the game (catalogue check, the menu under the start screen, the data loader, the
+/// three boot steps), holds the catalogue and the saved data, and moves the player between the menu and the
+/// puzzle behind the loading overlay.
+/// </summary>
+public sealed class GameManager : GameManagerCore
+{
+    public XmlLoader? xmlLoader;
+    public ContentCatalogUpdater? catalogUpdater;
+
+    public event Action? onDataDeserialized;
+    public event Action? onTabsDeserialized;
+    public event Action? onConfigsDeserialized;
+
+    private ItemsData itemsData = new();
+
+    /// <summary>
+    /// Saves the running puzzle; the puzzle session sets it while it lives (and clears it when destroyed), so that
+    /// leaving with saving writes the save file before the overlay covers the screen.
+    /// </summary>
+    public Action? savePuzzleProgress;
+
+    /// <summary>Where the save file lives; the default save path when null.</summary>
+    public string? savePath;
+
+    public new static GameManager? Instance => GameManagerCore.Instance as GameManager;
+
+    public ItemsData ItemsData => itemsData;
+
+    public SavedData SavedData => itemsData.SavedData;
+
+    protected override void Start()
+    {
+        if (IsDuplicate) return;
+        RequestNotif(null);
+        PlayMusic();
+        if (catalogUpdater != null) catalogUpdater.UpdateCatalogs();
+        else GameSessionData.wasContentCatalogUpdated = true;
+        GameObject.Engine.Scenes.LoadSceneAsync(GameScenes.Menu, LoadSceneMode.Additive);
+        xmlLoader?.LoadXmlData();
+        config.IncrementSessionId();
+        if (GameObject.Engine.Scenes.GetSceneByName(GameScenes.Start) != null) GameObject.Engine.Scenes.UnloadSceneAsync(GameScenes.Start);
+    }
+
+    /// <summary>Starts the three boot steps (tabs, data, configuration); the data loader calls it when its downloads end.</summary>
+    public void DeserializeData()
+    {
+        StartCoroutine(DeserializeTabs_Co());
+        StartCoroutine(DeserializeData_Co());
+        StartCoroutine(DeserializeConfigs_Co());
+    }
+
+    private IEnumerator DeserializeTabs_Co()
+    {
+        if (!GameSessionData.wasTabsDownloaded)
+            yield return new WaitWhile(() => GameSessionData.isTabsDownloading);
+        CatalogFiles.LoadCategories(itemsData, config.UseTestStruct);
+        onTabsDeserialized?.Invoke();
+        GameSessionData.wasTabsDeserialised = true;
+    }
+
+    private IEnumerator DeserializeData_Co()
+    {
+        if (!(GameSessionData.wasDataDownloaded && GameSessionData.wasTabsDeserialised))
+            yield return new WaitWhile(() => GameSessionData.isDataDownloading || !GameSessionData.wasTabsDeserialised);
+        CatalogFiles.LoadItems(itemsData, config.UseTestStruct, savePath);
+        onDataDeserialized?.Invoke();
+        GameSessionData.wasDataDeserialised = true;
+    }
+
+    private IEnumerator DeserializeConfigs_Co()
+    {
+        if (!GameSessionData.wasConfigsDownloaded)
+            yield return new WaitWhile(() => GameSessionData.isConfigsDownloading);
+        CatalogFiles.LoadConfigs(config, config.UseTestStruct);
+        onConfigsDeserialized?.Invoke();
+        GameSessionData.wasConfigsDeserialised = true;
+    }
+
+    /// <summary>Covers the screen with the puzzle panel after <paramref name="delay"/> s, then loads "Puzzle" as the only scene.</summary>
+    public void GoToPuzzle(float delay, Action? onSceneHidden)
+    {
+        if (loadingScreen is null) return;
+        loadingScreen.HideSceneAndDoAction(LoadingType.Puzzle, delay, () =>
+        {
+            onSceneHidden?.Invoke();
+            GameObject.Engine.Scenes.LoadSceneAsync(GameScenes.Puzzle, LoadSceneMode.Single);
+        });
+    }
+
+    /// <summary>Saves the running puzzle when asked, covers the screen with the menu panel, then loads "Menu" as the only scene.</summary>
+    public void GoToMenu(bool savePuzzleProgress, Action? onSceneHidden)
+    {
+        if (savePuzzleProgress) this.savePuzzleProgress?.Invoke();
+        if (loadingScreen is null) return;
+        loadingScreen.HideSceneAndDoAction(LoadingType.Menu, 0f, () =>
+        {
+            onSceneHidden?.Invoke();
+            GameObject.Engine.Scenes.LoadSceneAsync(GameScenes.Menu, LoadSceneMode.Single);
+        });
+    }
+
+    /// <summary>After an even number of finished pictures (0 included) asks the store for a review; otherwise calls back at once.</summary>
+    public void TryShowInAppReview(Action? onComplete)
+    {
+        var review = GameObject.Engine.Services.Get<IReviewService>();
+        if (review != null && SavedData.GetFinishedItemsCount() % 2 == 0)
+            review.RequestReview(_ => onComplete?.Invoke());
+        else onComplete?.Invoke();
+    }
+
+    /// <summary>Shares the game's download text, with the file attached when <paramref name="pathToFile"/> is not empty.</summary>
+    public void ShareApp(string? pathToFile) => StartCoroutine(ShareApp_Co(pathToFile));
+
+    private IEnumerator ShareApp_Co(string? pathToFile)
+    {
+        yield return new WaitForSeconds(0.5f);
+        var text = Application.ProductName + "\nDownload Free: " + config.appData.SharingLink;
+        bool withFile = !string.IsNullOrEmpty(pathToFile);
+        Debug.Log("Sharing text: " + text + (withFile ? " | With file: " + pathToFile : ""));
+        GameObject.Engine.Services.Get<IShareService>()?.Share(text, withFile ? pathToFile : null);
+    }
+
+    /// <summary>Suggested next pictures after the current one.</summary>
+    public List<Item> GetNextItems(int count) => ItemSuggestions.GetNextItems(itemsData, GameSessionData.Item, config.gameType, count);
+}

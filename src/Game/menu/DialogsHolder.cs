@@ -1,0 +1,62 @@
+using Game.Dialogs;
+using Platform;
+
+namespace Game.Common;
+
+/// <summary>
+/// One instance of every dialog, living on the application root's dialog canvas so they survive scene changes.
+/// </summary>
+public class DialogsHolder : Component
+{
+    /// <summary>Sorting order of the dialog canvas: above every scene canvas.</summary>
+    public const int CanvasSortingOrder = 100;
+
+    // One holder per engine; engines are per thread (tests run engines side by side).
+    [ThreadStatic] private static DialogsHolder? _instance;
+
+    public static DialogsHolder? Instance =>
+        _instance != null && !_instance.GameObject.IsDestroyed && _instance.GameObject.Engine == Engine.Current ? _instance : null;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>The dialog canvas every dialog is built under.</summary>
+    public Canvas? canvas;
+
+    public bool isBankActive => false;
+
+    /// <summary>Every dialog that is active in the loaded scenes.</summary>
+    public static Dialog[] ActiveDialogs() =>
+        FindObjectsOfType<Dialog>().Where(d => d.GameObject.ActiveInHierarchy).ToArray();
+
+    /// <summary><see cref="Dialog.CloseDialog"/> on every active dialog; whether any was closed.</summary>
+    public bool CloseAllActiveDialogs()
+    {
+        var active = ActiveDialogs();
+        foreach (var dialog in active) dialog.CloseDialog();
+        return active.Length > 0;
+    }
+
+    public bool CloseAllActiveDialogsBeforeAnotherDialog()
+    {
+        var active = ActiveDialogs();
+        foreach (var dialog in active) dialog.CloseDialogBeforeAnotherDialog();
+        return active.Length > 0;
+    }
+
+    public bool IsAnyDialogActive() => ActiveDialogs().Length > 0;
+
+    public bool HasAnotherDialogShown(Dialog current) => ActiveDialogs().Any(d => d != current);
+}

@@ -1,0 +1,21 @@
+using Platform;
+
+namespace Game.Common;
+
+/// <summary>The application root as the menu sees it, one per engine.</summary>
+public static class MenuRoot
+{
+    [ThreadStatic] private static IMenuRoot? _current;
+    [ThreadStatic] private static Engine? _engine;
+
+    /// <summary>The root set for the current engine, or null.</summary>
+    public static IMenuRoot? Current => _engine == Engine.Current ? _current : null;
+
+    public static void Set(IMenuRoot? root)
+    {
+        _current = root;
+        _engine = root is null ? null : Engine.Current;
+    }
+
+    public static void PlayClick() => Current?.PlayClick();
+}

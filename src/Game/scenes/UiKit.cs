@@ -1,0 +1,223 @@
+using System.Numerics;
+using Game.Dialogs;
+using Platform;
+
+namespace Game.Common;
+
+/// <summary>
+/// Building blocks of the game's screens in the shared <see cref="Theme"/>: canvases, rounded panels, labels,
+/// buttons, icons, and the frame every dialog is built on. What an editor's prefabs would hold.
+/// </summary>
+public static class UiKit
+{
+    private const int RoundedTextureSize = 128;
+    private const int RoundedTextureRadius = 48;
+    private const int CircleTextureSize = 96;
+
+    [ThreadStatic] private static Sprite? _rounded;
+    [ThreadStatic] private static Sprite? _circle;
+
+    /// <summary>A white rounded rectangle for sliced images; its corners are <see cref="Theme.CornerRadius"/> canvas units.</summary>
+    public static Sprite Rounded => _rounded ??= MakeRounded(RoundedTextureSize, RoundedTextureRadius);
+
+    /// <summary>A white disc.</summary>
+    public static Sprite Circle => _circle ??= MakeRounded(CircleTextureSize, CircleTextureSize / 2);
+
+    /// <summary>A root canvas that scales the 1080 × 1920 reference to the screen.</summary>
+    public static Canvas NewCanvas(string name, RenderMode mode, Camera? camera, int sortingOrder = 0, float match = 0.5f)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.RenderMode = mode;
+        canvas.WorldCamera = camera;
+        canvas.SortingOrder = sortingOrder;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080f, 1920f);
+        scaler.MatchWidthOrHeight = match;
+        return canvas;
+    }
+
+    /// <summary>An empty rect under a parent.</summary>
+    public static RectTransform Rect(string name, Transform parent)
+    {
+        var go = new GameObject(name);
+        var rect = go.AddComponent<RectTransform>();
+        go.Transform.SetParent(parent, false);
+        return rect;
+    }
+
+    public static Image Image(string name, Transform parent, Sprite? sprite, Color color, bool raycast = false)
+    {
+        var rect = Rect(name, parent);
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = raycast;
+        if (sprite is { HasBorder: true }) image.Type = ImageType.Sliced;
+        return image;
+    }
+
+    /// <summary>A rounded panel of the theme's corner radius (scaled by <paramref name="corner"/>).</summary>
+    public static Image Panel(string name, Transform parent, Color color, float corner = 1f, bool raycast = false)
+    {
+        var image = Image(name, parent, Rounded, color, raycast);
+        image.PixelsPerUnitMultiplier = RoundedTextureRadius / (Theme.CornerRadius * corner);
+        return image;
+    }
+
+    public static Text Label(string name, Transform parent, string value, int size, Color color,
+        TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, string font = Theme.BodyFont)
+    {
+        var rect = Rect(name, parent);
+        var text = rect.GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.Font = font;
+        text.FontSize = size;
+        text.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        text.Color = color;
+        text.Alignment = align;
+        text.RaycastTarget = false;
+        // Long translations shrink to their box rather than spill out of it.
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMaxSize = size;
+        text.ResizeTextMinSize = Math.Max(12, size / 2);
+        return text;
+    }
+
+    /// <summary>An icon from the shipped vector icons, tinted; null when the icon cannot be loaded.</summary>
+    public static Image Icon(string name, Transform parent, string icon, Color color, float size)
+    {
+        var sprite = VectorSprites.Load(icon, (int)MathF.Max(32f, size));
+        var image = Image(name, parent, sprite, color);
+        image.PreserveAspect = true;
+        Place(image.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        return image;
+    }
+
+    /// <summary>A rounded button with a label (and an optional icon left of it).</summary>
+    public static Button Button(string name, Transform parent, string label, Color fill, Color ink, Action? onClick = null,
+        string? icon = null, int fontSize = Theme.BodySize)
+    {
+        var panel = Panel(name, parent, fill, raycast: true);
+        var button = panel.GameObject.AddComponent<Button>();
+        button.Transition = ButtonTransition.Scale;
+        if (onClick != null) button.OnClick.AddListener(onClick);
+        var text = Label("Label", panel.Transform, label, fontSize, ink, bold: true);
+        Stretch(text.RectTransform, 24f);
+        if (icon != null)
+        {
+            var image = Icon("Icon", panel.Transform, icon, ink, fontSize * 1.3f);
+            image.RectTransform.AnchorMin = image.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
+            image.RectTransform.AnchoredPosition = new Vector2(fontSize * 1.3f, 0f);
+            text.RectTransform.OffsetMin = new Vector2(fontSize * 2.2f, text.RectTransform.OffsetMin.Y);
+        }
+        return button;
+    }
+
+    /// <summary>A round icon button.</summary>
+    public static Button IconButton(string name, Transform parent, string icon, Color fill, Color ink, float size, Action? onClick = null)
+    {
+        var disc = Image(name, parent, Circle, fill, raycast: true);
+        disc.RectTransform.SizeDelta = new Vector2(size, size);
+        var button = disc.GameObject.AddComponent<Button>();
+        button.Transition = ButtonTransition.Scale;
+        if (onClick != null) button.OnClick.AddListener(onClick);
+        Icon("Icon", disc.Transform, icon, ink, size * 0.5f);
+        return button;
+    }
+
+    public static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+    }
+
+    /// <summary>Fills the parent, inset by <paramref name="inset"/> on every side.</summary>
+    public static void Stretch(RectTransform rect, float inset = 0f)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.OffsetMin = new Vector2(inset, inset);
+        rect.OffsetMax = new Vector2(-inset, -inset);
+    }
+
+    /// <summary>
+    /// The frame of a dialog: an inactive full-screen root holding the dimming backdrop (a button) and the
+    /// body (a canvas group with a rounded panel of <paramref name="bodySize"/>, centred), with the dialog
+    /// component of type <typeparamref name="T"/> on the root wired to both. Content goes under
+    /// <see cref="Dialog.body"/>.
+    /// </summary>
+    public static T DialogFrame<T>(string name, Transform parent, Vector2 bodySize, bool closeOnClickBack = true) where T : Dialog, new()
+    {
+        var root = Rect(name, parent);
+        Stretch(root);
+        root.GameObject.SetActive(false);
+
+        var backImage = Image("Back", root, null, Theme.Backdrop.WithAlpha(0f), raycast: false);
+        Stretch(backImage.RectTransform, -400f);
+        var back = backImage.GameObject.AddComponent<Button>();
+        back.Transition = ButtonTransition.None;
+        back.Interactable = false;
+
+        var bodyRect = Rect("Body", root);
+        Place(bodyRect, new Vector2(0.5f, 0.5f), Vector2.Zero, bodySize);
+        var body = bodyRect.GameObject.AddComponent<CanvasGroup>();
+        body.Alpha = 0f;
+        var shadow = Panel("Shadow", bodyRect, Theme.PanelShade.WithAlpha(0.55f), raycast: false);
+        Stretch(shadow.RectTransform);
+        shadow.RectTransform.OffsetMin = new Vector2(-6f, -16f);
+        shadow.RectTransform.OffsetMax = new Vector2(6f, 0f);
+        var panel = Panel("Panel", bodyRect, Theme.Panel, raycast: true);
+        Stretch(panel.RectTransform);
+
+        var dialog = root.GameObject.AddComponent<T>();
+        dialog.back = back;
+        dialog.body = body;
+        dialog.closeOnClickBack = closeOnClickBack;
+        return dialog;
+    }
+
+    /// <summary>A dialog title at the top of its body.</summary>
+    public static Text DialogTitle(Dialog dialog, string value)
+    {
+        var title = Label("Title", dialog.body!.Transform, value, Theme.HeadingSize, Theme.Ink, bold: true, font: Theme.TitleFont);
+        var rect = title.RectTransform;
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = new Vector2(0f, -56f);
+        rect.SizeDelta = new Vector2(-240f, 90f);
+        return title;
+    }
+
+    /// <summary>The round close button in the body's top-right corner, bound to <see cref="Dialog.OnCloseButtonClick"/>.</summary>
+    public static Button CloseButton(Dialog dialog)
+    {
+        var button = IconButton("Close", dialog.body!.Transform, "close", Theme.BackgroundDeep, Theme.Ink, 96f, dialog.OnCloseButtonClick);
+        Place(button.RectTransform(), new Vector2(1f, 1f), new Vector2(-36f, -36f), new Vector2(96f, 96f));
+        return button;
+    }
+
+    public static RectTransform RectTransform(this Component component) => (RectTransform)component.Transform;
+
+    private static Sprite MakeRounded(int size, int radius)
+    {
+        var tex = new Texture2D(size, size) { Name = "rounded" + radius };
+        var pixels = tex.Pixels;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
+                pixels[y * size + x] = new Color(1f, 1f, 1f, Math.Clamp(radius - d + 0.5f, 0f, 1f));
+            }
+        tex.Apply();
+        return Sprite.Create(tex, new Platform.Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius));
+    }
+}
