@@ -272,6 +272,19 @@ public sealed class PuzzleManager : Component
     private IEnumerator ShowFinish_Co()
     {
         yield return new WaitForSeconds(0.25f);
-        onShowFinishScreen?.Invoke();
+        if (onShowFinishScreen != null)
+        {
+            onShowFinishScreen();
+            yield break;
+        }
+        // Without a finish screen the finished picture keeps its wave: one sweep now and every 6 s.
+        while (tilesManager != null)
+        {
+            tilesManager.PlayDiagonalFinishAnimation(null);
+            yield return new WaitForSeconds(FinishWaveInterval);
+        }
     }
+
+    /// <summary>Seconds between two finish waves over the completed picture.</summary>
+    public const float FinishWaveInterval = 6f;
 }

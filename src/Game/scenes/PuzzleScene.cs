@@ -109,11 +109,11 @@ public static class PuzzleScene
 
         var track = UiKit.Panel("ProgressTrack", rect, Theme.BackgroundDeep, 0.5f);
         UiKit.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(560f, 36f));
-        fill = UiKit.Panel("ProgressFill", track.RectTransform, Theme.Primary, 0.5f);
+        fill = UiKit.Image("ProgressFill", track.RectTransform, null, Theme.Primary);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
-        UiKit.Stretch(fill.RectTransform);
+        UiKit.Stretch(fill.RectTransform, 6f);
 
         var caption = UiKit.Label("ProgressCaption", rect, "Assembled", Theme.CaptionSize, Theme.InkSoft, TextAnchor.MiddleLeft);
         UiKit.Place(caption.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(560f, 60f));
