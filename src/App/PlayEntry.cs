@@ -1,54 +1,47 @@
-using System.Globalization;
+using Game.Common;
 using Game.Configs;
 using Game.Puzzle;
 using Game.Struct;
 using Game.Utils;
+using Platform;
 
 namespace App;
 
 /// <summary>
 /// The direct entry into the puzzle scene (--play CATEGORY/NAME --mode NxN [--resume]): a developer and test
-/// path that bypasses the menu and reads the save file and settings itself.
+/// path that bypasses the menu and reads the save file and settings itself. A board that cannot be loaded
+/// prints its message and ends the run with <see cref="ExitCodes.Failed"/>.
 /// </summary>
 public static class PlayEntry
 {
-    /// <summary>The last --play run could not start or its board could not be loaded.</summary>
-    public static bool Failed { get; set; }
+    /// <summary>The board of the last --play run could not be loaded.</summary>
+    public static bool Failed { get; private set; }
 
-    public static bool TryCreate(string play, string? modeText, bool resume, out PuzzleContext? context, out string error)
+    /// <summary>Registers the scenes and hands the puzzle scene what it plays; returns the scene to load first.</summary>
+    public static string Start(Engine engine, LaunchPicture play, PuzzleMode mode, bool resume)
     {
-        context = null;
-        int slash = play.IndexOf('/');
-        if (slash <= 0 || !int.TryParse(play.AsSpan(0, slash), NumberStyles.None, CultureInfo.InvariantCulture, out var category)
-            || !ItemsData.IsSafePictureName(play[(slash + 1)..]))
-        {
-            error = $"Bad --play '{play}': expected CATEGORY/NAME, for example 1/lomiri_01";
-            return false;
-        }
-        if (!TryParseMode(modeText ?? "10x10", out var mode))
-        {
-            error = $"Bad --mode '{modeText}': expected one of 5x5, 6x6, 8x8, 10x10, 12x12, 15x15, 20x20, 25x25";
-            return false;
-        }
-        var item = new Item(play[(slash + 1)..]) { categoryId = category };
+        Failed = false;
+        var item = new Item(play.ItemName) { categoryId = play.CategoryId };
         var config = GameConfig.LoadShipped();
         config.InitGameConfig();
         GameSessionData.Item = item;
         GameSessionData.Mode = mode;
         GameSessionData.isResume = resume;
-        context = new PuzzleContext { item = item, mode = mode, isResume = resume, savedData = SavedData.Load(), config = config };
-        error = "";
-        return true;
-    }
-
-    /// <summary>"NxN" with n one of the shipped grid sizes.</summary>
-    public static bool TryParseMode(string text, out PuzzleMode mode)
-    {
-        mode = PuzzleMode.None;
-        var parts = text.ToLowerInvariant().Split('x');
-        if (parts.Length != 2 || parts[0] != parts[1] || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return false;
-        if (!Enum.IsDefined(typeof(PuzzleMode), n) || n == 0) return false;
-        mode = (PuzzleMode)n;
-        return true;
+        PuzzleContext.Pending = new PuzzleContext
+        {
+            item = item,
+            mode = mode,
+            isResume = resume,
+            savedData = SavedData.Load(),
+            config = config,
+            onLoadFailed = message =>
+            {
+                Console.Error.WriteLine(message);
+                Failed = true;
+                engine.App.Quit();
+            },
+        };
+        GameScenes.Register(engine);
+        return GameScenes.Puzzle;
     }
 }
