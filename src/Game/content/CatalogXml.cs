@@ -43,6 +43,13 @@ public static class CatalogXml
         var tabs = new TabsXml();
         foreach (var e in root.Elements("tab"))
         {
+            var title = string.Concat(e.Nodes().OfType<XText>().Select(t => t.Value));
+            if (title.Trim() != title)
+            {
+                // An indented document puts line breaks around the title; the key is what lies between them.
+                Platform.Debug.LogWarning($"Tab title \"{title.Replace("\n", "\\n")}\" has surrounding whitespace; read as \"{title.Trim()}\".");
+                title = title.Trim();
+            }
             tabs.tabs.Add(new CategoryXml
             {
                 id = Int(e, "categoryId"),
@@ -51,7 +58,7 @@ public static class CatalogXml
                 ru = Str(e, "ru"),
                 es = Str(e, "es"),
                 pt = Str(e, "pt"),
-                title = string.Concat(e.Nodes().OfType<XText>().Select(t => t.Value)),
+                title = title,
             });
         }
         return tabs;
