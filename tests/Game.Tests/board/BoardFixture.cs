@@ -107,7 +107,7 @@ public sealed class SceneWorld : IDisposable
     public TilesManager Board => Session.tilesManager!;
 
     /// <summary>Loads the scene for a picture and grid size and runs until the board is built (or its load failed).</summary>
-    public bool Open(PuzzleMode mode, bool resume = false, Item? item = null, string? contentPath = null)
+    public bool Open(PuzzleMode mode, bool resume = false, Item? item = null, string? contentPath = null, SavedData? saved = null)
     {
         if (contentPath != null) Host.Engine.App.ContentPath = contentPath;
         Context = new PuzzleContext
@@ -115,7 +115,7 @@ public sealed class SceneWorld : IDisposable
             item = item ?? Picture,
             mode = mode,
             isResume = resume,
-            savedData = SavedData.Load(Path.Combine(DataPath, SavedData.FileName)),
+            savedData = saved ?? SavedData.Load(Path.Combine(DataPath, SavedData.FileName)),
             onLoadFailed = m => Failure = m,
         };
         Host.Engine.Scenes.Register("Puzzle", s => Session = Game.Common.PuzzleScene.Build(s, Context));

@@ -72,11 +72,12 @@ public class PuzzleSessionTests
     public void A_new_game_ignores_saved_pieces_and_a_resumed_one_skips_ids_that_are_not_on_the_board()
     {
         using var w = new SceneWorld();
+        // The save file's reader already drops such records; a board handed them in memory must cope as well.
         var save = new SavedData { FilePath = Path.Combine(w.DataPath, SavedData.FileName) };
         save.SetInstalledTilesId(SceneWorld.Picture, [new(3, 0), new(400, 1), new(-2, 2), new(7, 4)], false);
-        save.SetItemProgress(SceneWorld.Picture, PuzzleMode.Five_On_Five, 8, true);
+        save.SetItemProgress(SceneWorld.Picture, PuzzleMode.Five_On_Five, 8, false);
 
-        Assert.True(w.Open(PuzzleMode.Five_On_Five, resume: true));
+        Assert.True(w.Open(PuzzleMode.Five_On_Five, resume: true, saved: save));
         Assert.Equal(new[] { (3, 0), (7, 4) }, w.Board.GetInstalledTilesInfo().Select(i => (i.id, i.order)));
         Assert.Equal(5, w.Board.freeInstallOrderNum);
         Assert.True(w.Log.Contains("[Puzzle] Saved piece 400 is not on this board; skipped", LogLevel.Warning));
@@ -84,7 +85,7 @@ public class PuzzleSessionTests
         Assert.Empty(w.Errors);
 
         using var fresh = new SceneWorld(w.DataPath);
-        Assert.True(fresh.Open(PuzzleMode.Five_On_Five, resume: false));
+        Assert.True(fresh.Open(PuzzleMode.Five_On_Five, resume: false, saved: save));
         Assert.Empty(fresh.Board.GetInstalledTilesInfo());
         Assert.Equal(0, fresh.Board.freeInstallOrderNum);
     }
