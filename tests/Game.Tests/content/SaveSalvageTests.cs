@@ -136,4 +136,27 @@ public class SaveSalvageTests
         Assert.Equal(new[] { SavedData.FileName }, Directory.GetFiles(world.DataPath).Select(Path.GetFileName));
         Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Error); // said once
     }
+
+    [Fact]
+    public void An_endless_device_in_place_of_the_save_file_is_moved_aside_at_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var world = new TestWorld();
+        Directory.CreateDirectory(world.DataPath);
+        var path = Path.Combine(world.DataPath, SavedData.FileName);
+        File.CreateSymbolicLink(path, "/dev/zero");
+        world.Host.ExpectError("Save file could not be read (it is not a regular file)");
+
+        var load = Task.Run(() =>
+        {
+            world.Host.Engine.MakeCurrent(); // the log goes to this world's engine
+            return SavedData.Load(path);
+        });
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the device was read");
+
+        Assert.Empty(load.Result.savedItems);
+        Assert.Equal("/dev/zero", new FileInfo(Assert.Single(Directory.GetFiles(world.DataPath, SavedData.FileName + ".damaged-*"))).LinkTarget);
+        load.Result.SetUnlockedItem(new Item("lake") { categoryId = 1 }, true);
+        Assert.Single(SavedData.Load(path).savedItems);
+    }
 }
