@@ -42,6 +42,7 @@ public class SaveSalvageTests
         { "record null", File3("null"), new[] { "lake", "cat" }, true },
         { "record a list", File3("[" + Rose + "]"), new[] { "lake", "cat" }, true },
         { "deep nesting under an unknown key", File3(Rose.TrimEnd('}') + ",\"notes\":" + Deep(200) + "}"), new[] { "lake", "rose", "cat" }, false },
+        { "deep nesting under an unknown root key", "{\"backup\":" + Deep(500) + "," + File3(Rose)[1..], new[] { "lake", "rose", "cat" }, false },
         { "deep nesting in a known key", File3(RoseWith("installedTilesInfo", Deep(100))), new[] { "lake", "cat" }, true },
         { "nesting past the reader's bound", File3(Rose.TrimEnd('}') + ",\"notes\":" + Deep(SavedDataSerializer.MaxDepth + 10) + "}"), new[] { "lake" }, true },
         { "truncated after two records", "{\"savedItems\":[" + Lake + "," + Rose + "," + Cat[..40], new[] { "lake", "rose" }, true },
