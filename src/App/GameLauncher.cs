@@ -90,6 +90,7 @@ public static class GameLauncher
     /// <summary>An automated run (scripted or with a frame count) fails when an error was logged.</summary>
     private static int Finish(bool automated, ErrorCounter errors)
     {
+        if (PlayEntry.Failed) return ExitCodes.Failed;
         if (!automated || errors.Count == 0) return ExitCodes.Ok;
         Console.Error.WriteLine($"{errors.Count} error(s) were logged during the run");
         return ExitCodes.ErrorsLogged;
@@ -160,7 +161,8 @@ public static class GameLauncher
     private static void Start(Engine engine, LaunchOptions options)
     {
         string first;
-        if (options.TestScene || Boot is null)
+        if (options.Play is { } play && !options.TestScene) first = PlayEntry.Start(engine, play, options.Mode, options.Resume);
+        else if (options.TestScene || Boot is null)
         {
             if (!options.TestScene) Debug.Log("The game's scenes are not wired into this build: showing the test scene");
             TestScene.Register(engine, options.WorldOnly, options.Blur);
