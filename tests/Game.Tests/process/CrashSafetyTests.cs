@@ -9,6 +9,7 @@ namespace Game.Tests.Process;
 public class CrashSafetyTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(20);
+    private const int MinRounds = 8;
 
     private static string NewFolder()
     {
@@ -52,7 +53,8 @@ public class CrashSafetyTests(Xunit.Abstractions.ITestOutputHelper output)
         int kills = 0, tornWrites = 0, unacknowledgedOnDisk = 0;
         try
         {
-            for (int round = 1; round <= 40 && budget.Elapsed < TimeSpan.FromSeconds(8); round++)
+            // At least MinRounds kills however slow the machine is; more while the time allows.
+            for (int round = 1; round <= 40 && (round <= MinRounds || budget.Elapsed < TimeSpan.FromSeconds(8)); round++)
             {
                 long first = round * 100_000L;
                 long acked;
@@ -77,7 +79,6 @@ public class CrashSafetyTests(Xunit.Abstractions.ITestOutputHelper output)
                 Assert.Empty(Directory.GetFiles(folder, "*.damaged-*"));
             }
             output.WriteLine($"seed {seed}: {kills} kills, {tornWrites} left a torn temporary file, {unacknowledgedOnDisk} had an unacknowledged save on disk");
-            Assert.True(kills >= 5, $"only {kills} rounds ran");
 
             // The next start removes what the interrupted writes left, and the files stay as they are.
             AtomicFile.CleanStaleTemporaries(folder);
