@@ -30,6 +30,11 @@ public static class BootStartRun
         PlatformServices.RegisterHeadless(host.Engine);
         host.Engine.Services.Set<IAudioService>(new SilentAudioService());
         GameScenes.Register(host.Engine);
+        // The start scene and the menu timed on their own, to tell the boot's share from the menu's.
+        var startBuild = TimeSpan.Zero;
+        var menuBuild = TimeSpan.Zero;
+        host.Engine.Scenes.Register(GameScenes.Start, scene => { var w = Stopwatch.StartNew(); StartScene.Build(scene); startBuild = w.Elapsed; });
+        host.Engine.Scenes.Register(GameScenes.Menu, scene => { var w = Stopwatch.StartNew(); MenuScene.Build(scene); menuBuild = w.Elapsed; });
         host.Engine.Scenes.LoadSceneAsync(GameScenes.Start);
 
         var work = TimeSpan.Zero;
@@ -54,7 +59,8 @@ public static class BootStartRun
         var own = firstFrame!.Value + work;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"boot-start {args[0]}: first frame {firstFrame.Value.TotalMilliseconds:F0} ms, main-loop work {work.TotalMilliseconds:F0} ms over {frames} frames, " +
-            $"own work {own.TotalMilliseconds:F0} ms (limit 500 ms), wall {wall.TotalMilliseconds:F0} ms, processor {cpu.TotalMilliseconds:F0} ms"));
+            $"own work {own.TotalMilliseconds:F0} ms (limit 500 ms), wall {wall.TotalMilliseconds:F0} ms, processor {cpu.TotalMilliseconds:F0} ms; " +
+            $"start scene build {startBuild.TotalMilliseconds:F0} ms, menu scene build {menuBuild.TotalMilliseconds:F0} ms"));
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }
