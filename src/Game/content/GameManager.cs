@@ -61,6 +61,17 @@ public sealed class GameManager : GameManagerCore, IMenuRoot
         xmlLoader?.LoadXmlData();
         config.IncrementSessionId();
         if (GameObject.Engine.Scenes.GetSceneByName(GameScenes.Start) != null) GameObject.Engine.Scenes.UnloadSceneAsync(GameScenes.Start);
+        if (dialogs is null && buildDialogs != null) StartCoroutine(BuildDialogs_Co());
+    }
+
+    /// <summary>Builds the dialogs; the start scene sets it so they are built after the start screen's first frame.</summary>
+    public Func<DialogsHolder>? buildDialogs;
+
+    private IEnumerator BuildDialogs_Co()
+    {
+        // Nothing opens a dialog before the start screen has gone; the first frame shows the screen sooner without them.
+        yield return null;
+        dialogs ??= buildDialogs!();
     }
 
     /// <summary>Starts the three boot steps (tabs, data, configuration); the data loader calls it when its downloads end.</summary>

@@ -77,7 +77,7 @@ public static class StartScene
         notice.onPolicyClick = startScreen.OnPrivacyPolicyClick;
         consent.service = new PrivacyNoticeConsent(root.Engine, notice);
 
-        manager.dialogs = DialogsLayout.Build(root.Transform, config.gameType);
+        manager.buildDialogs = () => DialogsLayout.Build(root.Transform, config.gameType);
         manager.loadingScreen = LoadingScreenLayout.Build(root.Transform, art);
 
         root.SetActive(true);
