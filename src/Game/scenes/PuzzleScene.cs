@@ -13,6 +13,8 @@ public static class PuzzleScene
 {
     public const float TopBarHeight = 210f;
     public const float BottomPanelHeight = 600f;
+    /// <summary>Distance of the trays below the bottom panel's upper edge (room for the handle).</summary>
+    public const float TrayTop = 44f;
     /// <summary>Canvas plane distance: just behind the board (z 0.5), behind every piece, mat and hint.</summary>
     public const float CanvasPlaneDistance = InputController.CameraDistance + 0.5f;
 
@@ -30,6 +32,8 @@ public static class PuzzleScene
         cam.OrthographicSize = 12f;
         camGo.Transform.Position = new Vector3(0f, 0f, -InputController.CameraDistance);
         new GameObject("EventSystem").AddComponent<EventSystem>();
+        // Piece colliders answer the same screen-position hit test as the canvas.
+        camGo.AddComponent<PhysicsRaycaster>().EventMask = LayerMask.GetMask(RaycastHelper.TileLayer);
 
         // Front canvas with the top bar and the bottom panel.
         var canvas = UiKit.NewCanvas("FrontCanvas", RenderMode.ScreenSpaceCamera, cam, match: 1f);
@@ -37,7 +41,8 @@ public static class PuzzleScene
         var canvasGroup = canvas.GameObject.AddComponent<CanvasGroup>();
         var root = canvas.RectTransform;
         var top = BuildTopBar(root, out var fill, out var label, out var menuButton, out var hintButton);
-        var bottom = BuildBottomPanel(root);
+        var bottom = BuildBottomPanel(root, out var traysHolder);
+        TrayTemplates.SetLayer(top, RaycastHelper.UILayer);
 
         // World: the board mat, hint and share sprites under the board, the board container and the templates.
         var boardGo = new GameObject("Board");
@@ -71,7 +76,15 @@ public static class PuzzleScene
         input.topPanel = top;
         input.bottomPanel = bottom;
 
+        var trays = traysHolder.GameObject.AddComponent<TilesScrollManager>();
+        trays.scrollsHolder = traysHolder;
+        trays.tilesScrollTemplate = TrayTemplates.Tray;
+        trays.tileScrollCellTemplate = TrayTemplates.Cell;
+        trays.Attach(board);
+
         var session = new GameObject("PuzzleManager").AddComponent<PuzzleManager>();
+        session.tilesScrollManager = trays;
+        session.NextAreaProvider = trays.NextArea;
         session.tilesManager = board;
         session.frontCanvas = canvas;
         session.frontCanvasGroup = canvasGroup;
@@ -122,7 +135,8 @@ public static class PuzzleScene
         return rect;
     }
 
-    private static RectTransform BuildBottomPanel(RectTransform root)
+    /// <summary>The panel under the board that holds the trays; all of it is on the "ScrollPanel" layer.</summary>
+    private static RectTransform BuildBottomPanel(RectTransform root, out RectTransform traysHolder)
     {
         var rect = UiKit.Rect("BottomPanel", root);
         Band(rect, top: false, BottomPanelHeight);
@@ -136,6 +150,13 @@ public static class PuzzleScene
         surface.RectTransform.OffsetMin = new Vector2(0f, -60f);
         var handle = UiKit.Panel("Handle", rect, Theme.PanelShade, 0.2f);
         UiKit.Place(handle.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(140f, 12f));
+        traysHolder = UiKit.Rect("Trays", rect);
+        traysHolder.AnchorMin = new Vector2(0f, 1f);
+        traysHolder.AnchorMax = new Vector2(1f, 1f);
+        traysHolder.Pivot = new Vector2(0.5f, 1f);
+        traysHolder.SizeDelta = new Vector2(0f, TrayTemplates.TrayHeight);
+        traysHolder.AnchoredPosition = new Vector2(0f, -TrayTop);
+        TrayTemplates.SetLayer(rect, RaycastHelper.PanelLayer);
         return rect;
     }
 
