@@ -138,7 +138,7 @@ public class ConfiguratorTests
         VectorLayer L(string name, float w, float h, float x0 = 0, float y0 = 0) =>
             new(name) { Shapes = { new VectorShape(new[] { new Vector2(x0, y0), new Vector2(x0 + w, y0), new Vector2(x0 + w, y0 + h) }, new[] { 0, 1, 2 }) } };
         var doc = new VectorDocument { Name = "5x5_grid", Layers = { L("a", 1, 1), L("base", 10, 10, -4, -2), L("b", 2, 1), L("copy", 10, 10), L("c", 3, 3, 1, 1), L("wide", 12, 5) } };
-        Assert.Equal(1, ConfiguratorComponent.FindBaseLayer(doc, out var b));
+        Assert.Equal(1, Game.Puzzle.TilesManager.FindBaseLayer(doc, out var b));
         Assert.Equal(new Vector2(10, 10), b.Size);
 
         // A run over the same sheet: the remaining layers become pieces 0 … 3 in document order.
@@ -147,16 +147,16 @@ public class ConfiguratorTests
         host.Engine.LogSinks.Add(log);
         var c = ConfiguratorScene.Create(doc, new Texture2D(4, 4), new Texture2D(4, 4));
         Assert.True(host.RunUntil(() => c.isDone, 50));
-        Assert.Equal(new[] { "a", "b", "c", "wide" }, c.Tiles.Select(t => t.Mesh.Name));
+        Assert.Equal(new[] { "a", "b", "c", "wide" }, c.Tiles.Select(t => t.Mesh!.Name));
         Assert.Equal(new[] { "0_tile", "1_tile", "2_tile", "3_tile" }, c.Tiles.Select(t => t.GameObject.Name));
         Assert.Equal(new[] { "0_group", "1_group", "2_group", "3_group" }, c.TilesGroups.Select(g => g.Name));
-        Assert.All(c.Tiles, t => Assert.Same(t.Group!.Transform, t.GameObject.Transform.Parent));
+        Assert.All(c.Tiles, t => Assert.Same(t.tilesGroup!.Transform, t.GameObject.Transform.Parent));
         Assert.All(c.TilesGroups, g => Assert.Same(c.tilesContainer, g.Transform.Parent));
         Assert.Equal(4, c.parametersList.Count);
         // Centre of the bounds; texture coordinates spread over the base layer's bounds (−4, −2, 10, 10).
         var piece = c.Tiles[2];
         Assert.Equal(new Vector3(2.5f, 2.5f, 0), piece.Center);
-        Assert.Equal(new[] { new Vector2(0.5f, 0.3f), new Vector2(0.8f, 0.3f), new Vector2(0.8f, 0.6f) }, piece.Mesh.Uv);
+        Assert.Equal(new[] { new Vector2(0.5f, 0.3f), new Vector2(0.8f, 0.3f), new Vector2(0.8f, 0.6f) }, piece.Mesh!.Uv);
         Assert.Equal(12f, c.maxSize);
         Assert.True(log.Contains("max size = 12", LogLevel.Warning));
     }
@@ -255,5 +255,76 @@ public class ConfiguratorTests
         run.Configurator.OnResaveYesClick();
         Assert.True(run.Log.ContainsPart("could not be read"));
         Assert.Equal(25, GridParametersAsset.Parse(File.ReadAllText(run.ParamsFile)).tiles.Count);
+    }
+}
+
+/// <summary>The configurator's own screen, driven by taps: the save button and the overwrite dialog's buttons.</summary>
+public class ConfiguratorSceneTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("configurator-ui").FullName;
+    private readonly HeadlessHost _host = new(1080, 1920);
+    private readonly ConfiguratorComponent _c;
+
+    // Screen points of the buttons (1080 × 1920, origin bottom-left).
+    private static readonly Vector2 Save = new(540f, 840f), Yes = new(340f, 825f), No = new(740f, 825f);
+
+    public ConfiguratorSceneTests()
+    {
+        var grids = Path.Combine(ApplicationState.FindContentFolder(), "Grids");
+        var grid = VectorDocumentSerializer.Load(Path.Combine(grids, "5x5_grid.asset"));
+        _c = ConfiguratorScene.Create(grid, ImageCodec.TryLoadFile(Path.Combine(grids, "5x5_shadow.png"))!,
+            ImageCodec.TryLoadFile(Path.Combine(grids, "5x5_glare.png"))!);
+        _c.paramsFolder = _dir;
+        Assert.True(_host.RunUntil(() => _c.isDone, 400));
+    }
+
+    private string Asset => Path.Combine(_dir, "5x5_params.asset");
+
+    private void Tap(Vector2 p)
+    {
+        _host.FingerDown(0, p);
+        _host.Step();
+        _host.FingerUp(0);
+        _host.RunFrames(2);
+    }
+
+    [Fact]
+    public void Save_writes_a_new_asset_at_once()
+    {
+        Tap(Save);
+        Assert.False(_c.resaveDialog!.ActiveSelf);
+        var written = GridParametersAsset.Parse(File.ReadAllText(Asset))!;
+        Assert.Equal(25, written.tiles.Count);
+        Assert.Equal("Saved 5x5_params.asset", _c.progressText!.Value);
+    }
+
+    [Fact]
+    public void Save_over_an_existing_asset_asks_no_keeps_it_and_yes_rewrites_only_the_tile_list()
+    {
+        var existing = new GridParameters { enableZoom = true, TileOffsetY = 0.125f };
+        existing.SetListSize(3);
+        File.WriteAllText(Asset, GridParametersAsset.Write(existing));
+        var before = File.ReadAllBytes(Asset);
+
+        Tap(Save);
+        Assert.True(_c.resaveDialog!.ActiveSelf);
+        Tap(No);
+        Assert.False(_c.resaveDialog.ActiveSelf);
+        Assert.Equal(before, File.ReadAllBytes(Asset));
+
+        Tap(Save);
+        Assert.True(_c.resaveDialog.ActiveSelf);
+        Tap(Yes);
+        Assert.False(_c.resaveDialog.ActiveSelf);
+        var written = GridParametersAsset.Parse(File.ReadAllText(Asset))!;
+        Assert.Equal(25, written.tiles.Count);
+        Assert.True(written.enableZoom);
+        Assert.Equal(0.125f, written.TileOffsetY);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dir, true);
     }
 }
