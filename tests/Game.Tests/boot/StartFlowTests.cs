@@ -148,6 +148,14 @@ public sealed class StartFlowTests : IDisposable
     {
         var manager = BootGame();
         var overlay = manager.loadingScreen!;
+        // The puzzle scene that loads reveals itself through the overlay once its board is built; here the test
+        // drives the overlay, so the board is given a picture and a reveal that leaves the overlay alone.
+        Game.Puzzle.PuzzleContext.Pending = new Game.Puzzle.PuzzleContext
+        {
+            item = new Item("aitzgorri_meadow") { categoryId = 1 },
+            mode = PuzzleMode.Five_On_Five,
+            showScene = (_, _) => { },
+        };
         manager.GoToPuzzle(0f, null);
         _f.Host.RunSeconds(0.6f);
         bool shown = false;
