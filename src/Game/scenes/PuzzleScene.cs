@@ -18,6 +18,9 @@ public static class PuzzleScene
     /// <summary>Canvas plane distance: just behind the board (z 0.5), behind every piece, mat and hint.</summary>
     public const float CanvasPlaneDistance = InputController.CameraDistance + 0.5f;
 
+    /// <summary>The picture shown when the chosen item has no name (an asset key without its extension).</summary>
+    public const string FallbackPicture = "1/aitzgorri_meadow";
+
     public static void Build(Scene scene) => Build(scene, PuzzleContext.TakeOrCreate());
 
     public static PuzzleManager Build(Scene scene, PuzzleContext context)
@@ -85,6 +88,7 @@ public static class PuzzleScene
         var session = new GameObject("PuzzleManager").AddComponent<PuzzleManager>();
         session.tilesScrollManager = trays;
         session.NextAreaProvider = trays.NextArea;
+        session.pictureAssetKey = FallbackPicture;
         session.tilesManager = board;
         session.frontCanvas = canvas;
         session.frontCanvasGroup = canvasGroup;
