@@ -28,6 +28,7 @@ public sealed class PuzzleManager : Component
     public RectTransform? topPanel;
     public RectTransform? bottomPanel;
     public Vector2Int zoomViewSize;
+    public FinishManager? finishManager;
     public bool wasFinished;
     public bool isTablet;
     public bool isZoomEnabled;
@@ -36,6 +37,8 @@ public sealed class PuzzleManager : Component
     public Action<string>? onLoadFailed;
     /// <summary>Runs when the finish screen should show (after the zoom-out and a further 0.25 s).</summary>
     public Action? onShowFinishScreen;
+    /// <summary>Runs when the final zoom-out ends, 0.25 s before <see cref="onShowFinishScreen"/>.</summary>
+    public Action? onPrepareFinishScreen;
     /// <summary>Opens the game menu; the game-menu button calls it.</summary>
     public Action? onGameMenu;
 
@@ -279,6 +282,7 @@ public sealed class PuzzleManager : Component
         InputController.ZoomOutCameraToFinish(() =>
         {
             BoardSounds.PlayFinish();
+            onPrepareFinishScreen?.Invoke();
             StartCoroutine(ShowFinish_Co());
         });
         if (Context.item is { } done) root?.analyticsManager?.LogPuzzleDone(done);

@@ -1,3 +1,4 @@
+using Game.Utils;
 using System.Numerics;
 using Game.Puzzle;
 using Platform;
@@ -109,6 +110,14 @@ public static class PuzzleScene
             session.ChangeStateHintImage(hintOn);
         });
         session.onLoadFailed = _ => ShowLoadFailure(root);
+
+        var finish = FinishScreenLayout.Build(cam, boardGo.Transform, board);
+        finish.isWideTablet = DeviceUtils.GetPhoneType() == DeviceUtils.PhoneType.TabletWide;
+        finish.ChooseTitle(context.config.gameType, Localization.LanguageFor(SystemLocale.FromEnvironment()));
+        finish.rewardDialog = () => DialogsHolder.Instance?.finishYourRewardDialog as IFinishRewardDialog;
+        session.finishManager = finish;
+        session.onPrepareFinishScreen = finish.PreparingToShow;
+        session.onShowFinishScreen = finish.ShowFinishScreen;
         return session;
     }
 
