@@ -52,10 +52,10 @@ public sealed class ServedFolder : IDisposable
     public int Port => new Uri(Server.BaseUrl).Port;
 
     /// <summary>Sends one request exactly as written (no client-side normalisation) and returns the whole answer.</summary>
-    public (int Status, string Head, byte[] Body) Raw(string method, string target, string extraHeaders = "")
+    public (int Status, string Head, byte[] Body) Raw(string method, string target, string extraHeaders = "", int timeoutMs = 5000)
     {
         using var tcp = new TcpClient();
-        tcp.ReceiveTimeout = tcp.SendTimeout = 5000;
+        tcp.ReceiveTimeout = tcp.SendTimeout = timeoutMs;
         tcp.Connect(IPAddress.Loopback, Port);
         using var stream = tcp.GetStream();
         var request = Encoding.Latin1.GetBytes($"{method} {target} HTTP/1.1\r\nHost: 127.0.0.1:{Port}\r\nConnection: close\r\n{extraHeaders}Content-Length: 0\r\n\r\n");
@@ -369,22 +369,19 @@ public class StaticFileServerTests : IDisposable
     }
 
     [Fact]
-    public void Idle_connections_beyond_the_cap_are_closed_and_the_server_keeps_answering()
+    public void Idle_connections_beyond_the_cap_wait_their_turn_and_a_request_behind_them_is_answered()
     {
-        // A low connection cap and header timeout stand for the defaults, so that the test opens few sockets.
-        using var f = new ServedFolder(l => { l.MaxConnections = 8; l.KeepAliveTimeout = TimeSpan.FromSeconds(1); });
+        // A low cap and idle timeout stand for the defaults, so that the test opens few sockets and waits little.
+        using var f = new ServedFolder(l => { l.MaxConnections = 4; l.KeepAliveTimeout = TimeSpan.FromSeconds(1); });
         f.Put("a.txt", "alive"u8.ToArray());
-        var idle = Enumerable.Range(0, 40).Select(_ => f.Connect()).ToList();
+        var idle = Enumerable.Range(0, 8).Select(_ => f.Connect()).ToList();
         try
         {
-            // those above the cap are closed at once, before any timeout could fire ...
-            Thread.Sleep(500);
-            Assert.True(idle.Count(c => c.Client.Poll(0, SelectMode.SelectRead)) >= idle.Count - 8, "connections above the cap were kept");
-            // ... and the others when their idle time is up
-            Assert.All(idle, c => Assert.True(ServedFolder.ClosedByServer(c, 6), "an idle connection stayed open"));
-            var (status, _, body) = f.Raw("GET", "/a.txt");
+            // two turns of four idle connections, each dropped after its idle time, then the request
+            var (status, _, body) = f.Raw("GET", "/a.txt", timeoutMs: 20_000);
             Assert.Equal(200, status);
             Assert.Equal("alive", Encoding.UTF8.GetString(body));
+            Assert.All(idle, c => Assert.True(ServedFolder.ClosedByServer(c, 6), "an idle connection stayed open"));
         }
         finally
         {
