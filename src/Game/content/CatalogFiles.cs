@@ -42,7 +42,9 @@ public static class CatalogFiles
         if (File.Exists(local))
         {
             var text = ReadLocal(local);
-            if (text != null)
+            if (text != null && ConfigsJson.HoldsNoValues(text))
+                Debug.LogWarning($"Local {ConfigsFileName} holds no values; using the shipped copy.");
+            else if (text != null)
             {
                 if (ConfigsJson.TryParse(text, out var cfg, out var error))
                 {
@@ -81,11 +83,26 @@ public static class CatalogFiles
         }
     }
 
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// The local document as text, or null (after a warning) when it cannot be read or is not UTF-8: a document
+    /// saved in another encoding would otherwise turn its letters into replacement marks without a word.
+    /// </summary>
     private static string? ReadLocal(string path)
     {
         try
         {
-            return System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(path)).TrimStart('\uFEFF');
+            var bytes = File.ReadAllBytes(path);
+            try
+            {
+                return StrictUtf8.GetString(bytes).TrimStart('\uFEFF');
+            }
+            catch (System.Text.DecoderFallbackException e)
+            {
+                Debug.LogWarning($"Local {Path.GetFileName(path)} is not UTF-8 text (invalid bytes at offset {e.Index}); using the shipped copy.");
+                return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
