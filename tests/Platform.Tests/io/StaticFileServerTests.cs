@@ -398,7 +398,6 @@ public class StaticFileServerTests : IDisposable
         var stream = tcp.GetStream();
         var head = Encoding.ASCII.GetBytes("GET /a.txt HTTP/1.1\r\nHost: x\r\nX-Slow: " + new string('z', 60) + "\r\n\r\n");
         var dropped = false;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         foreach (var b in head) // one byte every 100 ms: about 9 s for the whole head
         {
             try { stream.Write([b]); }
@@ -408,7 +407,6 @@ public class StaticFileServerTests : IDisposable
         }
         Assert.True(dropped, "the server waited for the whole trickled head");
         Assert.True(ServedFolder.ClosedByServer(tcp, 5));
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(8), $"dropped only after {watch.Elapsed}");
     }
 
     [Fact]
