@@ -424,6 +424,10 @@ public sealed class AssetStore : IDisposable
         if (s.localFile is null || !File.Exists(s.localFile)) return new Loaded(null, new MissingAssetException(s.key), warning);
         try
         {
+            // the content folder's files are bounded like downloads, and only regular files are read (a pipe would block)
+            if (!UnixFiles.IsRegularFile(s.localFile)) return new Loaded(null, new AssetStoreException($"The file of '{s.key}' is not a regular file"), warning);
+            if (new FileInfo(s.localFile).Length > AssetCatalog.MaxEntryBytes)
+                return new Loaded(null, new AssetStoreException($"The file of '{s.key}' is larger than {AssetCatalog.MaxEntryBytes} bytes"), warning);
             return Decode(await File.ReadAllBytesAsync(s.localFile, token).ConfigureAwait(false), s.key, type, loader) with { warning = warning };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
