@@ -5,8 +5,8 @@ namespace Platform;
 /// the system's listen backlog until one closes, so idle clients can never use up the process's file descriptors. A
 /// connection that sends nothing for <see cref="KeepAliveTimeout"/> (before its first request or between two) is
 /// closed; a client that has started a request head but not finished it within <see cref="HeadersTimeout"/> (one
-/// byte a second, say) is dropped, and so is one that reads the answer slower than
-/// <see cref="MinResponseBytesPerSecond"/> once <see cref="ResponseGracePeriod"/> has passed.
+/// byte a second, say) is dropped, and so is one that takes longer than <see cref="ResponseGracePeriod"/> plus
+/// 64 KB at <see cref="MinResponseBytesPerSecond"/> to read a 64 KB piece of a file.
 /// </summary>
 public sealed class ServerLimits
 {
@@ -14,7 +14,7 @@ public sealed class ServerLimits
     public int MaxConnections { get; set; } = 256;
     public TimeSpan HeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(10);
-    public double MinResponseBytesPerSecond { get; set; } = 240;
+    public double MinResponseBytesPerSecond { get; set; } = 1024;
     public TimeSpan ResponseGracePeriod { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>

@@ -185,7 +185,17 @@ public sealed class StaticFileServer : IDisposable
                 {
                     var relative = Path.GetRelativePath(_mounts[mount].Root, file).Replace(Path.DirectorySeparatorChar, '/');
                     ctx.Request.Path = new PathString("/" + mount + "/" + relative);
-                    await next(ctx).ConfigureAwait(false);
+                    var body = ctx.Features.Get<IHttpResponseBodyFeature>()!;
+                    var paced = new PacedFileBody(body, Limits);
+                    ctx.Features.Set<IHttpResponseBodyFeature>(paced);
+                    try { await next(ctx).ConfigureAwait(false); }
+                    finally { ctx.Features.Set(body); }
+                    if (paced.Cut)
+                    {
+                        ctx.Abort(); // the middleware takes a cut answer for a gone client and returns
+                        RequestLogged?.Invoke($"{method} {Printable(raw)} 500 0");
+                        return;
+                    }
                 }
             }
         }
@@ -194,6 +204,13 @@ public sealed class StaticFileServer : IDisposable
             // The client went away or the file changed under the answer: never let a cut answer pass as complete.
             ctx.Response.StatusCode = ctx.Response.HasStarted ? ctx.Response.StatusCode : 500;
             ctx.Abort();
+            RequestLogged?.Invoke($"{method} {Printable(raw)} 500 0");
+            return;
+        }
+        if (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // cut off while sending (the client went away or stopped reading): the connection is aborted, so that
+            // the answer cannot pass as complete
             RequestLogged?.Invoke($"{method} {Printable(raw)} 500 0");
             return;
         }

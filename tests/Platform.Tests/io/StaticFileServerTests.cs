@@ -410,6 +410,31 @@ public class StaticFileServerTests : IDisposable
     }
 
     [Fact]
+    public void A_client_that_stops_reading_the_answer_is_dropped()
+    {
+        // each 64 KB piece must leave within grace + 64 KB / rate: 3 s here, about a minute by default
+        using var f = new ServedFolder(l => { l.ResponseGracePeriod = TimeSpan.FromSeconds(2); l.MinResponseBytesPerSecond = 64 * 1024; });
+        const int size = 64 * 1024 * 1024; // more than the socket buffers of both ends hold (up to 32 MB here)
+        f.Put("7/big.jpg", new byte[size], f.Assets);
+        using var tcp = f.Connect();
+        var stream = tcp.GetStream();
+        stream.Write(Encoding.ASCII.GetBytes("GET /content/7/big.jpg HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
+
+        Thread.Sleep(6000); // not reading
+
+        long received = 0;
+        var buffer = new byte[1 << 16];
+        try
+        {
+            int n;
+            while ((n = stream.Read(buffer)) > 0) received += n;
+        }
+        catch (IOException) { } // reset by the server
+        Assert.True(received < size, $"the whole answer arrived ({received} bytes)");
+        Assert.Contains(LoggedLines(f), l => l.StartsWith("GET /content/7/big.jpg 500"));
+    }
+
+    [Fact]
     public void Port_zero_binds_a_free_loopback_port_and_two_servers_never_share_it()
     {
         using var a = new ServedFolder();
@@ -424,17 +449,19 @@ public class StaticFileServerTests : IDisposable
         Assert.Throws<IOException>(() => { using var taken = new StaticFileServer(b.Site, b.Port); taken.Start(); });
     }
 
-    private List<string> LoggedLines()
+    private List<string> LoggedLines() => LoggedLines(_f);
+
+    private static List<string> LoggedLines(ServedFolder f)
     {
         // the log line is written after the response is closed: give the last one a moment
         var until = DateTime.UtcNow.AddSeconds(2);
         List<string> copy;
         do
         {
-            lock (_f.Lines) copy = _f.Lines.ToList();
+            lock (f.Lines) copy = f.Lines.ToList();
             Thread.Sleep(20);
         } while (DateTime.UtcNow < until && copy.Count < 1);
         Thread.Sleep(50);
-        lock (_f.Lines) return _f.Lines.ToList();
+        lock (f.Lines) return f.Lines.ToList();
     }
 }
