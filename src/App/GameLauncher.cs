@@ -45,7 +45,7 @@ public static class GameLauncher
         var dataFolder = DataFolder.Resolve(options.DataDir);
         using var instance = SingleInstance.TryTake(dataFolder, out var refused);
         if (instance == null)
-            return refused == ExitCodes.AlreadyRunning && !options.Headless ? ShowAlreadyRunning(options, frames) : refused;
+            return refused == ExitCodes.AlreadyRunning && !options.Headless ? ShowAlreadyRunning(options, frames, script) : refused;
 
         if (options.Headless) return RunHeadless(options, dataFolder, frames, script);
 
@@ -136,9 +136,10 @@ public static class GameLauncher
 
     /// <summary>
     /// A second copy on a held folder: a window that says the game is already open, until the player closes it
-    /// (or for the given frames, for screenshots). Touches no file of the folder. Always the already-running code.
+    /// (or for the given frames, for screenshots; an input script plays into it). Touches no file of the folder.
+    /// Always the already-running code.
     /// </summary>
-    private static int ShowAlreadyRunning(LaunchOptions options, int frames)
+    private static int ShowAlreadyRunning(LaunchOptions options, int frames, InputScript? script)
     {
         try
         {
@@ -146,6 +147,7 @@ public static class GameLauncher
             Debug.LogWarning("[Instance] " + AlreadyRunningScene.Message);
             AlreadyRunningScene.Register(host.Engine);
             host.Engine.Scenes.LoadSceneAsync(AlreadyRunningScene.Name);
+            if (script != null) host.PlayScript(script);
             host.Run(frames);
             if (options.Screenshot is { } shot) ImageFiles.SaveLogged(host.CaptureScreen(), shot);
         }

@@ -83,6 +83,9 @@ public static class CatalogFiles
         }
     }
 
+    /// <summary>Largest local document read; the shipped ones are a few tens of kilobytes.</summary>
+    public const int MaxLocalBytes = 16 * 1024 * 1024;
+
     private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>
@@ -93,7 +96,7 @@ public static class CatalogFiles
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = BoundedFile.ReadAllBytes(path, MaxLocalBytes);
             try
             {
                 return StrictUtf8.GetString(bytes).TrimStart('\uFEFF');
@@ -104,7 +107,7 @@ public static class CatalogFiles
                 return null;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debug.LogWarning($"Local {Path.GetFileName(path)} could not be read ({e.Message}); using the shipped copy.");
             return null;

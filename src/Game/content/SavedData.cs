@@ -94,17 +94,17 @@ public class SavedData
         return data;
     }
 
-    /// <summary>The file's bytes, trying twice more on an I/O error that may pass.</summary>
+    /// <summary>
+    /// The file's bytes, trying twice more on an I/O error that may pass. A file that is too large or not a
+    /// regular file (a pipe, a device) throws <see cref="InvalidDataException"/>: it cannot be a save file.
+    /// </summary>
     private static byte[] ReadBytes(string path)
     {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                var length = new FileInfo(path).Length;
-                if (length > SavedDataSerializer.MaxFileBytes)
-                    throw new InvalidDataException($"the file is {length} bytes, more than a save file can hold");
-                return File.ReadAllBytes(path);
+                return BoundedFile.ReadAllBytes(path, SavedDataSerializer.MaxFileBytes);
             }
             catch (IOException) when (attempt < 3)
             {

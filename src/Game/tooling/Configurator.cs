@@ -324,6 +324,7 @@ public sealed class Configurator : Component
     public void OnResaveNoClick()
     {
         if (resaveDialog != null) resaveDialog.SetActive(false);
+        if (progressText != null) progressText.Value = "Kept " + Path.GetFileName(_path);
     }
 
     private void WriteParameters(GridParameters? keep)
@@ -336,5 +337,6 @@ public sealed class Configurator : Component
         File.WriteAllText(tmp, GridParametersAsset.Write(p));
         File.Move(tmp, _path, overwrite: true);
         Debug.Log($"[Configurator] Saved {parametersList.Count} tile parameters to {_path}");
+        if (progressText != null) progressText.Value = "Saved " + Path.GetFileName(_path);
     }
 }

@@ -164,8 +164,12 @@ public sealed class PreferencesStore
         byte[] bytes;
         try
         {
-            if (new FileInfo(FilePath).Length > MaxFileBytes) { Damaged("the file is larger than " + MaxFileBytes + " bytes"); return; }
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = BoundedFile.ReadAllBytes(FilePath, MaxFileBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            Damaged(e.Message); // too large, or a pipe or device in its place
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

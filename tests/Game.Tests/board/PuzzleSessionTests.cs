@@ -45,7 +45,6 @@ public class PuzzleSessionTests
             Assert.Equal(10, reread.GetSavedItemProgress(SceneWorld.Picture));
             Assert.Equal(PuzzleMode.Ten_On_Ten, reread.GetSavedItemMode(SceneWorld.Picture));
             Assert.Equal(saved, reread.GetInstalledTilesId(SceneWorld.Picture).Select(i => (i.id, i.order)));
-            first.Host.Engine.Dispose();
         }
 
         using var second = new SceneWorld(data);
@@ -131,6 +130,8 @@ public class PuzzleSessionTests
         CopyContent(content, broken);
         var item = broken == "picture" ? new Item("no_such_picture") { categoryId = 1 } : SceneWorld.Picture;
         var mode = broken == "focus" ? PuzzleMode.Eight_On_Eight : PuzzleMode.Five_On_Five;
+        w.Host.ExpectError(message);
+        if (broken == "picture") w.Host.ExpectError("[Assets] No asset under the key '1/no_such_picture.jpg'");
         Assert.True(w.Open(mode, item: item, contentPath: content));
         Assert.Equal(message, w.Failure);
         Assert.True(w.Log.Contains(message, LogLevel.Error));
@@ -139,12 +140,15 @@ public class PuzzleSessionTests
         Assert.False(w.Session.SaveProgress());
     }
 
-    /// <summary>A private content folder with the grids, the test picture and fonts, one asset damaged as named.</summary>
+    /// <summary>A private content folder with the grids, the test picture and the icons, one asset damaged as named.</summary>
     private static void CopyContent(string target, string broken)
     {
         var source = ApplicationState.FindContentFolder();
         Directory.CreateDirectory(Path.Combine(target, "Grids"));
         Directory.CreateDirectory(Path.Combine(target, "1"));
+        Directory.CreateDirectory(Path.Combine(target, "icons"));
+        foreach (var f in Directory.GetFiles(Path.Combine(source, "icons"), "*.svg"))
+            File.Copy(f, Path.Combine(target, "icons", Path.GetFileName(f)));
         foreach (var f in Directory.GetFiles(Path.Combine(source, "Grids")).Where(f => f.Contains("5x5") || f.Contains("8x8")))
             File.Copy(f, Path.Combine(target, "Grids", Path.GetFileName(f)));
         File.Copy(Path.Combine(source, "1", "aitzgorri_meadow.jpg"), Path.Combine(target, "1", "aitzgorri_meadow.jpg"));

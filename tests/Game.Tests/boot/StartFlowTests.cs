@@ -105,6 +105,9 @@ public sealed class StartFlowTests : IDisposable
         Assert.NotNull(_f.Host.Engine.Scenes.GetSceneByName(GameScenes.Menu));
         Assert.Null(_f.Host.Engine.Scenes.GetSceneByName(GameScenes.Start));
         Assert.Equal(8, first.ItemsData.categories.Count);
+        // The menu under the start screen serves itself from this root, not from a stand-in of its own.
+        Assert.Same(first, MenuRoot.Current);
+        Assert.Empty(Component.FindObjectsOfType<StandaloneMenuRoot>());
         Assert.NotEmpty(first.ItemsData.allItems);
 
         _f.Host.Engine.Scenes.LoadSceneAsync(GameScenes.Start, LoadSceneMode.Additive);

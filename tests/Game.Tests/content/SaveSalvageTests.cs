@@ -42,6 +42,7 @@ public class SaveSalvageTests
         { "record null", File3("null"), new[] { "lake", "cat" }, true },
         { "record a list", File3("[" + Rose + "]"), new[] { "lake", "cat" }, true },
         { "deep nesting under an unknown key", File3(Rose.TrimEnd('}') + ",\"notes\":" + Deep(200) + "}"), new[] { "lake", "rose", "cat" }, false },
+        { "deep nesting under an unknown root key", "{\"backup\":" + Deep(500) + "," + File3(Rose)[1..], new[] { "lake", "rose", "cat" }, false },
         { "deep nesting in a known key", File3(RoseWith("installedTilesInfo", Deep(100))), new[] { "lake", "cat" }, true },
         { "nesting past the reader's bound", File3(Rose.TrimEnd('}') + ",\"notes\":" + Deep(SavedDataSerializer.MaxDepth + 10) + "}"), new[] { "lake" }, true },
         { "truncated after two records", "{\"savedItems\":[" + Lake + "," + Rose + "," + Cat[..40], new[] { "lake", "rose" }, true },
@@ -135,5 +136,28 @@ public class SaveSalvageTests
         Assert.Equal(content, File.ReadAllText(path));
         Assert.Equal(new[] { SavedData.FileName }, Directory.GetFiles(world.DataPath).Select(Path.GetFileName));
         Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Error); // said once
+    }
+
+    [Fact]
+    public void An_endless_device_in_place_of_the_save_file_is_moved_aside_at_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var world = new TestWorld();
+        Directory.CreateDirectory(world.DataPath);
+        var path = Path.Combine(world.DataPath, SavedData.FileName);
+        File.CreateSymbolicLink(path, "/dev/zero");
+        world.Host.ExpectError("Save file could not be read (it is not a regular file)");
+
+        var load = Task.Run(() =>
+        {
+            world.Host.Engine.MakeCurrent(); // the log goes to this world's engine
+            return SavedData.Load(path);
+        });
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the device was read");
+
+        Assert.Empty(load.Result.savedItems);
+        Assert.Equal("/dev/zero", new FileInfo(Assert.Single(Directory.GetFiles(world.DataPath, SavedData.FileName + ".damaged-*"))).LinkTarget);
+        load.Result.SetUnlockedItem(new Item("lake") { categoryId = 1 }, true);
+        Assert.Single(SavedData.Load(path).savedItems);
     }
 }
