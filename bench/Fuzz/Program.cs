@@ -118,7 +118,7 @@ var worker = new Thread(() =>
         if (ms > slowestMs) { slowestMs = ms; slowestOutcome = outcome; }
         if (alloc > target.MemoryLimit) Save("memory", input, $"{alloc >> 20} MB allocated from {input.Length} bytes ({outcome})");
         if (ms > slowMs) Save("slow", input, $"{ms:F0} ms for {input.Length} bytes ({outcome})");
-        runs++;
+        Interlocked.Increment(ref runs);
         bool fresh;
         lock (outcomes)
         {
@@ -133,16 +133,25 @@ var worker = new Thread(() =>
 worker.Start();
 
 var wall = Stopwatch.StartNew();
-double lastReport = 0;
+double lastReport = 0, stuckCpu = 0, lastWorkerCpu = 0;
+long stuckRuns = -1;
 while (true)
 {
     Thread.Sleep(200);
     proc.Refresh();
     double cpu = (proc.TotalProcessorTime - cpuStart).TotalSeconds;
+    // A hang is judged by the CPU time the process spends on one input (the decoder may hand work to threads
+    // of its own), so that a loaded machine that leaves the fuzzer waiting for a core does not look like a
+    // decoder that spins.
     long startedAt = Volatile.Read(ref runStartTicks);
-    if (startedAt != 0 && Stopwatch.GetElapsedTime(startedAt).TotalSeconds > hangSeconds)
+    double workerCpu = cpu;
+    long runsNow = Interlocked.Read(ref runs);
+    if (startedAt != 0 && runsNow == stuckRuns) stuckCpu += workerCpu - lastWorkerCpu;
+    else { stuckRuns = runsNow; stuckCpu = 0; }
+    lastWorkerCpu = workerCpu;
+    if (startedAt != 0 && (stuckCpu > hangSeconds || Stopwatch.GetElapsedTime(startedAt).TotalSeconds > hangSeconds * 30))
     {
-        Save("hang", running, $"still running after {hangSeconds} s ({running.Length} bytes)");
+        Save("hang", running, $"still running after {stuckCpu:F1} s of CPU ({running.Length} bytes)");
         Console.WriteLine($"[{target.Name}] stopping: the worker is stuck in one input");
         break;
     }
@@ -165,3 +174,4 @@ Console.WriteLine($"[{target.Name}] outcomes:");
 lock (outcomes)
     foreach (var (k, v) in outcomes.OrderByDescending(p => p.Value).Take(200)) Console.WriteLine($"  {v,10}  {k}");
 return findings.Count == 0 ? 0 : 1;
+

@@ -273,7 +273,7 @@ public static class SvgImporter
             // Open outlines without a stroke (a bare line) paint nothing: left out like any invisible shape.
             if (region.Count == 0 && !style.Stroke && outline.Subpaths.All(sp => !sp.Closed && sp.Points.Count < 3)) return null;
 
-            var mesh = VectorTessellator.Triangulate(region, World);
+            var mesh = VectorTessellator.Triangulate(region, World, _options.TriangulationTimeout);
             if (mesh.Triangles.Length == 0)
                 throw new SvgImportException($"{Describe(e)}: the shape encloses no area");
             _budget.TakeVertices(mesh.Vertices.Length);

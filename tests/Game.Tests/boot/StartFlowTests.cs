@@ -151,6 +151,9 @@ public sealed class StartFlowTests : IDisposable
     {
         var manager = BootGame();
         var overlay = manager.loadingScreen!;
+        // A real shipped picture: the puzzle scene behind the overlay loads it while the fill runs.
+        GameSessionData.Item = new Item("aitzgorri_meadow") { categoryId = 1 };
+        GameSessionData.Mode = PuzzleMode.Five_On_Five;
         manager.GoToPuzzle(0f, null);
         _f.Host.RunSeconds(0.6f);
         bool shown = false;
