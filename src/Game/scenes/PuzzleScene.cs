@@ -18,6 +18,8 @@ public static class PuzzleScene
     public const float TrayTop = 44f;
     /// <summary>Canvas plane distance: just behind the board (z 0.5), behind every piece, mat and hint.</summary>
     public const float CanvasPlaneDistance = InputController.CameraDistance + 0.5f;
+    /// <summary>Tools canvas plane distance: z −0.95, in front of installed pieces (0), behind loose ones (−1 and nearer).</summary>
+    public const float ToolsPlaneDistance = InputController.CameraDistance - 0.95f;
 
     /// <summary>The picture shown when the chosen item has no name (an asset key without its extension).</summary>
     public const string FallbackPicture = "1/aitzgorri_meadow";
@@ -44,7 +46,13 @@ public static class PuzzleScene
         canvas.PlaneDistance = CanvasPlaneDistance;
         var canvasGroup = canvas.GameObject.AddComponent<CanvasGroup>();
         var root = canvas.RectTransform;
-        var top = BuildTopBar(root, out var fill, out var label, out var menuButton, out var hintButton);
+        var top = BuildTopBar(root, out var fill, out var label, out var menuButton);
+        // The tools panel has its own canvas just in front of the installed pieces and the board mat, behind
+        // every loose piece: the board never covers it, and a piece dragged over it stays on top.
+        var toolsCanvas = UiKit.NewCanvas("ToolsCanvas", RenderMode.ScreenSpaceCamera, cam, sortingOrder: 1, match: 1f);
+        toolsCanvas.PlaneDistance = ToolsPlaneDistance;
+        var toolsGroup = toolsCanvas.GameObject.AddComponent<CanvasGroup>();
+        var toolsHolder = toolsCanvas.RectTransform;
         var bottom = BuildBottomPanel(root, out var traysHolder);
         TrayTemplates.SetLayer(top, RaycastHelper.UILayer);
 
@@ -102,13 +110,11 @@ public static class PuzzleScene
         session.SetContext(context);
         session.Bind();
         menuButton.OnClick.AddListener(session.OnGameMenuClick);
-        bool hintOn = false;
-        hintButton.OnClick.AddListener(() =>
-        {
-            hintOn = !hintOn;
-            BoardSounds.PlayClick();
-            session.ChangeStateHintImage(hintOn);
-        });
+        var tools = ToolsPanelLayout.Build(toolsHolder, BottomPanelHeight, session);
+        TrayTemplates.SetLayer(toolsHolder, RaycastHelper.UILayer);
+        session.toolsPanel = tools;
+        session.toolsCanvasGroup = toolsGroup;
+        board.onAfterDrop += _ => tools.HidePanelIfEndDragTileOverPanel();
         session.onLoadFailed = _ => ShowLoadFailure(root);
 
         var finish = FinishScreenLayout.Build(cam, boardGo.Transform, board);
@@ -121,7 +127,7 @@ public static class PuzzleScene
         return session;
     }
 
-    private static RectTransform BuildTopBar(RectTransform root, out Image fill, out Text label, out Button menuButton, out Button hintButton)
+    private static RectTransform BuildTopBar(RectTransform root, out Image fill, out Text label, out Button menuButton)
     {
         var rect = UiKit.Image("TopPanel", root, null, Theme.Panel, raycast: true).RectTransform;
         Band(rect, top: true, TopBarHeight);
@@ -130,8 +136,6 @@ public static class PuzzleScene
 
         menuButton = UiKit.IconButton("GameMenuButton", rect, "settings", Theme.Primary, Theme.OnPrimary, 132f);
         UiKit.Place(menuButton.RectTransform(), new Vector2(0f, 0.5f), new Vector2(48f, -6f), new Vector2(132f, 132f));
-        hintButton = UiKit.IconButton("HintButton", rect, "hint", Theme.BackgroundDeep, Theme.Primary, 132f);
-        UiKit.Place(hintButton.RectTransform(), new Vector2(1f, 0.5f), new Vector2(-48f, -6f), new Vector2(132f, 132f));
 
         var track = UiKit.Panel("ProgressTrack", rect, Theme.BackgroundDeep, 0.5f);
         UiKit.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(560f, 36f));
