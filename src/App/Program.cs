@@ -5,6 +5,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameLauncher.Boot ??= Game.Common.GameScenes.Register;
         var options = CommandLine.Parse(args);
         return options.Command switch
         {

@@ -21,12 +21,6 @@ public sealed class PrivacyNotice : Component
 
     public bool IsShowing { get; private set; }
 
-    protected override void Awake()
-    {
-        acceptButton.OnClick.AddListener(Accept);
-        policyButton.OnClick.AddListener(() => onPolicyClick?.Invoke());
-    }
-
     /// <summary>Shows the notice; <paramref name="onAccepted"/> runs once the player accepts it.</summary>
     public void Show(Action? onAccepted)
     {

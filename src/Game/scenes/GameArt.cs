@@ -1,0 +1,91 @@
+using System.Numerics;
+using Platform;
+
+namespace Game.Common;
+
+/// <summary>
+/// Procedural sprites of the game's own look: rounded panels for nine-slicing, soft discs, and a jigsaw piece
+/// silhouette for the logo and the backdrops. All are white with anti-aliased alpha, tinted by the image colour.
+/// </summary>
+public static class GameArt
+{
+    /// <summary>A white rounded rectangle for nine-slice panels: size × size with corners of the given radius.</summary>
+    public static Sprite RoundedPanel(int size = 96, int radius = 40)
+    {
+        var tex = new Texture2D(size, size) { Name = "ui-panel" };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
+                tex.Pixels[y * size + x] = new Color(1, 1, 1, Math.Clamp(radius - d + 0.5f, 0f, 1f));
+            }
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius));
+    }
+
+    /// <summary>A white disc with a soft edge of <paramref name="softness"/> (share of the radius).</summary>
+    public static Sprite Disc(int size = 128, float softness = 0.02f)
+    {
+        var tex = new Texture2D(size, size) { Name = "ui-disc" };
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) / r;
+                float a = softness <= 0f ? (d <= 1f ? 1f : 0f) : Math.Clamp((1f - d) / softness, 0f, 1f);
+                tex.Pixels[y * size + x] = new Color(1, 1, 1, a);
+            }
+        tex.Apply();
+        return Sprite.Create(tex, 100f);
+    }
+
+    /// <summary>
+    /// A jigsaw piece: a rounded square body with knobs out on the right and at the top and a socket on the left,
+    /// in a square texture of <paramref name="size"/> pixels (the body spans the middle 62 %).
+    /// </summary>
+    public static Sprite Piece(int size = 256)
+    {
+        var tex = new Texture2D(size, size) { Name = "ui-piece" };
+        const int samples = 4;
+        const float half = 0.8f; // the texture spans [-0.8, 0.8] in piece units; the body is [-0.5, 0.5]
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int hits = 0;
+                for (int sy = 0; sy < samples; sy++)
+                    for (int sx = 0; sx < samples; sx++)
+                    {
+                        float px = ((x + (sx + 0.5f) / samples) / size * 2f - 1f) * half;
+                        float py = ((y + (sy + 0.5f) / samples) / size * 2f - 1f) * half;
+                        if (InsidePiece(px, py)) hits++;
+                    }
+                tex.Pixels[y * size + x] = new Color(1, 1, 1, hits / (float)(samples * samples));
+            }
+        tex.Apply();
+        return Sprite.Create(tex, 100f);
+    }
+
+    private static bool InsidePiece(float x, float y)
+    {
+        const float knob = 0.17f, reach = 0.63f, corner = 0.08f;
+        bool body = RoundedBox(x, y, 0.5f, corner);
+        bool knobs = Near(x, y, reach, 0f, knob) || Near(x, y, 0f, reach, knob)
+                     || NeckRight(x, y) || NeckTop(x, y);
+        bool socket = Near(x, y, -(1f - reach), 0f, knob) || (x < -0.45f && Math.Abs(y) < 0.085f);
+        return (body && !socket) || knobs;
+    }
+
+    private static bool NeckRight(float x, float y) => x >= 0.45f && x <= 0.55f && Math.Abs(y) < 0.085f;
+
+    private static bool NeckTop(float x, float y) => y >= 0.45f && y <= 0.55f && Math.Abs(x) < 0.085f;
+
+    private static bool Near(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;
+
+    private static bool RoundedBox(float x, float y, float half, float r)
+    {
+        float qx = Math.Abs(x) - (half - r), qy = Math.Abs(y) - (half - r);
+        float ox = Math.Max(qx, 0f), oy = Math.Max(qy, 0f);
+        return ox * ox + oy * oy <= r * r;
+    }
+}

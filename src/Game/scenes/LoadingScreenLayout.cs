@@ -1,0 +1,54 @@
+using System.Numerics;
+using Platform;
+
+namespace Game.Common;
+
+/// <summary>Lays out the loading overlay: the backdrop and one panel per kind of change, two of them with a progress bar.</summary>
+public static class LoadingScreenLayout
+{
+    internal static LoadingScreen Build(Transform parent, StartScene.Art art)
+    {
+        var canvas = Ui.OverlayCanvas("Loading Screen", parent, 200);
+        var go = canvas.GameObject;
+        var overlay = go.AddComponent<LoadingScreen>();
+        overlay.canvasGroup = Ui.Group(go);
+        overlay.canvasGroup.Alpha = 0f;
+        overlay.canvasGroup.BlocksRaycasts = false;
+        var back = Ui.Image("Blocker", go.Transform, null, Theme.Background);
+        back.RaycastTarget = true;
+        Ui.Stretch(back.RectTransform);
+        StartScene.Backdrop(go.Transform, art);
+
+        overlay.menuPanel = Panel(go.Transform, art, "Menu Panel", Ui.Term("Loading/Menu", "Back to the pictures…"), out _);
+        overlay.puzzlePanel = Panel(go.Transform, art, "Puzzle Panel", Ui.Term("Loading/Puzzle", "Laying out the pieces…"), out var puzzleFill);
+        overlay.puzzleFill = puzzleFill!;
+        overlay.adsPanel = Panel(go.Transform, art, "Ads Panel", Ui.Term("Loading/Reward", "Preparing your reward…"), out var adsFill);
+        overlay.adsFill = adsFill!;
+        overlay.menuPanel.SetActive(false);
+        overlay.puzzlePanel.SetActive(false);
+        overlay.adsPanel.SetActive(false);
+        return overlay;
+    }
+
+    private static GameObject Panel(Transform parent, StartScene.Art art, string name, string caption, out Image? fill)
+    {
+        var panel = Ui.Node(name, parent);
+        Ui.Stretch(panel);
+        var logo = StartScene.Logo(panel, art, 300f);
+        Ui.Place(logo, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(300f, 300f));
+        var text = Ui.Label("Caption", panel, caption, Theme.TitleFont, Theme.HeadingSize, Theme.Ink, bold: true);
+        Ui.Place(text.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(960f, 90f));
+        fill = null;
+        if (name != "Menu Panel")
+        {
+            var track = Ui.Image("Progress Track", panel, art.Panel, Theme.PanelShade, sliced: true);
+            Ui.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -210f), new Vector2(640f, 36f));
+            fill = Ui.Image("Progress Fill", track.Transform, art.Panel, Theme.Primary, sliced: false);
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Horizontal;
+            fill.FillAmount = 0f;
+            Ui.Stretch(fill.RectTransform, 0f);
+        }
+        return panel.GameObject;
+    }
+}
