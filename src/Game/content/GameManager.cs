@@ -1,5 +1,4 @@
 using System.Collections;
-using Game.Configs;
 using Game.Menu;
 using Game.Struct;
 using Game.Utils;
@@ -21,7 +20,7 @@ public sealed class GameManager : GameManagerCore
     public event Action? onTabsDeserialized;
     public event Action? onConfigsDeserialized;
 
-    private ItemsData itemsData = new();
+    private readonly ItemsData itemsData = new();
 
     /// <summary>
     /// Saves the running puzzle; the puzzle session sets it while it lives (and clears it when destroyed), so that

@@ -148,8 +148,8 @@ public sealed class AssetStore : IDisposable
         _ = Task.Run(() =>
         {
             long? size = null;
-            if (source.remote is { } remote && !CachedFileValid(source.cacheFile!, remote.Size)) size = remote.Size;
-            else if (source.remote != null || (source.localFile != null && File.Exists(source.localFile))) size = 0;
+            if (source.Remote is { } remote && !CachedFileValid(source.CacheFile!, remote.Size)) size = remote.Size;
+            else if (source.Remote != null || (source.LocalFile != null && File.Exists(source.LocalFile))) size = 0;
             main.Post(() =>
             {
                 if (size is { } s) op.SetSucceeded(s);
@@ -317,7 +317,7 @@ public sealed class AssetStore : IDisposable
 
     private sealed class MissingAssetException(string key) : Exception($"No asset under the key '{key}'");
 
-    private readonly record struct Source(string key, string? localFile, AssetCatalogEntry? remote, Uri? remoteUri, string? cacheFile);
+    private readonly record struct Source(string Key, string? LocalFile, AssetCatalogEntry? Remote, Uri? RemoteUri, string? CacheFile);
 
     private Source Locate(string key)
     {
@@ -333,32 +333,32 @@ public sealed class AssetStore : IDisposable
     private async Task<(byte[]? bytes, Exception? error, string? warning)> Fetch(Source s, Entry entry, CancellationToken token)
     {
         string? warning = null;
-        if (s.remote is { } remote)
+        if (s.Remote is { } remote)
         {
             try
             {
-                if (!CachedFileValid(s.cacheFile!, remote.Size))
-                    await Download(s.remoteUri!, remote, s.cacheFile!, entry, token).ConfigureAwait(false);
-                var bytes = await File.ReadAllBytesAsync(s.cacheFile!, token).ConfigureAwait(false);
+                if (!CachedFileValid(s.CacheFile!, remote.Size))
+                    await Download(s.RemoteUri!, remote, s.CacheFile!, entry, token).ConfigureAwait(false);
+                var bytes = await File.ReadAllBytesAsync(s.CacheFile!, token).ConfigureAwait(false);
                 return (bytes, null, null);
             }
             catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
             {
                 var reason = e is OperationCanceledException ? "timed out" : e.Message;
-                if (s.localFile != null && File.Exists(s.localFile))
-                    warning = $"[Assets] Download of '{s.key}' failed ({reason}); using the shipped copy";
+                if (s.LocalFile != null && File.Exists(s.LocalFile))
+                    warning = $"[Assets] Download of '{s.Key}' failed ({reason}); using the shipped copy";
                 else
-                    return (null, new AssetStoreException($"Download of '{s.key}' failed: {reason}", e), null);
+                    return (null, new AssetStoreException($"Download of '{s.Key}' failed: {reason}", e), null);
             }
         }
-        if (s.localFile is null || !File.Exists(s.localFile)) return (null, new MissingAssetException(s.key), warning);
+        if (s.LocalFile is null || !File.Exists(s.LocalFile)) return (null, new MissingAssetException(s.Key), warning);
         try
         {
-            return (await File.ReadAllBytesAsync(s.localFile, token).ConfigureAwait(false), null, warning);
+            return (await File.ReadAllBytesAsync(s.LocalFile, token).ConfigureAwait(false), null, warning);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (null, new AssetStoreException($"Could not read '{s.key}': {e.Message}", e), warning);
+            return (null, new AssetStoreException($"Could not read '{s.Key}': {e.Message}", e), warning);
         }
     }
 

@@ -1,4 +1,3 @@
-using DefaultNamespace;
 using Game.Configurator;
 using Game.Utils;
 using Platform;

@@ -1,5 +1,4 @@
 using System.Text;
-using Platform;
 using Platform.Tests.IO;
 
 namespace Platform.Tests.Assets;
@@ -106,7 +105,7 @@ public class RemoteCatalogTests : IDisposable
     [Fact]
     public void Corrupt_download_falls_back_to_the_shipped_copy_and_is_not_cached()
     {
-    _f.Host.ExpectError("[Assets] Failed to load '8/new.txt': Download of '8/new.txt' failed: HTTP 404");
+        _f.Host.ExpectError("[Assets] Failed to load '8/new.txt': Download of '8/new.txt' failed: HTTP 404");
         _f.Put("7/sea_01.txt", "shipped");
         Publish(("7/sea_01.txt", "published"), ("8/new.txt", "remote"));
         CheckAndUpdate();

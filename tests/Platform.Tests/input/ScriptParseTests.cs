@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Platform.Tests.Scripting;
 
 public class ScriptParseTests

@@ -1,8 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Platform;
-using Platform.Headless;
 using Platform.Tests.Assets;
 
 namespace Platform.Tests.IO;

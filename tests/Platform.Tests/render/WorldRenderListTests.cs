@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform.Tests.Render;
 
 /// <summary>The one list both renderers draw: what is in it and its order.</summary>
