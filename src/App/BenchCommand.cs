@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
 using Platform;
@@ -14,28 +15,46 @@ namespace App;
 /// </summary>
 public static class BenchCommand
 {
-    public static int Run(CommandLine options)
+    /// <summary>Most pieces on one benchmark board.</summary>
+    public const int MaxPieces = 10000;
+
+    public static Command Create()
     {
-        if (!GameLauncher.TryParseSize(options.Get("--size") ?? "1080x1920", out var width, out var height))
+        var pieces = new Option<int[]>("--pieces")
         {
-            Console.Error.WriteLine("Bad --size: expected WxH");
-            return 2;
-        }
-        var counts = (options.Get("--pieces") ?? "625").Split(',', StringSplitOptions.RemoveEmptyEntries)
-            .Select(s => int.TryParse(s, out var n) ? n : -1).ToArray();
-        if (counts.Any(n => n <= 0 || n > 10000))
-        {
-            Console.Error.WriteLine("Bad --pieces: expected positive counts such as 100,625");
-            return 2;
-        }
-        int frames = Math.Max(1, options.GetInt("--frames", 300));
-        int warmup = Math.Max(0, options.GetInt("--warmup", 30));
-        int samples = Math.Clamp(options.GetInt("--side-samples", 50), 2, 500);
-        var grid = options.Get("--grid");
+            Description = $"Piece counts, one board each (1 to {MaxPieces})",
+            HelpName = "N[,N...]",
+            DefaultValueFactory = _ => [625],
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                var parts = text.Split(',', StringSplitOptions.RemoveEmptyEntries);
+                var counts = parts.Select(s => int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : -1).ToArray();
+                if (counts.Length == 0 || counts.Any(n => n is < 1 or > MaxPieces))
+                    r.AddError($"--pieces: '{text}' is not a list of piece counts of 1 to {MaxPieces}, such as 100,625");
+                return counts;
+            },
+        };
+        var frames = CliOptions.Int("--frames", "Timed frames per board", 300, 1, 100_000);
+        var warmup = CliOptions.Int("--warmup", "Untimed frames before timing", 30, 0, 10_000);
+        var size = CliOptions.Size("--size", "Window size [default: 1080x1920]");
+        var samples = CliOptions.Int("--side-samples", "Outline points per piece side (4·S triangles per piece)", 50, 2, 500);
+        var grid = Tools.GridTools.GridSizeOption("--grid", "A shipped grid asset set instead of synthetic pieces");
+        var screenshot = CliOptions.PathOption("--screenshot", "Save the last board after timing");
+        var command = new Command("bench", "Frame-time benchmark of the window renderer") { pieces, frames, warmup, size, samples, grid, screenshot };
+        command.SetAction(p => Run(p.GetValue(pieces)!, p.GetValue(frames), p.GetValue(warmup), p.GetValue(size) ?? (1080, 1920), p.GetValue(samples),
+            p.GetValue(grid), p.GetValue(screenshot)));
+        return command;
+    }
+
+    public static int Run(int[] counts, int frames, int warmup, (int Width, int Height) size, int samples, int? gridSide, string? screenshot)
+    {
+        var (width, height) = size;
+        string? grid = gridSide is { } side ? $"{side}x{side}" : null;
         if (grid != null && !File.Exists(Path.Combine(ApplicationState.FindContentFolder(), "Grids", grid + "_grid.asset")))
         {
-            Console.Error.WriteLine($"Bad --grid '{grid}': no Grids/{grid}_grid.asset in the content folder");
-            return 2;
+            Console.Error.WriteLine($"bench: no Grids/{grid}_grid.asset in the content folder");
+            return ExitCodes.Failed;
         }
         if (grid != null) counts = new[] { 0 };
 
@@ -47,10 +66,10 @@ public static class BenchCommand
                 Width = width, Height = height, Unthrottled = true, Audio = false, Title = "Jigsaw Atelier bench",
             });
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
             Console.Error.WriteLine($"The window could not be opened: {e.Message}");
-            return 1;
+            return ExitCodes.Failed;
         }
         using var _ = host;
         Console.WriteLine($"bench: {width} x {height}, {frames} frames after {warmup} warm-up frames");
@@ -74,7 +93,7 @@ public static class BenchCommand
             double median = times[frames / 2];
             double p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
             Console.WriteLine($"pieces {n,4}: median {median,6:F2} ms, p99 {p99,6:F2} ms, draw calls {host.Renderer.DrawCalls}, items {host.Renderer.DrawnItems}; mean issuing draws {render / frames:F2} ms, presenting {present / frames:F2} ms");
-            if (options.Get("--screenshot") is { } shot)
+            if (screenshot is { } shot)
             {
                 host.Screenshot(shot);
                 host.Step();

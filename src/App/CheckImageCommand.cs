@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Platform;
 
 namespace App;
@@ -8,15 +9,18 @@ namespace App;
 /// </summary>
 public static class CheckImageCommand
 {
-    public static int Run(CommandLine options)
+    public static Command CheckCommand()
     {
-        if (options.Positional.Count == 0)
-        {
-            Console.Error.WriteLine("Usage: App tools check-image FILE...");
-            return 2;
-        }
+        var files = new Argument<string[]>("files") { Description = "Images to check", Arity = ArgumentArity.OneOrMore };
+        var command = new Command("check-image", "Fail when an image is missing, unreadable or blank") { files };
+        command.SetAction(p => Run(p.GetValue(files)!));
+        return command;
+    }
+
+    public static int Run(IReadOnlyList<string> files)
+    {
         int failures = 0;
-        foreach (var path in options.Positional)
+        foreach (var path in files)
         {
             var tex = ImageCodec.TryLoadFile(path);
             if (tex is null)
@@ -36,23 +40,26 @@ public static class CheckImageCommand
     /// `App tools compare-images A B [--max-mean D]`: fails when the images differ in size or their mean absolute
     /// channel difference (0-255) passes D (default 4).
     /// </summary>
-    public static int Compare(CommandLine options)
+    public static Command CompareCommand()
     {
-        if (options.Positional.Count != 2)
-        {
-            Console.Error.WriteLine("Usage: App tools compare-images A B [--max-mean D]");
-            return 2;
-        }
-        var a = ImageCodec.TryLoadFile(options.Positional[0]);
-        var b = ImageCodec.TryLoadFile(options.Positional[1]);
+        var first = new Argument<string>("a") { Description = "First image" };
+        var second = new Argument<string>("b") { Description = "Second image" };
+        var maxMean = CliOptions.Double("--max-mean", "Largest mean absolute channel difference that passes", 4, 0, 255);
+        var command = new Command("compare-images", "Fail when two images differ in size or by more than a mean channel difference") { first, second, maxMean };
+        command.SetAction(p => Compare(p.GetValue(first)!, p.GetValue(second)!, p.GetValue(maxMean)));
+        return command;
+    }
+
+    public static int Compare(string first, string second, double limit)
+    {
+        var a = ImageCodec.TryLoadFile(first);
+        var b = ImageCodec.TryLoadFile(second);
         if (a is null || b is null) { Console.Error.WriteLine("compare-images: an image is missing or unreadable"); return 1; }
         if (a.Width != b.Width || a.Height != b.Height)
         {
             Console.Error.WriteLine($"compare-images: sizes differ ({a.Width} x {a.Height} and {b.Width} x {b.Height})");
             return 1;
         }
-        double limit = double.TryParse(options.Get("--max-mean"), System.Globalization.NumberStyles.Float,
-            System.Globalization.CultureInfo.InvariantCulture, out var d) ? d : 4.0;
         double mean = MeanDifference(a, b);
         Console.WriteLine($"compare-images: mean channel difference {mean:F2} (limit {limit:F2})");
         return mean <= limit ? 0 : 1;

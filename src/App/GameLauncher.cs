@@ -5,78 +5,89 @@ using Platform.Raylib;
 namespace App;
 
 /// <summary>
-/// Starts the game in the desktop window (or headless with --headless). Options: --size WxH, --data-dir DIR,
-/// --test-scene (with --world-only: no UI, for renderer comparisons; --blur: the world camera blurred behind the UI), --input-script FILE, --screenshot FILE (the game screen), --window-screenshot FILE (the whole
-/// window with its margins), --frames N (run N frames, save the screenshots, exit).
+/// Starts the game in the desktop window (or headless) from checked <see cref="LaunchOptions"/>. An automated run
+/// (a frame count, an input script or a screenshot) ends on its own: after its frames, or on the frame after its
+/// script ended unless the script says "stay"; it then saves its screenshots and fails when an error was logged.
 /// </summary>
 public static class GameLauncher
 {
-    /// <summary>Registers the game's scenes and returns the first scene to load; set by the game's entry.</summary>
-    public static Func<Engine, string>? Boot { get; set; }
+    /// <summary>Frames of a screenshot run without a frame count or a script.</summary>
+    public const int DefaultShotFrames = 60;
 
-    public static int Run(CommandLine options)
+    /// <summary>Frames of a headless run without a frame count or a script.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    /// <summary>Longest scripted run (ten minutes at 60 Hz) when no frame count bounds it.</summary>
+    public const int MaxScriptFrames = 60 * 60 * 10;
+
+    /// <summary>
+    /// Registers the game's scenes and returns the first scene to load; set by the game's entry. It receives the
+    /// launch options, so that <see cref="LaunchOptions.Play"/>, <see cref="LaunchOptions.Mode"/> and
+    /// <see cref="LaunchOptions.Resume"/> can open a puzzle at once.
+    /// </summary>
+    public static Func<Engine, LaunchOptions, string>? Boot { get; set; }
+
+    public static int Run(LaunchOptions options)
     {
-        if (!TryParseSize(options.Get("--size"), out var width, out var height))
-        {
-            Console.Error.WriteLine($"Bad --size '{options.Get("--size")}': expected WxH, for example 540x960");
-            return 2;
-        }
-        int frames = options.GetInt("--frames", 0);
-        var screenshot = options.Get("--screenshot");
-        var windowShot = options.Get("--window-screenshot");
-        if ((screenshot != null || windowShot != null) && frames <= 0) frames = 60;
         InputScript? script = null;
-        if (options.Get("--input-script") is { } scriptPath)
+        if (options.InputScript is { } scriptPath)
         {
+            // The loader's messages already name the file (and the line of a bad command).
             try { script = InputScript.Load(scriptPath); }
             catch (Exception e) when (e is IOException or InputScriptException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Cannot read input script {scriptPath}: {e.Message}");
-                return 2;
+                Console.Error.WriteLine(e.Message);
+                return ExitCodes.BadCommandLine;
             }
         }
-        bool automated = frames > 0 || script != null;
+        int frames = options.Frames ?? (script == null && (options.Screenshot != null || options.WindowScreenshot != null) ? DefaultShotFrames : 0);
 
-        if (options.Has("--headless")) return RunHeadless(options, width, height, frames, screenshot, script);
+        if (options.Headless) return RunHeadless(options, frames, script);
 
         RaylibHost host;
         try
         {
-            host = new RaylibHost(new RaylibHostOptions { Width = width, Height = height, FixedDelta = automated ? 1f / 60f : 0f });
+            host = new RaylibHost(new RaylibHostOptions { Width = options.Width, Height = options.Height, FixedDelta = options.Automated ? 1f / 60f : 0f });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
             Console.Error.WriteLine($"The window could not be opened: {e.Message}");
-            return 1;
+            return ExitCodes.Failed;
         }
         var errors = new ErrorCounter();
         using (host)
         {
             var engine = host.Engine;
             engine.LogSinks.Add(errors);
-            SetDataFolder(engine, options);
-            PlatformServices.RegisterDesktop(engine, new DesktopServiceOptions { Language = options.Get("--lang") });
-            if (!Start(engine, options)) return 1;
-            if (script != null) host.PlayScript(script);
-            if (options.Has("--cycle-sizes")) CycleSizes(host);
-            if (frames > 0)
-                host.BeforeFrame += h =>
-                {
-                    if (h.FrameCount != frames - 1) return;
-                    if (screenshot != null) h.Screenshot(screenshot);
-                    if (windowShot != null) h.WindowScreenshot(windowShot);
-                };
-            host.Run(frames);
+            engine.App.PersistentDataPath = DataFolder.Resolve(options.DataDir);
+            PlatformServices.RegisterDesktop(engine, new DesktopServiceOptions { Language = options.Language });
+            Start(engine, options);
+            var player = script != null ? host.PlayScript(script) : null;
+            bool stay = script?.Stays ?? false;
+            if (options.CycleSizes) CycleSizes(host);
+            int? lastFrame = null;
+            host.Run(frames, () =>
+            {
+                // The frame after the one in which the script ended is the last, so that its last input is seen.
+                if (player is { IsFinished: true } && !stay) lastFrame ??= host.FrameCount + 1;
+                return host.FrameCount >= lastFrame;
+            });
+            if (options.Screenshot is { } shot) ImageFiles.SaveLogged(host.CaptureScreen(), shot);
+            if (options.WindowScreenshot is { } windowShot)
+            {
+                host.WindowScreenshot(windowShot);
+                host.Step();
+            }
         }
-        return Finish(automated, errors);
+        return Finish(options.Automated, errors);
     }
 
     /// <summary>An automated run (scripted or with a frame count) fails when an error was logged.</summary>
     private static int Finish(bool automated, ErrorCounter errors)
     {
-        if (!automated || errors.Count == 0) return 0;
+        if (!automated || errors.Count == 0) return ExitCodes.Ok;
         Console.Error.WriteLine($"{errors.Count} error(s) were logged during the run");
-        return 3;
+        return ExitCodes.ErrorsLogged;
     }
 
     private sealed class ErrorCounter : ILogSink
@@ -110,57 +121,33 @@ public static class GameLauncher
         };
     }
 
-    /// <summary>--data-dir, else the desktop's data folder ($XDG_DATA_HOME/jigsaw-atelier).</summary>
-    private static void SetDataFolder(Engine engine, CommandLine options) =>
-        engine.App.PersistentDataPath = options.Get("--data-dir") is { } dataDir
-            ? Path.GetFullPath(dataDir)
-            : ApplicationState.DefaultDataPath("jigsaw-atelier");
-
-    private static bool Start(Engine engine, CommandLine options)
+    private static void Start(Engine engine, LaunchOptions options)
     {
         string first;
-        if (options.Has("--test-scene") || Boot is null)
+        if (options.TestScene || Boot is null)
         {
-            if (!options.Has("--test-scene")) Debug.Log("The game's scenes are not wired into this build: showing the test scene");
-            TestScene.Register(engine, options.Has("--world-only"), options.Has("--blur"));
+            if (!options.TestScene) Debug.Log("The game's scenes are not wired into this build: showing the test scene");
+            TestScene.Register(engine, options.WorldOnly, options.Blur);
             first = TestScene.Name;
         }
-        else first = Boot(engine);
+        else first = Boot(engine, options);
         engine.Scenes.LoadSceneAsync(first);
-        return true;
     }
 
-    private static int RunHeadless(CommandLine options, int width, int height, int frames, string? screenshot, InputScript? script)
+    private static int RunHeadless(LaunchOptions options, int frames, InputScript? script)
     {
-        var host = new HeadlessHost(width, height, consoleLog: true);
+        var host = new HeadlessHost(options.Width, options.Height, consoleLog: true);
         var engine = host.Engine;
         var errors = new ErrorCounter();
         engine.LogSinks.Add(errors);
         engine.Services.Set<IAudioService>(new SilentAudioService());
-        SetDataFolder(engine, options);
-        if (options.Get("--lang") is { } lang) engine.App.SystemLanguage = lang;
-        if (!Start(engine, options)) return 1;
-        if (frames <= 0 && script is null) frames = 600;
-        if (script != null)
-        {
-            host.RunScript(script, frames > 0 ? frames : 60 * 60 * 10);
-        }
-        else host.RunFrames(frames);
-        if (screenshot != null) ImageFiles.Save(host.CaptureScreen(), screenshot);
+        engine.App.PersistentDataPath = DataFolder.Resolve(options.DataDir);
+        if (options.Language is { } lang) engine.App.SystemLanguage = lang;
+        host.ScreenshotHandler = (_, path) => ImageFiles.SaveLogged(host.CaptureScreen(), path);
+        Start(engine, options);
+        if (script != null) host.RunScript(script, frames > 0 ? frames : MaxScriptFrames);
+        else host.RunFrames(frames > 0 ? frames : DefaultHeadlessFrames);
+        if (options.Screenshot is { } shot) ImageFiles.SaveLogged(host.CaptureScreen(), shot);
         return Finish(true, errors);
-    }
-
-    /// <summary>Parses "WxH" (both positive); an absent value gives the default 540 × 960.</summary>
-    public static bool TryParseSize(string? value, out int width, out int height)
-    {
-        width = 540;
-        height = 960;
-        if (string.IsNullOrEmpty(value)) return true;
-        var parts = value.ToLowerInvariant().Split('x');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w <= 0 || h <= 0 || w > 16384 || h > 16384)
-            return false;
-        width = w;
-        height = h;
-        return true;
     }
 }

@@ -5,12 +5,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        GameLauncher.Boot ??= Game.Common.GameScenes.Register;
-        var options = CommandLine.Parse(args);
-        return options.Command switch
-        {
-            "" => GameLauncher.Run(options),
-            _ => Commands.Run(options),
-        };
+        // The game's scenes; the puzzle to open at once (LaunchOptions.Play, Mode, Resume) is the scenes' to read.
+        GameLauncher.Boot ??= (engine, _) => Game.Common.GameScenes.Register(engine);
+        return AppCommandLine.Invoke(args);
     }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Net;
 using System.Runtime.InteropServices;
 using Platform;
@@ -12,16 +13,28 @@ namespace App;
 /// </summary>
 public static class ServeCommand
 {
-    public static int Run(CommandLine options)
+    public static Command Create()
     {
-        var contentOption = options.Get("--content");
+        var port = CliOptions.Int("--port", "Port to listen on", 8080, 1, 65535);
+        var bind = new Option<string>("--bind") { Description = "Address to listen on", HelpName = "ADDRESS", DefaultValueFactory = _ => "127.0.0.1" };
+        bind.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string>();
+            if (value != "localhost" && !IPAddress.TryParse(value, out _)) r.AddError($"--bind: '{value}' is not an IP address or localhost");
+        });
+        var root = CliOptions.PathOption("--root", "Folder published at / [default: CONTENT/server]", "DIR");
+        var content = CliOptions.PathOption("--content", "Content folder published read-only at /content/, or none [default: the shipped content]", "DIR|none");
+        var command = new Command("serve", "The content server (Ctrl+C stops)") { port, bind, root, content };
+        command.SetAction(p => Run(p.GetValue(port), p.GetValue(bind)!, p.GetValue(root), p.GetValue(content)));
+        return command;
+    }
+
+    public static int Run(int port, string bind, string? rootOption, string? contentOption)
+    {
         var content = contentOption == "none" ? null : Path.GetFullPath(contentOption ?? ApplicationState.FindContentFolder());
-        var root = Path.GetFullPath(options.Get("--root") ?? Path.Combine(content ?? ApplicationState.FindContentFolder(), "server"));
-        var port = options.GetInt("--port", 8080);
-        var bind = options.Get("--bind") ?? "127.0.0.1";
-        if (!Directory.Exists(root)) { Console.Error.WriteLine($"serve: no folder {root} (run 'App tools publish' first)"); return 1; }
-        if (content != null && !Directory.Exists(content)) { Console.Error.WriteLine($"serve: no folder {content}"); return 1; }
-        if (port is < 1 or > 65535) { Console.Error.WriteLine($"serve: bad port {options.Get("--port")}"); return 2; }
+        var root = Path.GetFullPath(rootOption ?? Path.Combine(content ?? ApplicationState.FindContentFolder(), "server"));
+        if (!Directory.Exists(root)) { Console.Error.WriteLine($"serve: no folder {root} (run 'App tools publish' first)"); return ExitCodes.Failed; }
+        if (content != null && !Directory.Exists(content)) { Console.Error.WriteLine($"serve: no folder {content}"); return ExitCodes.Failed; }
         if (!(IPAddress.TryParse(bind, out var ip) && IPAddress.IsLoopback(ip)) && bind != "localhost")
             Console.Error.WriteLine($"serve: warning: listening on {bind}, not loopback; the folders are readable by anyone who can reach it");
 

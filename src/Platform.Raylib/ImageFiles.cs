@@ -13,4 +13,23 @@ public static class ImageFiles
         File.WriteAllBytes(tmp, bytes);
         File.Move(tmp, path, true);
     }
+
+    /// <summary>
+    /// Saves a requested screenshot and logs "[Screenshot] PATH"; a file that cannot be written is an error in the
+    /// log ("[Screenshot] Cannot write PATH: reason"), so that an automated run fails on it.
+    /// </summary>
+    public static bool SaveLogged(Texture2D texture, string path)
+    {
+        try
+        {
+            Save(texture, path);
+            Debug.Log($"[Screenshot] {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[Screenshot] Cannot write {path}: {e.Message}");
+            return false;
+        }
+    }
 }

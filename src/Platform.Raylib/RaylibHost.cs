@@ -43,13 +43,23 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         _options = options ?? new RaylibHostOptions();
-        // The window library's X11 back end crashes instead of failing when there is no display: check first.
-        if (OperatingSystem.IsLinux() && !CanOpenDisplay())
+        // The window library's X11 back end crashes instead of failing when there is no display: check first. The
+        // probe's connection stays open until the window exists: a virtual X server with no client left resets
+        // between a closed probe and the window library's own connection, and the window library then crashes.
+        nint probe = 0;
+        if (OperatingSystem.IsLinux() && (probe = OpenDisplay()) == 0)
             throw new InvalidOperationException($"cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}': run in a desktop session or under xvfb-run, or use --headless");
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+            if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        }
+        finally
+        {
+            if (probe != 0) XCloseDisplay(probe);
+        }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(90, 120);
         _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -73,23 +83,22 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
 
-    private static bool CanOpenDisplay()
+    /// <summary>A connection to the X display of $DISPLAY, or 0 when there is none; the caller closes it.</summary>
+    private static nint OpenDisplay()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        try
-        {
-            var display = XOpenDisplay(0);
-            if (display == 0) return false;
-            XCloseDisplay(display);
-            return true;
-        }
-        catch (DllNotFoundException) { return false; }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return 0;
+        try { return XOpenDisplay(0); }
+        catch (DllNotFoundException) { return 0; }
     }
 
-    /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> (when positive) have run.</summary>
-    public void Run(int maxFrames = 0)
+    /// <summary>
+    /// Runs frames until the window is closed, the game quits, <paramref name="maxFrames"/> (when positive) have
+    /// run or <paramref name="stop"/> (asked before each frame) says so.
+    /// </summary>
+    public void Run(int maxFrames = 0, Func<bool>? stop = null)
     {
-        while (!_disposed && !RL.WindowShouldClose() && !Engine.App.QuitRequested && (maxFrames <= 0 || FrameCount < maxFrames))
+        while (!_disposed && !RL.WindowShouldClose() && !Engine.App.QuitRequested && (maxFrames <= 0 || FrameCount < maxFrames)
+               && !(stop?.Invoke() ?? false))
             Step();
     }
 
@@ -185,7 +194,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         {
             var paths = _pendingWindowShots.ToArray();
             _pendingWindowShots.Clear();
-            Renderer.Present(_box, _options.MarginColor, tex => { foreach (var p in paths) ImageFiles.Save(tex, p); });
+            Renderer.Present(_box, _options.MarginColor, tex => { foreach (var p in paths) ImageFiles.SaveLogged(tex, p); });
         }
     }
 
@@ -215,18 +224,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         finally { camera.TargetTexture = previous; }
     }
 
-    private void SaveScreenshotLogged(string path)
-    {
-        try
-        {
-            SaveScreenshot(path);
-            Debug.Log($"[Screenshot] {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning($"[Screenshot] Cannot write {path}: {e.Message}");
-        }
-    }
+    private void SaveScreenshotLogged(string path) => ImageFiles.SaveLogged(CaptureScreen(), path);
 
     public double Seconds => _clock.Elapsed.TotalSeconds;
 

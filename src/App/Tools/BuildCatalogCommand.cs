@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Game.Utils;
 using Platform;
 
@@ -11,12 +12,21 @@ namespace App.Tools;
 /// </summary>
 public static class BuildCatalogCommand
 {
-    public static int Run(CommandLine options)
+    public static Command Create()
     {
-        var content = options.Get("--content") ?? ApplicationState.FindContentFolder();
-        var manifestPath = options.Get("--manifest") ?? Path.Combine(content, "pictures.tsv");
+        var content = CliOptions.ExistingFolder("--content", "Content folder [default: the shipped content]");
+        var manifest = CliOptions.ExistingFile("--manifest", "Picture manifest [default: CONTENT/pictures.tsv]");
+        var testCount = CliOptions.Int("--test-count", "Pictures per category in the test catalogue", 2, 1, 1000);
+        var command = new Command("build-catalog", "Regenerate the shipped catalogue documents from the picture manifest") { content, manifest, testCount };
+        command.SetAction(p => Run(p.GetValue(content), p.GetValue(manifest), p.GetValue(testCount)));
+        return command;
+    }
+
+    public static int Run(string? contentFolder, string? manifest, int testCount)
+    {
+        var content = contentFolder ?? ApplicationState.FindContentFolder();
+        var manifestPath = manifest ?? Path.Combine(content, "pictures.tsv");
         var resources = Path.Combine(content, TextResources.FolderName);
-        int testCount = options.GetInt("--test-count", 2);
 
         if (!File.Exists(manifestPath)) { Console.Error.WriteLine($"Manifest not found: {manifestPath}"); return 1; }
         var tabsPath = Path.Combine(resources, "my_tabs.xml");

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Game.Configurator;
 using Platform;
 using Platform.Headless;
@@ -12,21 +13,39 @@ namespace App.Tools;
 /// </summary>
 public static class ConfigureTool
 {
-    public static int Run(CommandLine cl)
+    public static Command Create()
+    {
+        var size = GridTools.GridSizeArgument("size", "Grid size to analyse");
+        var previews = CliOptions.Flag("--save-previews", "Save a picture of every piece under the data folder's \"configuration\"");
+        var yes = CliOptions.Flag("--yes", "Overwrite the tile list of an existing parameters asset, keeping its other values");
+        var no = CliOptions.Flag("--no", "Keep an existing parameters asset as it is (the default)");
+        var grids = CliOptions.ExistingFolder("--grids", "Folder of the grid asset sets [default: content/Grids]");
+        var dataDir = CliOptions.PathOption("--data-dir", "Data folder for the previews [default: $XDG_DATA_HOME/jigsaw-atelier]", "DIR");
+        var command = new Command("configure", "Analyse a grid's pieces into knob flags and write them into its parameters asset")
+        {
+            size, previews, yes, no, grids, dataDir,
+        };
+        command.Validators.Add(r =>
+        {
+            if (r.GetValue(yes) && r.GetValue(no)) r.AddError("--yes and --no cannot be used together");
+        });
+        command.SetAction(p => Run(p.GetValue(size), p.GetValue(previews), p.GetValue(yes), p.GetValue(grids), p.GetValue(dataDir)));
+        return command;
+    }
+
+    public static int Run(int n, bool savePreviews, bool overwrite, string? gridsFolder, string? dataDir)
     {
         try
         {
-            if (cl.Positional.Count == 0) throw new ArgumentException("usage: tools configure 10x10 [--save-previews] [--yes|--no]");
-            int n = GridTools.ParseSide(cl.Positional[0]);
             string m = GridAssetBuilder.ModeName(n);
-            var folder = cl.Get("--grids") is { } g ? Path.GetFullPath(g) : Path.Combine(ApplicationState.FindContentFolder(), "Grids");
+            var folder = gridsFolder is { } g ? Path.GetFullPath(g) : Path.Combine(ApplicationState.FindContentFolder(), "Grids");
             var host = new HeadlessHost(consoleLog: true);
-            if (cl.Get("--data-dir") is { } dir) host.Engine.App.PersistentDataPath = Path.GetFullPath(dir);
+            host.Engine.App.PersistentDataPath = DataFolder.Resolve(dataDir);
 
             var grid = VectorDocumentSerializer.Load(Path.Combine(folder, m + "_grid.asset"));
             var shadow = ImageCodec.TryLoadFile(Path.Combine(folder, m + "_shadow.png")) ?? throw new IOException($"{m}_shadow.png is missing or not an image");
             var glare = ImageCodec.TryLoadFile(Path.Combine(folder, m + "_glare.png")) ?? throw new IOException($"{m}_glare.png is missing or not an image");
-            var configurator = ConfiguratorScene.Create(grid, shadow, glare, savePreviews: cl.Has("--save-previews"));
+            var configurator = ConfiguratorScene.Create(grid, shadow, glare, savePreviews: savePreviews);
             configurator.paramsFolder = folder;
 
             string last = "";
@@ -55,7 +74,7 @@ public static class ConfigureTool
             configurator.OnSaveConfigClick();
             if (configurator.resaveDialog!.ActiveSelf)
             {
-                if (cl.Has("--yes"))
+                if (overwrite)
                 {
                     configurator.OnResaveYesClick();
                     Console.WriteLine($"Tile list written to {configurator.ParamsPath} (other values kept)");
@@ -67,12 +86,12 @@ public static class ConfigureTool
                 }
             }
             else Console.WriteLine($"Parameters written to {configurator.ParamsPath}");
-            return mismatches == 0 ? 0 : 3;
+            return mismatches == 0 ? ExitCodes.Ok : ExitCodes.ErrorsLogged;
         }
-        catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"tools configure: {e.Message}");
-            return 1;
+            return ExitCodes.Failed;
         }
     }
 

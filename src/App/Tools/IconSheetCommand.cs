@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Platform;
 
@@ -10,11 +11,18 @@ namespace App.Tools;
 /// </summary>
 public static class IconSheetCommand
 {
-    public static int Run(CommandLine options)
+    public static Command Create()
     {
-        int size = Math.Clamp(options.GetInt("--size", 128), 8, 1024);
-        int columns = Math.Clamp(options.GetInt("--columns", 6), 1, 64);
-        var output = options.Get("--out") ?? "icons.png";
+        var size = CliOptions.Int("--size", "Icon size in pixels", 128, 8, 1024);
+        var columns = CliOptions.Int("--columns", "Icons per row", 6, 1, 64);
+        var output = CliOptions.PathOption("--out", "Output PNG [default: icons.png in the working folder]");
+        var command = new Command("icon-sheet", "Render every interface icon onto one PNG sheet") { size, columns, output };
+        command.SetAction(p => Run(p.GetValue(size), p.GetValue(columns), p.GetValue(output) ?? "icons.png"));
+        return command;
+    }
+
+    public static int Run(int size, int columns, string output)
+    {
         _ = new Platform.Headless.HeadlessHost();
         var folder = VectorSprites.Folder;
         var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.svg").Order(StringComparer.Ordinal).ToArray() : Array.Empty<string>();

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Platform;
 
 namespace App;
@@ -11,21 +12,33 @@ namespace App;
 /// </summary>
 public static class ImportPicturesCommand
 {
-    public static int Run(CommandLine options)
+    public static Command Create()
     {
-        if (options.Positional.Count != 1 || !Directory.Exists(options.Positional[0]))
+        var source = new Argument<string>("source") { Description = "Folder of the images to import" };
+        source.Validators.Add(r =>
         {
-            Console.Error.WriteLine("Usage: tools import-pictures SRC_DIR --category N [--names a,b] [--credits FILE] [--content DIR]");
-            return 2;
-        }
-        int category = options.GetInt("--category", 0);
-        if (category <= 0) { Console.Error.WriteLine("--category must be a positive category id"); return 2; }
+            var path = r.GetValueOrDefault<string>();
+            if (!Directory.Exists(path)) r.AddError($"source folder not found: {path}");
+        });
+        var category = CliOptions.OptionalInt("--category", "Category id of the pictures", 1, 1_000_000);
+        category.Required = true;
+        var names = new Option<string?>("--names") { Description = "Picture names, one per image in file-name order [default: from the file names]", HelpName = "a,b,..." };
+        var credits = CliOptions.ExistingFile("--credits", "Tab-separated credits: file, package, sourceFile, author, license, link");
+        var content = CliOptions.ExistingFolder("--content", "Content folder [default: the shipped content]");
+        var command = new Command("import-pictures", "Crop and scale pictures into the content folder and record them in pictures.tsv")
+        {
+            source, category, names, credits, content,
+        };
+        command.SetAction(p => Run(p.GetValue(source)!, p.GetValue(category)!.Value, p.GetValue(names), p.GetValue(credits), p.GetValue(content)));
+        return command;
+    }
 
-        var files = PictureImporter.SourceFiles(options.Positional[0]);
-        if (files.Length == 0) { Console.Error.WriteLine($"No images in {options.Positional[0]}"); return 2; }
+    public static int Run(string source, int category, string? namesOption, string? creditsPath, string? contentFolder)
+    {
+        var files = PictureImporter.SourceFiles(source);
+        if (files.Length == 0) { Console.Error.WriteLine($"No images in {source}"); return ExitCodes.BadCommandLine; }
 
         string?[] names;
-        var namesOption = options.Get("--names");
         if (namesOption != null)
         {
             names = namesOption.Split(',', StringSplitOptions.TrimEntries);
@@ -44,14 +57,9 @@ public static class ImportPicturesCommand
         else names = files.Select(PictureImporter.DeriveName).ToArray();
 
         var credits = new Dictionary<string, PictureImporter.Credit>();
-        var creditsPath = options.Get("--credits");
-        if (creditsPath != null)
-        {
-            if (!File.Exists(creditsPath)) { Console.Error.WriteLine($"Credits file not found: {creditsPath}"); return 2; }
-            credits = PictureImporter.ReadCredits(File.ReadAllText(creditsPath));
-        }
+        if (creditsPath != null) credits = PictureImporter.ReadCredits(File.ReadAllText(creditsPath));
 
-        var content = options.Get("--content") ?? ApplicationState.FindContentFolder();
+        var content = contentFolder ?? ApplicationState.FindContentFolder();
         var importer = new PictureImporter(content);
         var rows = new List<PictureImporter.ManifestRow>();
         int skipped = 0;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Game.Utils;
 using Platform;
@@ -9,7 +10,8 @@ namespace App.Tools;
 /// catalogue documents copied from the shipped resources, and the asset catalogue of the pictures, previews and
 /// grid files. The asset files are not copied: the catalogue addresses them as "content/KEY", which "serve"
 /// answers from the content folder (a second, read-only root).
-/// Options: --content DIR (default: the content folder), --out DIR (default: CONTENT/server).
+/// Options: --content DIR (default: the content folder), --out DIR (default: CONTENT/server). Both folders must
+/// exist and every source document must be there before anything is written.
 /// </summary>
 public static class PublishCommand
 {
@@ -20,31 +22,42 @@ public static class PublishCommand
 
     private static readonly string[] AssetExtensions = [".jpg", ".png", ".asset"];
 
-    public static int Run(CommandLine options)
+    public static Command Create()
     {
-        var content = Path.GetFullPath(options.Get("--content") ?? ApplicationState.FindContentFolder());
-        var output = Path.GetFullPath(options.Get("--out") ?? Path.Combine(content, "server"));
+        var content = CliOptions.ExistingFolder("--content", "Content folder [default: the shipped content]");
+        var output = CliOptions.ExistingFolder("--out", "Folder the server publishes [default: CONTENT/server]");
+        var command = new Command("publish", "Write the content server's documents and asset catalogue") { content, output };
+        command.SetAction(p => Run(p.GetValue(content), p.GetValue(output)));
+        return command;
+    }
+
+    public static int Run(string? contentFolder, string? outFolder)
+    {
+        var content = Path.GetFullPath(contentFolder ?? ApplicationState.FindContentFolder());
+        var output = Path.GetFullPath(outFolder ?? Path.Combine(content, "server"));
         var resources = Path.Combine(content, TextResources.FolderName);
+        string[] documents = [CatalogFiles.DataFileName, CatalogFiles.TabsFileName, CatalogFiles.ConfigsFileName];
+        if (!Directory.Exists(output)) { Console.Error.WriteLine($"publish: no folder {output}"); return ExitCodes.Failed; }
+        if (documents.Select(name => Path.Combine(resources, name)).FirstOrDefault(f => !File.Exists(f)) is { } missing)
+        {
+            Console.Error.WriteLine($"publish: missing {missing}");
+            return ExitCodes.Failed;
+        }
         try
         {
-            Directory.CreateDirectory(output);
-            AtomicFile.WriteAllText(Path.Combine(output, ProbeFileName), "ok\n");
-            foreach (var name in new[] { CatalogFiles.DataFileName, CatalogFiles.TabsFileName, CatalogFiles.ConfigsFileName })
-            {
-                var source = Path.Combine(resources, name);
-                if (!File.Exists(source)) { Console.Error.WriteLine($"publish: missing {source}"); return 1; }
-                AtomicFile.WriteAllBytes(Path.Combine(output, name), File.ReadAllBytes(source));
-            }
+            var copies = documents.Select(name => (name, bytes: File.ReadAllBytes(Path.Combine(resources, name)))).ToList();
             var entries = AssetEntries(content);
+            AtomicFile.WriteAllText(Path.Combine(output, ProbeFileName), "ok\n");
+            foreach (var (name, bytes) in copies) AtomicFile.WriteAllBytes(Path.Combine(output, name), bytes);
             AtomicFile.WriteAllText(Path.Combine(output, AssetCatalogFileName), AssetCatalog.ToJson(entries) + "\n");
             Console.WriteLine($"Published {ProbeFileName}, {CatalogFiles.DataFileName}, {CatalogFiles.TabsFileName}, " +
                               $"{CatalogFiles.ConfigsFileName} and {AssetCatalogFileName} ({entries.Count} assets, {entries.Sum(e => e.Size)} bytes) to {output}");
-            return 0;
+            return ExitCodes.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             Console.Error.WriteLine("publish failed: " + e.Message);
-            return 1;
+            return ExitCodes.Failed;
         }
     }
 

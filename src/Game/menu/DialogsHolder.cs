@@ -35,7 +35,18 @@ public class DialogsHolder : Component
     /// <summary>The dialog canvas every dialog is built under.</summary>
     public Canvas? canvas;
 
-    public bool isBankActive => false;
+    public SettingsManager? settings;
+    public GameMenuDialog? gameMenuDialog;
+    public DifficultyDialog? difficultyDialog;
+    public PictureLoadingDialog? pictureLoadingDialog;
+    // the reward dialogs register here when they are built
+    public Dialog? finishYourRewardDialog;
+    public Dialog? bankDialog;
+    public Dialog? rvClosedDialog;
+    public Dialog? rvNotLoadedDialog;
+    public Dialog? dailyBonusDialog;
+
+    public bool isBankActive => bankDialog != null && bankDialog.GameObject.ActiveSelf;
 
     /// <summary>Every dialog that is active in the loaded scenes.</summary>
     public static Dialog[] ActiveDialogs() =>

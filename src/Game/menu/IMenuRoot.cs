@@ -14,6 +14,12 @@ public interface IMenuRoot
     GameConfig Config { get; }
     DialogsHolder? Dialogs { get; }
 
+    /// <summary>Every boot step has finished: the catalogue, the saved data and the settings are ready.</summary>
+    bool IsDataReady { get; }
+
+    /// <summary>Uncovers the screen after the loading overlay covered it for a scene change.</summary>
+    void UncoverScene(float delay);
+
     /// <summary>The running puzzle has been completed.</summary>
     bool IsPuzzleFinished { get; }
 

@@ -23,6 +23,13 @@ public static class Theme
     public static readonly Color Gold = Hex(0xE9B949);            // coins, rewards, stars
     public static readonly Color Success = Hex(0x5B9A68);         // finished marks
 
+    // Menu
+    public static readonly Color Placeholder = Hex(0xEDE4D6);     // picture areas before the image arrives
+    public static readonly Color TabSelected = Hex(0x2E6F73);
+    public static readonly Color TabUnselected = Hex(0x9A8E84);
+    public static readonly Color ScrimDark = new(0.12f, 0.10f, 0.09f, 0.62f); // labels laid over pictures
+    public static readonly Color SwitchOff = Hex(0xDCD2C3);
+
     // Text
     public static readonly Color Ink = Hex(0x2F2A26);             // body text on light surfaces
     public static readonly Color InkSoft = Hex(0x7A6F66);         // secondary text, hints
@@ -42,6 +49,9 @@ public static class Theme
     public const float CornerRadius = 36f;
     public const float ButtonHeight = 150f;
     public const float Spacing = 32f;
+    public const float HeaderHeight = 190f;
+    public const float TabsHeight = 120f;
+    public const float BadgeHeight = 64f;
 
     /// <summary>A colour from 0xRRGGBB with full opacity.</summary>
     public static Color Hex(uint rgb, float alpha = 1f) =>

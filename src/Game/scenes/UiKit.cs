@@ -16,9 +16,23 @@ public static class UiKit
 
     [ThreadStatic] private static Sprite? _rounded;
     [ThreadStatic] private static Sprite? _circle;
+    [ThreadStatic] private static Sprite? _corners;
 
     /// <summary>A white rounded rectangle for sliced images; its corners are <see cref="Theme.CornerRadius"/> canvas units.</summary>
     public static Sprite Rounded => _rounded ??= MakeRounded(RoundedTextureSize, RoundedTextureRadius);
+
+    /// <summary>The inverse of <see cref="Rounded"/>: opaque corners around a clear middle. Laid over a picture in the
+    /// colour of its frame, it rounds the picture's corners.</summary>
+    public static Sprite Corners => _corners ??= MakeRounded(RoundedTextureSize, RoundedTextureRadius, inverse: true);
+
+    /// <summary>Rounds the corners of a picture area by covering them in <paramref name="frame"/>.</summary>
+    public static Image RoundCorners(Transform picture, Color frame, float corner = 0.6f)
+    {
+        var image = Image("Corners", picture, Corners, frame);
+        image.PixelsPerUnitMultiplier = RoundedTextureRadius / (Theme.CornerRadius * corner);
+        Stretch(image.RectTransform);
+        return image;
+    }
 
     /// <summary>A white disc.</summary>
     public static Sprite Circle => _circle ??= MakeRounded(CircleTextureSize, CircleTextureSize / 2);
@@ -55,7 +69,8 @@ public static class UiKit
         image.Sprite = sprite;
         image.Color = color;
         image.RaycastTarget = raycast;
-        if (sprite is { HasBorder: true }) image.Type = ImageType.Sliced;
+        // discs scale whole; everything else with a border is nine-sliced
+        if (sprite is { HasBorder: true } && sprite != _circle) image.Type = ImageType.Sliced;
         return image;
     }
 
@@ -96,7 +111,7 @@ public static class UiKit
         return image;
     }
 
-    /// <summary>A rounded button with a label (and an optional icon left of it).</summary>
+    /// <summary>A rounded button with a label, and an optional icon before it; icon and label sit centred together.</summary>
     public static Button Button(string name, Transform parent, string label, Color fill, Color ink, Action? onClick = null,
         string? icon = null, int fontSize = Theme.BodySize)
     {
@@ -104,15 +119,25 @@ public static class UiKit
         var button = panel.GameObject.AddComponent<Button>();
         button.Transition = ButtonTransition.Scale;
         if (onClick != null) button.OnClick.AddListener(onClick);
-        var text = Label("Label", panel.Transform, label, fontSize, ink, bold: true);
-        Stretch(text.RectTransform, 24f);
-        if (icon != null)
+        if (icon is null)
         {
-            var image = Icon("Icon", panel.Transform, icon, ink, fontSize * 1.3f);
-            image.RectTransform.AnchorMin = image.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
-            image.RectTransform.AnchoredPosition = new Vector2(fontSize * 1.3f, 0f);
-            text.RectTransform.OffsetMin = new Vector2(fontSize * 2.2f, text.RectTransform.OffsetMin.Y);
+            var text = Label("Label", panel.Transform, label, fontSize, ink, bold: true);
+            Stretch(text.RectTransform, 24f);
+            return button;
         }
+        var row = Rect("Content", panel.Transform);
+        Stretch(row, 24f);
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = fontSize * 0.5f;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildControlWidth = layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        var image = Icon("Icon", row, icon, ink, fontSize * 1.2f);
+        var size = image.GameObject.AddComponent<LayoutElement>();
+        size.PreferredWidth = size.PreferredHeight = fontSize * 1.2f;
+        var caption = Label("Label", row, label, fontSize, ink, bold: true);
+        caption.ResizeTextForBestFit = false;
+        caption.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return button;
     }
 
@@ -206,7 +231,7 @@ public static class UiKit
 
     public static RectTransform RectTransform(this Component component) => (RectTransform)component.Transform;
 
-    private static Sprite MakeRounded(int size, int radius)
+    private static Sprite MakeRounded(int size, int radius, bool inverse = false)
     {
         var tex = new Texture2D(size, size) { Name = "rounded" + radius };
         var pixels = tex.Pixels;
@@ -215,7 +240,8 @@ public static class UiKit
             {
                 float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
-                pixels[y * size + x] = new Color(1f, 1f, 1f, Math.Clamp(radius - d + 0.5f, 0f, 1f));
+                float alpha = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                pixels[y * size + x] = new Color(1f, 1f, 1f, inverse ? 1f - alpha : alpha);
             }
         tex.Apply();
         return Sprite.Create(tex, new Platform.Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius));

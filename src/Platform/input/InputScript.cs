@@ -20,6 +20,7 @@ namespace Platform;
 /// pause / resume            application to the background / back
 /// log TEXT                  writes "[Input] TEXT" to the log
 /// quit                      asks the application to quit; the script ends
+/// stay                      the window keeps running after the script ends (until it is closed)
 /// </code>
 /// Coordinates are game-screen pixels, origin bottom-left, y up; a number may instead be a fraction of the
 /// screen width or height: <c>0.5w</c>, <c>0.25h</c>.
@@ -32,6 +33,12 @@ public sealed class InputScript
     public IReadOnlyList<InputScriptCommand> Commands { get; }
 
     public InputScript(IReadOnlyList<InputScriptCommand> commands) => Commands = commands;
+
+    /// <summary>
+    /// The script holds a <c>stay</c> command: a window run keeps going after the script ends, where it otherwise
+    /// ends on the frame after the script's last command.
+    /// </summary>
+    public bool Stays => Commands.Any(c => c.Kind == InputScriptCommandKind.Stay);
 
     /// <summary>Reads a script file; a missing file or a bad line throws with the file name in the message.</summary>
     public static InputScript Load(string path)
@@ -127,11 +134,13 @@ public sealed class InputScript
             case "pause":
             case "resume":
             case "quit":
+            case "stay":
                 Arity(0, 0);
                 var kind = name switch
                 {
                     "pause" => InputScriptCommandKind.Pause,
                     "resume" => InputScriptCommandKind.Resume,
+                    "stay" => InputScriptCommandKind.Stay,
                     _ => InputScriptCommandKind.Quit,
                 };
                 return new InputScriptCommand(kind, line, []);

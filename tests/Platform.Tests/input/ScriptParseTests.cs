@@ -27,6 +27,7 @@ public class ScriptParseTests
         { "pause", InputScriptCommandKind.Pause, "" },
         { "resume", InputScriptCommandKind.Resume, "" },
         { "quit", InputScriptCommandKind.Quit, "" },
+        { "Stay", InputScriptCommandKind.Stay, "" },
     };
 
     [Theory]
@@ -73,6 +74,7 @@ public class ScriptParseTests
     [InlineData("key none", "unknown key 'none'")]
     [InlineData("screenshot", "screenshot needs a file name")]
     [InlineData("quit now", "quit takes 0 arguments, got 1")]
+    [InlineData("stay 5", "stay takes 0 arguments, got 1")]
     public void Bad_lines_throw_naming_the_line(string line, string message)
     {
         var text = "# header\n\nwait 0\n" + line + "\nquit\n";
