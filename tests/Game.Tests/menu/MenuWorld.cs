@@ -156,13 +156,16 @@ internal sealed class MenuWorld : IDisposable
         }
         finally
         {
-            host.Engine.Dispose();
+            host.Dispose();
         }
     }
 
     public void Dispose()
     {
-        Host.Engine.Dispose();
-        try { Directory.Delete(Data, true); } catch (IOException) { }
+        try { Host.Dispose(); }
+        finally
+        {
+            try { Directory.Delete(Data, true); } catch (IOException) { }
+        }
     }
 }
