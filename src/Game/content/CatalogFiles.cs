@@ -85,7 +85,7 @@ public static class CatalogFiles
     {
         try
         {
-            return System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(path)).TrimStart('\uFEFF');
+            return Utf8Text.Decode(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
 using Game.Struct;
+using Platform;
 
 namespace Game.Utils;
 
@@ -88,7 +89,7 @@ public static class CatalogXml
     private static XElement Root(string? text, string name)
     {
         if (string.IsNullOrEmpty(text)) throw new InvalidDataException("the document is empty");
-        if (text[0] == '\uFEFF') text = text[1..];
+        text = Utf8Text.WithoutBom(text);
         XDocument doc;
         try
         {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Game.Struct;
+using Platform;
 
 namespace Game.Utils;
 
@@ -25,7 +26,7 @@ public static class ConfigsJson
         if (string.IsNullOrWhiteSpace(text)) { error = "empty"; return false; }
         try
         {
-            var parsed = JsonSerializer.Deserialize<ConfigsJsonData>(text.TrimStart('\uFEFF'), Options);
+            var parsed = JsonSerializer.Deserialize<ConfigsJsonData>(Utf8Text.WithoutBom(text), Options);
             if (parsed == null) { error = "null document"; return false; }
             data = parsed.Normalize();
             return true;

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Game.Struct;
+using Platform;
 
 namespace Game.Utils;
 
@@ -94,7 +95,7 @@ public static class SavedDataSerializer
 
     public static SavedData Deserialize(ReadOnlySpan<byte> utf8)
     {
-        if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
+        utf8 = Utf8Text.WithoutBom(utf8);
         try
         {
             var r = new Utf8JsonReader(utf8, ReaderOptions);

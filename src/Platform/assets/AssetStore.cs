@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Platform;
 
@@ -45,7 +44,7 @@ public sealed class AssetStore : IDisposable
     {
         _engine = engine;
         RegisterLoader<byte[]>((bytes, _) => bytes);
-        RegisterLoader<string>((bytes, _) => DecodeText(bytes));
+        RegisterLoader<string>((bytes, _) => Utf8Text.Decode(bytes));
         RegisterLoader<Texture2D>((bytes, key) =>
         {
             var tex = ImageCodec.TryDecode(bytes);
@@ -219,8 +218,8 @@ public sealed class AssetStore : IDisposable
                 try
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(catalogFile)!);
-                    WriteAtomic(catalogFile, Encoding.UTF8.GetBytes(text));
-                    WriteAtomic(sourceFile, Encoding.UTF8.GetBytes(url));
+                    AtomicFile.WriteAllText(catalogFile, text);
+                    AtomicFile.WriteAllText(sourceFile, url);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e; }
                 main.Post(() =>
@@ -368,34 +367,27 @@ public sealed class AssetStore : IDisposable
         if (DownloadTimeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(DownloadTimeoutSeconds));
         using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode) throw new AssetStoreException($"HTTP {(int)response.StatusCode}");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var temp = target + "." + Guid.NewGuid().ToString("N") + ".part";
-        try
+        // Checked while it streams in; only a complete file of the right size and hash replaces the cached one.
+        await AtomicFile.WriteAsync(target, async (output, ct) =>
         {
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
-            await using (var input = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
-            await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            await using (var input = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
             {
                 var buffer = new byte[81920];
                 int n;
-                while ((n = await input.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
+                while ((n = await input.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
                 {
                     total += n;
                     if (total > remote.Size) throw new AssetStoreException("the file is larger than the catalogue says");
                     sha.AppendData(buffer, 0, n);
-                    await output.WriteAsync(buffer.AsMemory(0, n), cts.Token).ConfigureAwait(false);
+                    await output.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
                     entry.Progress = remote.Size > 0 ? Math.Min(0.99f, (float)total / remote.Size) : 0f;
                 }
             }
             if (total != remote.Size) throw new AssetStoreException("the file is smaller than the catalogue says");
             if (Convert.ToHexStringLower(sha.GetHashAndReset()) != remote.Hash) throw new AssetStoreException("the file does not match its hash");
-            File.Move(temp, target, overwrite: true);
-        }
-        finally
-        {
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        }, cts.Token).ConfigureAwait(false);
     }
 
     private void FetchCatalog(string url, Action<AssetCatalog?, string?, Exception?> done)
@@ -414,7 +406,7 @@ public sealed class AssetStore : IDisposable
                 if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
                 using var response = await Client.GetAsync(url, cts.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode) throw new AssetStoreException($"HTTP {(int)response.StatusCode} for {url}");
-                text = DecodeText(await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false));
+                text = Utf8Text.Decode(await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false));
                 catalog = AssetCatalog.Parse(text);
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested) { return; }
@@ -458,18 +450,5 @@ public sealed class AssetStore : IDisposable
     {
         try { return new FileInfo(file) is { Exists: true } fi && fi.Length == size; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
-
-    private static void WriteAtomic(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
-
-    private static string DecodeText(byte[] bytes)
-    {
-        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
     }
 }

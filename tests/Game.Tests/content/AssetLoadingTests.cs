@@ -29,7 +29,7 @@ public sealed class ContentFixture : IDisposable
     {
         var path = Path.Combine(Root, "content", key);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        AtomicFile.WriteAllText(path, text);
     }
 
     /// <summary>Runs frames, sleeping briefly so file reads on the thread pool can finish.</summary>

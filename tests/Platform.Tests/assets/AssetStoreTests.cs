@@ -27,7 +27,7 @@ public sealed class StoreFixture : IDisposable
     {
         var path = Path.Combine(root ?? Content, key.Replace('/', Path.DirectorySeparatorChar));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        AtomicFile.WriteAllBytes(path, bytes);
         return path;
     }
 
@@ -225,7 +225,7 @@ public class AssetStoreTests : IDisposable
     {
         _f.Host.ExpectError("[Assets] Invalid asset key");
         _f.Put("secret.txt", "top secret", _f.Root); // next to the content folder
-        File.WriteAllText(Path.Combine(_f.Content, "Grids-x.txt"), "y");
+        AtomicFile.WriteAllText(Path.Combine(_f.Content, "Grids-x.txt"), "y");
 
         var h = _f.Store.LoadAssetAsync<string>(key);
         Assert.True(h.IsDone); // refused before touching the disk

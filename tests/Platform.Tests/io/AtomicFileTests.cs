@@ -36,7 +36,7 @@ public class AtomicFileTests
         var path = tmp.File("save.json");
         AtomicFile.WriteAllText(path, "{\"v\":1}");
         // A crash in the middle of the next write leaves a half-written temporary file behind.
-        File.WriteAllText(AtomicFile.TempPathFor(path), "{\"v\":2,\"tru");
+        AtomicFile.WriteAllText(AtomicFile.TempPathFor(path), "{\"v\":2,\"tru");
 
         Assert.Equal("{\"v\":1}", File.ReadAllText(path));
 
@@ -64,9 +64,9 @@ public class AtomicFileTests
     {
         using var tmp = new TempFolder();
         var path = tmp.File("prefs.json");
-        File.WriteAllText(path, "first");
+        AtomicFile.WriteAllText(path, "first");
         var a = AtomicFile.MoveAside(path);
-        File.WriteAllText(path, "second");
+        AtomicFile.WriteAllText(path, "second");
         var b = AtomicFile.MoveAside(path);
 
         Assert.NotNull(a);
@@ -76,5 +76,51 @@ public class AtomicFileTests
         Assert.Equal("first", File.ReadAllText(a!));
         Assert.Equal("second", File.ReadAllText(b!));
         Assert.False(File.Exists(path));
+    }
+
+    public static TheoryData<string> Writers => new() { "copy", "stream" };
+
+    private static void Write(string how, string path, string source, Func<string>? failing = null)
+    {
+        if (how == "copy") AtomicFile.Copy(failing?.Invoke() ?? source, path);
+        else
+            AtomicFile.WriteAsync(path, async (stream, token) =>
+            {
+                await stream.WriteAsync(File.ReadAllBytes(source), token);
+                if (failing != null) throw new IOException("connection lost");
+            }).GetAwaiter().GetResult();
+    }
+
+    [Theory]
+    [MemberData(nameof(Writers))]
+    public void Copies_and_streamed_writes_replace_the_file_whole_and_leave_no_temporary_file(string how)
+    {
+        using var tmp = new TempFolder();
+        var source = tmp.File("source.bin");
+        var payload = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
+        AtomicFile.WriteAllBytes(source, payload);
+        var path = System.IO.Path.Combine(tmp.Path, "out", "target.bin");
+        AtomicFile.WriteAllText(path, "old");
+
+        Write(how, path, source);
+
+        Assert.Equal(payload, File.ReadAllBytes(path));
+        Assert.Equal(["target.bin"], Directory.GetFiles(System.IO.Path.GetDirectoryName(path)!).Select(System.IO.Path.GetFileName));
+    }
+
+    [Theory]
+    [MemberData(nameof(Writers))]
+    public void A_failed_copy_or_streamed_write_leaves_the_old_file_and_no_temporary_file(string how)
+    {
+        using var tmp = new TempFolder();
+        var source = tmp.File("source.bin");
+        AtomicFile.WriteAllText(source, "new content");
+        var path = tmp.File("target.bin");
+        AtomicFile.WriteAllText(path, "old");
+
+        Assert.ThrowsAny<IOException>(() => Write(how, path, source, failing: () => tmp.File("missing.bin")));
+
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal(["source.bin", "target.bin"], Directory.GetFiles(tmp.Path).Select(System.IO.Path.GetFileName).Order());
     }
 }

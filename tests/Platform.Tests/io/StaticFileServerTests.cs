@@ -26,9 +26,9 @@ public sealed class ServedFolder : IDisposable
         Directory.CreateDirectory(Path.Combine(Site, "sub"));
         Directory.CreateDirectory(Path.Combine(Assets, "7"));
         Directory.CreateDirectory(Path.Combine(_temp.Path, "site-evil"));
-        File.WriteAllText(Path.Combine(_temp.Path, "secret.txt"), Secret);
-        File.WriteAllText(Path.Combine(_temp.Path, "site-evil", "secret.txt"), Secret);
-        File.WriteAllText(Path.Combine(Site, ".hidden"), Secret);
+        AtomicFile.WriteAllText(Path.Combine(_temp.Path, "secret.txt"), Secret);
+        AtomicFile.WriteAllText(Path.Combine(_temp.Path, "site-evil", "secret.txt"), Secret);
+        AtomicFile.WriteAllText(Path.Combine(Site, ".hidden"), Secret);
         File.CreateSymbolicLink(Path.Combine(Site, "leak.txt"), Path.Combine(_temp.Path, "secret.txt"));
         Directory.CreateSymbolicLink(Path.Combine(Site, "up"), _temp.Path);
 
@@ -51,7 +51,7 @@ public sealed class ServedFolder : IDisposable
     {
         var path = Path.Combine(root ?? Site, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        AtomicFile.WriteAllBytes(path, bytes);
         return bytes;
     }
 

@@ -21,7 +21,7 @@ public sealed class ServiceFixture : IDisposable
     {
         var path = Path.Combine(Root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        AtomicFile.WriteAllText(path, text);
         return path;
     }
 
