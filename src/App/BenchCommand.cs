@@ -165,7 +165,7 @@ public static class BenchCommand
         float aspect = engine.Host.ScreenSize.X / (float)Math.Max(1, engine.Host.ScreenSize.Y);
         cam.OrthographicSize = b.Width / 2f / Math.Min(1f, aspect) * 1.05f; // the whole board across the screen
 
-        var picture = Directory.EnumerateFiles(Path.Combine(content, "1"), "*.jpg").Order().Select(ImageCodec.TryLoadFile).FirstOrDefault(t => t != null)
+        var picture = Directory.EnumerateFiles(Path.Combine(content, "1"), "*.jpg").Order().Select(f => ImageCodec.TryLoadFile(f)).FirstOrDefault(t => t != null)
             ?? TestArt.Picture(1024, 1024);
         var piece = new Material(Shader.Piece);
         piece.SetTexture("_MainTex", picture);

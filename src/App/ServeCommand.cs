@@ -42,7 +42,7 @@ public static class ServeCommand
         if (content != null) server.Mount("/" + Tools.PublishCommand.ContentPrefix, content);
         server.RequestLogged = line => Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ} {line}");
         try { server.Start(); }
-        catch (HttpListenerException e)
+        catch (IOException e)
         {
             Console.Error.WriteLine($"serve: cannot listen on {server.BaseUrl}: {e.Message}");
             return 1;

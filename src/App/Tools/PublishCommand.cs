@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Game.Struct;
 using Game.Utils;
 using Platform;
 
@@ -19,6 +20,11 @@ public static class PublishCommand
     public const string AssetCatalogFileName = "catalog.json";
     /// <summary>URL prefix under which the server publishes the content folder itself.</summary>
     public const string ContentPrefix = "content/";
+    /// <summary>
+    /// Folder of the server's own folder holding pictures published only by the server (same layout as the content
+    /// folder: "{category}/", "Previews/{category}/" and a "pictures.tsv" manifest); the shipped catalogue never lists them.
+    /// </summary>
+    public const string ServerPicturesFolder = "pictures";
 
     private static readonly string[] AssetExtensions = [".jpg", ".png", ".asset"];
 
@@ -47,14 +53,25 @@ public static class PublishCommand
         {
             var copies = documents.Select(name => (name, bytes: File.ReadAllBytes(Path.Combine(resources, name)))).ToList();
             var entries = AssetEntries(content);
+            var serverPictures = Path.Combine(output, ServerPicturesFolder);
+            int extra = 0;
+            if (File.Exists(Path.Combine(serverPictures, "pictures.tsv")))
+            {
+                var data = ServerData(resources, serverPictures, out var warnings);
+                foreach (var w in warnings) Console.Error.WriteLine("publish: warning: " + w);
+                extra = data.extra;
+                int i = copies.FindIndex(c => c.name == CatalogFiles.DataFileName);
+                copies[i] = (CatalogFiles.DataFileName, System.Text.Encoding.UTF8.GetBytes(CatalogXml.WriteData(data.document)));
+                entries.AddRange(AssetEntries(serverPictures, ServerPicturesFolder + "/", previewsAndPicturesOnly: true));
+            }
             AtomicFile.WriteAllText(Path.Combine(output, ProbeFileName), "ok\n");
             foreach (var (name, bytes) in copies) AtomicFile.WriteAllBytes(Path.Combine(output, name), bytes);
             AtomicFile.WriteAllText(Path.Combine(output, AssetCatalogFileName), AssetCatalog.ToJson(entries) + "\n");
             Console.WriteLine($"Published {ProbeFileName}, {CatalogFiles.DataFileName}, {CatalogFiles.TabsFileName}, " +
-                              $"{CatalogFiles.ConfigsFileName} and {AssetCatalogFileName} ({entries.Count} assets, {entries.Sum(e => e.Size)} bytes) to {output}");
+                              $"{CatalogFiles.ConfigsFileName} and {AssetCatalogFileName} ({entries.Count} assets, {entries.Sum(e => e.Size)} bytes, {extra} server-only pictures) to {output}");
             return ExitCodes.Ok;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
         {
             Console.Error.WriteLine("publish failed: " + e.Message);
             return ExitCodes.Failed;
@@ -66,11 +83,11 @@ public static class PublishCommand
     /// "Previews" and "Grids", files ending in .jpg, .png or .asset, keys relative to the content folder and
     /// addresses under <see cref="ContentPrefix"/>.
     /// </summary>
-    public static List<AssetCatalogEntry> AssetEntries(string content)
+    public static List<AssetCatalogEntry> AssetEntries(string content, string urlPrefix = ContentPrefix, bool previewsAndPicturesOnly = false)
     {
         var folders = Directory.EnumerateDirectories(content)
             .Select(Path.GetFileName)
-            .Where(n => n is "Previews" or "Grids" || (n!.Length > 0 && n.All(char.IsAsciiDigit)))
+            .Where(n => n is "Previews" || (n is "Grids" && !previewsAndPicturesOnly) || (n!.Length > 0 && n.All(char.IsAsciiDigit)))
             .Order(StringComparer.Ordinal);
         var list = new List<AssetCatalogEntry>();
         foreach (var folder in folders)
@@ -80,9 +97,40 @@ public static class PublishCommand
             foreach (var e in catalog.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
             {
                 if (!AssetExtensions.Contains(Path.GetExtension(e.Key).ToLower(CultureInfo.InvariantCulture))) continue;
-                list.Add(e with { Key = folder + "/" + e.Key, Url = ContentPrefix + prefix + e.Url });
+                list.Add(e with { Key = folder + "/" + e.Key, Url = urlPrefix + prefix + e.Url });
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// The data document the server publishes: every shipped picture, then the server-only pictures of the
+    /// manifest in <paramref name="serverPictures"/> (marked new, listed on the "all" page after the shipped ones).
+    /// </summary>
+    public static (DataXml document, int extra) ServerData(string resources, string serverPictures, out List<string> warnings)
+    {
+        var shipped = CatalogXml.ParseData(File.ReadAllText(Path.Combine(resources, CatalogFiles.DataFileName)));
+        var tabs = CatalogXml.ParseTabs(File.ReadAllText(Path.Combine(resources, CatalogFiles.TabsFileName)));
+        warnings = new List<string>();
+        var rows = CatalogBuilder.ReadManifest(File.ReadAllText(Path.Combine(serverPictures, "pictures.tsv")), warnings);
+        var built = CatalogBuilder.Build(rows, tabs, null,
+            (cat, name) => File.Exists(Path.Combine(serverPictures, cat.ToString(CultureInfo.InvariantCulture), name + ".jpg")));
+        warnings.AddRange(built.Warnings);
+        int lastOrder = shipped.items.Select(i => i.AllTab?.order ?? 0).DefaultIfEmpty(0).Max();
+        int added = 0;
+        foreach (var item in built.Data.items)
+        {
+            if (shipped.items.Any(i => i.IsSame(item.categoryId, item.itemName)))
+            {
+                warnings.Add($"{item.categoryId}/{item.itemName} is shipped already; the server copy is left out");
+                continue;
+            }
+            item.isNew = true;
+            foreach (var tab in item.tabs.tab)
+                if (tab.name == Category.AllTitle) tab.order += lastOrder;
+            shipped.items.Add(item);
+            added++;
+        }
+        return (shipped, added);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Xml;
 using System.Xml.Linq;
 using Game.Struct;
@@ -9,52 +10,104 @@ namespace Game.Utils;
 /// <summary>
 /// Readers of the data file ("data"/"item"/"tabs"/"tab") and the tabs file ("tabs"/"tab"). Attribute order is
 /// free, unknown elements and attributes are ignored, an absent attribute leaves the field at its default, a
-/// byte-order mark is accepted. A document that is not well-formed, has another root, or holds a number or
-/// boolean that does not parse throws <see cref="InvalidDataException"/>.
+/// byte-order mark is accepted. The readers stream through the text once with no DTD processing; documents
+/// longer than <see cref="MaxLength"/> characters or nested deeper than <see cref="MaxDepth"/> are refused. A
+/// document that is not well-formed, has another root, is over a limit, or holds a number or boolean that does
+/// not parse throws <see cref="InvalidDataException"/>.
 /// </summary>
 public static class CatalogXml
 {
+    /// <summary>Deepest element nesting read (the data file needs four levels: data, item, tabs, tab).</summary>
+    public const int MaxDepth = 16;
+
+    /// <summary>Longest document read, in characters.</summary>
+    public const int MaxLength = 8 << 20;
+
     public static DataXml ParseData(string text)
     {
-        var root = Root(text, "data");
         var data = new DataXml();
-        foreach (var e in root.Elements("item"))
+        Read(text, "data", (r, depth) =>
         {
-            var item = new Item
+            // depth 1: item, depth 2: the item's first tabs, depth 3: its tab entries
+            Item? item = null;
+            bool tabsSeen = false, inTabs = false;
+            return () =>
             {
-                itemName = Str(e, "name"),
-                categoryId = Int(e, "category"),
-                typeStr = Str(e, "type"),
-                price = Int(e, "price"),
-                isEvent = Bool(e, "event"),
-                isNew = Bool(e, "new"),
+                if (r.NodeType == XmlNodeType.EndElement)
+                {
+                    if (r.Depth == depth + 2) inTabs = false;
+                    return;
+                }
+                if (r.NodeType != XmlNodeType.Element) return;
+                int level = r.Depth - depth;
+                if (level == 1)
+                {
+                    item = null;
+                    inTabs = false;
+                    tabsSeen = false;
+                    if (!Is(r, "item")) return;
+                    item = new Item
+                    {
+                        itemName = Str(r, "name"),
+                        categoryId = Int(r, "category"),
+                        typeStr = Str(r, "type"),
+                        price = Int(r, "price"),
+                        isEvent = Bool(r, "event"),
+                        isNew = Bool(r, "new"),
+                    };
+                    data.items.Add(item);
+                }
+                else if (level == 2 && item != null && !tabsSeen && Is(r, "tabs"))
+                {
+                    tabsSeen = true;
+                    inTabs = !r.IsEmptyElement;
+                }
+                else if (level == 3 && inTabs && Is(r, "tab"))
+                    item!.tabs.tab.Add(new ItemTab(Str(r, "name"), Int(r, "order")));
             };
-            var tabs = e.Element("tabs");
-            if (tabs != null)
-                foreach (var t in tabs.Elements("tab"))
-                    item.tabs.tab.Add(new ItemTab(Str(t, "name"), Int(t, "order")));
-            data.items.Add(item);
-        }
+        });
         return data;
     }
 
     public static TabsXml ParseTabs(string text)
     {
-        var root = Root(text, "tabs");
         var tabs = new TabsXml();
-        foreach (var e in root.Elements("tab"))
+        Read(text, "tabs", (r, depth) =>
         {
-            tabs.tabs.Add(new CategoryXml
+            CategoryXml? tab = null;
+            var title = new StringBuilder();
+            return () =>
             {
-                id = Int(e, "categoryId"),
-                isStarting = Bool(e, "starting"),
-                en = Str(e, "en"),
-                ru = Str(e, "ru"),
-                es = Str(e, "es"),
-                pt = Str(e, "pt"),
-                title = string.Concat(e.Nodes().OfType<XText>().Select(t => t.Value)),
-            });
-        }
+                switch (r.NodeType)
+                {
+                    case XmlNodeType.Element when r.Depth == depth + 1:
+                        tab = null;
+                        if (!Is(r, "tab")) return;
+                        var t = new CategoryXml
+                        {
+                            id = Int(r, "categoryId"),
+                            isStarting = Bool(r, "starting"),
+                            en = Str(r, "en"),
+                            ru = Str(r, "ru"),
+                            es = Str(r, "es"),
+                            pt = Str(r, "pt"),
+                            title = "",
+                        };
+                        tabs.tabs.Add(t);
+                        if (!r.IsEmptyElement) { tab = t; title.Clear(); }
+                        return;
+                    case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.SignificantWhitespace
+                        when tab != null && r.Depth == depth + 2:
+                        if (title.Length + r.Value.Length > MaxLength) throw new InvalidDataException("a tab title is too long");
+                        title.Append(r.Value);
+                        return;
+                    case XmlNodeType.EndElement when tab != null && r.Depth == depth + 1:
+                        tab.title = title.ToString();
+                        tab = null;
+                        return;
+                }
+            };
+        });
         return tabs;
     }
 
@@ -86,47 +139,72 @@ public static class CatalogXml
         return new System.Text.UTF8Encoding(false).GetString(buffer.ToArray()) + "\n";
     }
 
-    private static XElement Root(string? text, string name)
+    /// <summary>
+    /// Streams the document: checks the root and then calls the visitor made by <paramref name="visitor"/> (given
+    /// the reader and the root's depth) for every node below the root, refusing nesting beyond
+    /// <see cref="MaxDepth"/> as it goes.
+    /// </summary>
+    private static void Read(string? text, string rootName, Func<XmlReader, int, Action> visitor)
     {
         if (string.IsNullOrEmpty(text)) throw new InvalidDataException("the document is empty");
+        if (text.Length > MaxLength) throw new InvalidDataException($"the document has {text.Length} characters, more than {MaxLength}");
         text = Utf8Text.WithoutBom(text);
-        XDocument doc;
         try
         {
             // Downloaded documents are outside input: no DTDs (entity expansion), no external resolution.
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true };
+            var settings = new XmlReaderSettings
+            {
+                DtdProcessing = DtdProcessing.Prohibit,
+                XmlResolver = null,
+                IgnoreComments = true,
+                IgnoreProcessingInstructions = true,
+                IgnoreWhitespace = true,
+            };
             using var reader = XmlReader.Create(new StringReader(text), settings);
-            doc = XDocument.Load(reader, LoadOptions.None);
+            if (reader.MoveToContent() != XmlNodeType.Element) throw new InvalidDataException("the document has no root element");
+            // The children are looked up without a namespace, so a root in a namespace is another document.
+            if (!Is(reader, rootName))
+            {
+                var shown = reader.NamespaceURI.Length > 0 ? $"{{{reader.NamespaceURI}}}{reader.LocalName}" : reader.LocalName;
+                throw new InvalidDataException($"the root element is \"{shown}\", expected \"{rootName}\"");
+            }
+            int rootDepth = reader.Depth;
+            var visit = visitor(reader, rootDepth);
+            if (reader.IsEmptyElement) { while (reader.Read()) { } return; }
+            while (reader.Read())
+            {
+                if (reader.NodeType == XmlNodeType.Element && reader.Depth - rootDepth > MaxDepth)
+                    throw new InvalidDataException($"elements are nested deeper than {MaxDepth} levels (line {((IXmlLineInfo)reader).LineNumber})");
+                if (reader.Depth > rootDepth) visit();
+            }
         }
         catch (XmlException e)
         {
             throw new InvalidDataException("the document is not well-formed XML: " + e.Message, e);
         }
-        var root = doc.Root!;
-        // The children are looked up without a namespace, so a root in a namespace is another document.
-        if (root.Name != XName.Get(name)) throw new InvalidDataException($"the root element is \"{root.Name}\", expected \"{name}\"");
-        return root;
     }
 
-    private static string Str(XElement e, string attribute) => e.Attribute(attribute)?.Value ?? "";
+    private static bool Is(XmlReader r, string name) => r.LocalName == name && r.NamespaceURI.Length == 0;
 
-    private static int Int(XElement e, string attribute)
+    private static string Str(XmlReader r, string attribute) => r.GetAttribute(attribute) ?? "";
+
+    private static int Int(XmlReader r, string attribute)
     {
-        var a = e.Attribute(attribute);
+        var a = r.GetAttribute(attribute);
         if (a == null) return 0;
-        if (int.TryParse(a.Value.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
-        throw new InvalidDataException($"attribute \"{attribute}\" of <{e.Name.LocalName}> is not an integer: \"{a.Value}\"");
+        if (int.TryParse(a.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
+        throw new InvalidDataException($"attribute \"{attribute}\" of <{r.LocalName}> is not an integer: \"{a}\"");
     }
 
-    private static bool Bool(XElement e, string attribute)
+    private static bool Bool(XmlReader r, string attribute)
     {
-        var a = e.Attribute(attribute);
+        var a = r.GetAttribute(attribute);
         if (a == null) return false;
-        switch (a.Value.Trim())
+        switch (a.Trim())
         {
             case "true": case "1": return true;
             case "false": case "0": return false;
-            default: throw new InvalidDataException($"attribute \"{attribute}\" of <{e.Name.LocalName}> is not a boolean: \"{a.Value}\"");
+            default: throw new InvalidDataException($"attribute \"{attribute}\" of <{r.LocalName}> is not a boolean: \"{a}\"");
         }
     }
 }

@@ -34,7 +34,8 @@ public class GameManagerCore : Component
         Application.TargetFrameRate = 60;
         Tween.Recycle = true;
         Tween.SetCapacity(3125);
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        // A root of another engine (an earlier run in the same process) does not count.
+        if (Instance != null && Instance != this && !Instance.IsDestroyed && Instance.GameObject.Engine == GameObject.Engine)
         {
             IsDuplicate = true;
             Destroy(GameObject);

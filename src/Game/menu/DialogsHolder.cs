@@ -8,8 +8,8 @@ namespace Game.Common;
 /// </summary>
 public class DialogsHolder : Component
 {
-    /// <summary>Sorting order of the dialog canvas: above every scene canvas.</summary>
-    public const int CanvasSortingOrder = 100;
+    /// <summary>Sorting order of the dialog canvas: above the scenes and the start screen, below the privacy notice and the loading overlay.</summary>
+    public const int CanvasSortingOrder = 120;
 
     // One holder per engine; engines are per thread (tests run engines side by side).
     [ThreadStatic] private static DialogsHolder? _instance;

@@ -7,30 +7,23 @@ using Platform;
 namespace Game.Common;
 
 /// <summary>
-/// Serves the menu and its dialogs when no application root has registered one: reads the shipped settings,
-/// catalogue and save file directly, builds the dialogs, and changes scenes without an overlay. Tools and
-/// tests use it; the game's root implements <see cref="IMenuRoot"/> itself.
+/// Serves the menu and its dialogs when there is no application root: reads the shipped settings, catalogue
+/// and save file directly (or takes the ones given), and changes scenes without an overlay. Tools and tests
+/// use it; it records what it was asked to do.
 /// </summary>
-public class StandaloneMenuRoot : Component, IMenuRoot
+public class StandaloneMenuRoot : MenuRootBase
 {
     private ItemsData _items = new();
     private GameConfig _config = new();
-    private DialogsHolder? _dialogs;
-    private AudioClip? _click;
-    private bool _ready;
 
-    public ItemsData ItemsData => _items;
-    public GameConfig Config => _config;
-    public DialogsHolder? Dialogs => _dialogs;
-    public bool IsDataReady => _ready;
-    public bool IsPuzzleFinished { get; set; }
+    public override ItemsData ItemsData => _items;
+    public override GameConfig Config => _config;
+    public override bool IsDataReady => true;
 
     /// <summary>The last scene change asked for ("Menu" or "Puzzle"), and whether it saves the game.</summary>
     public string? LastSceneRequest { get; private set; }
     public bool LastRequestSaved { get; private set; }
     public int FinishHomeCount { get; private set; }
-    public int ClickCount { get; private set; }
-    public List<string> OpenedUrls { get; } = new();
     public List<string> Events { get; } = new();
     public int NotificationRequests { get; private set; }
     public int Shares { get; private set; }
@@ -41,94 +34,72 @@ public class StandaloneMenuRoot : Component, IMenuRoot
         var go = new GameObject("Menu Root");
         DontDestroyOnLoad(go);
         var root = go.AddComponent<StandaloneMenuRoot>();
-        root.Load(items, config);
+        root._config = config ?? LoadConfig();
+        root._items = items ?? LoadItems(root._config);
+        // the dialogs outlive the scenes, and so must the event system that routes their taps
+        if (FindObjectOfType<EventSystem>() is null)
+        {
+            var events = new GameObject("EventSystem");
+            events.Transform.SetParent(go.Transform, false);
+            events.AddComponent<EventSystem>();
+        }
+        root.Register();
         return root;
     }
 
-    private void Load(ItemsData? items, GameConfig? config)
+    private static GameConfig LoadConfig()
     {
-        _config = config ?? GameConfig.LoadShipped();
-        if (config is null)
-        {
-            _config.InitGameConfig();
-            CatalogFiles.LoadConfigs(_config, _config.UseTestStruct);
-        }
-        if (items is null)
-        {
-            _items = new ItemsData();
-            CatalogFiles.LoadCategories(_items, _config.UseTestStruct);
-            CatalogFiles.LoadItems(_items, _config.UseTestStruct);
-        }
-        else _items = items;
-        _dialogs = DialogsLayout.Build(GameObject.Transform, _config.gameType);
-        var audio = GameObject.Engine.Services.Get<IAudioService>();
-        var clip = Path.Combine(Application.ContentPath, "audio", "sfx", "click.wav");
-        if (audio != null && File.Exists(clip)) _click = audio.LoadClip(clip);
-        MenuRoot.Set(this);
-        _ready = true;
+        var config = GameConfig.LoadShipped();
+        config.InitGameConfig();
+        CatalogFiles.LoadConfigs(config, config.UseTestStruct);
+        return config;
     }
 
-    protected override void OnDestroy()
+    private static ItemsData LoadItems(GameConfig config)
     {
-        if (MenuRoot.Current == this) MenuRoot.Set(null);
+        var items = new ItemsData();
+        CatalogFiles.LoadCategories(items, config.UseTestStruct);
+        CatalogFiles.LoadItems(items, config.UseTestStruct);
+        return items;
     }
 
-    public void GoToPuzzle(float delay)
+    public override void GoToPuzzle(float delay)
     {
-        _ = delay;
         LastSceneRequest = GameScenes.Puzzle;
         _config.currentSceneId = 1;
         Debug.Log("[Menu] Go to puzzle " + GameSessionData.Item + " " + ScriptUtils.ConvertPuzzleModeToString(GameSessionData.Mode));
         if (GameObject.Engine.Scenes.IsRegistered(GameScenes.Puzzle)) GameObject.Engine.Scenes.LoadSceneAsync(GameScenes.Puzzle);
     }
 
-    public void GoToMenu(bool save)
+    public override void GoToMenu(bool save)
     {
         LastSceneRequest = GameScenes.Menu;
         LastRequestSaved = save;
         if (GameObject.Engine.Scenes.IsRegistered(GameScenes.Menu)) GameObject.Engine.Scenes.LoadSceneAsync(GameScenes.Menu);
     }
 
-    public void FinishHome()
+    public override void FinishHome()
     {
         FinishHomeCount++;
         GoToMenu(false);
     }
 
-    public void UncoverScene(float delay) { }
+    public override void UncoverScene(float delay) { }
 
-    public void PlayClick()
-    {
-        ClickCount++;
-        if (!IsSoundOn || _click is null) return;
-        GameObject.Engine.Services.Get<IAudioService>()?.PlayOneShot(_click);
-    }
-
-    public bool IsMusicOn => PlayerPrefs.GetInt(CommonStrings.MusicKey, 1) == 1;
-    public bool IsSoundOn => PlayerPrefs.GetInt(CommonStrings.SoundKey, 1) == 1;
-    public void ToggleMusic() => PlayerPrefs.SetInt(CommonStrings.MusicKey, IsMusicOn ? 0 : 1);
-    public void ToggleSound() => PlayerPrefs.SetInt(CommonStrings.SoundKey, IsSoundOn ? 0 : 1);
-
-    public void RequestNotif()
+    public override void RequestNotif()
     {
         NotificationRequests++;
         _config.SetNotificationsState(_config.NotificationsOn);
     }
 
-    public void ShareApp(string path)
+    public override void ShareApp(string path)
     {
         Shares++;
         GameObject.Engine.Services.Get<IShareService>()?.Share(_config.appData.SharingLink, string.IsNullOrEmpty(path) ? null : path);
     }
 
-    public void OpenUrl(string url)
-    {
-        OpenedUrls.Add(url);
-        GameObject.Engine.Services.Get<IBrowserService>()?.OpenUrl(url);
-    }
-
-    public void LogOnPreviewClick(Item item) => Events.Add("preview_click " + item);
-    public void LogPicUnlock(Item item, string place) => Events.Add("pic_unlock " + item + " " + place);
-    public void LogModeUnlock(Item item, PuzzleMode mode) =>
+    public override void LogOnPreviewClick(Item item) => Events.Add("preview_click " + item);
+    public override void LogPicUnlock(Item item, string place) => Events.Add("pic_unlock " + item + " " + place);
+    public override void LogModeUnlock(Item item, PuzzleMode mode) =>
         Events.Add("mode_unlock " + item + " " + ScriptUtils.ConvertPuzzleModeToInt(mode).ToString(CultureInfo.InvariantCulture));
 }

@@ -10,8 +10,13 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         _ = scene;
-        // Without an application root (the menu run on its own) the menu serves itself from the shipped catalogue.
-        if (MenuRoot.Current is null) StandaloneMenuRoot.Create();
+        // The application root serves the menu; without one (the menu run on its own) it serves itself from the
+        // shipped catalogue.
+        if (MenuRoot.Current is null)
+        {
+            if (GameManager.Instance is { } gameManager) GameMenuRoot.Attach(gameManager);
+            else StandaloneMenuRoot.Create();
+        }
 
         var camera = new GameObject("Menu Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 0f, -10f);

@@ -15,7 +15,7 @@ public static class PrivacyNoticeLayout
         Ui.Stretch(dim.RectTransform);
 
         var card = Ui.Node("Card", go.Transform);
-        Ui.Place(card, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(940f, 1240f));
+        Ui.Place(card, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(940f, 1190f));
         var shadow = Ui.Image("Card Shadow", card, art.Panel, Theme.Ink.WithAlpha(0.18f), sliced: true);
         Ui.Stretch(shadow.RectTransform);
         shadow.RectTransform.OffsetMin = new Vector2(6f, -18f);
@@ -48,7 +48,7 @@ public static class PrivacyNoticeLayout
             var b = Ui.Label("Section Body", card, Ui.Term(bodyTerm, body), Theme.BodyFont, Theme.CaptionSize + 2, Theme.Ink, TextAnchor.UpperLeft);
             b.LineSpacing = 1.15f;
             Ui.Place(b.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, y - 160f), new Vector2(800f, 230f));
-            y -= 300f;
+            y -= 255f;
         }
 
         var notice = go.AddComponent<PrivacyNotice>();

@@ -7,10 +7,17 @@ namespace Platform;
 /// <summary>
 /// A remote asset catalogue: a JSON list of {"key", "url", "size", "hash"} objects published next to the content.
 /// "url" is resolved against the catalogue's own address; "hash" is the SHA-256 of the file in hex.
-/// Entries with an unsafe key, a negative size or a malformed hash are skipped and reported in <see cref="Skipped"/>.
+/// Entries with an unsafe key, a negative size, a size above <see cref="MaxEntryBytes"/> or a malformed hash are
+/// skipped and reported in <see cref="Skipped"/>; a document above <see cref="MaxDocumentBytes"/> is refused whole.
 /// </summary>
 public sealed class AssetCatalog
 {
+    /// <summary>Largest catalogue accepted: about 20,000 entries (the shipped one has 158 in 30 KB).</summary>
+    public const int MaxDocumentBytes = 4 * 1024 * 1024;
+
+    /// <summary>Largest asset an entry may declare: far above any picture or grid asset (the largest is under 1 MB).</summary>
+    public const long MaxEntryBytes = 64L * 1024 * 1024;
+
     private readonly Dictionary<string, AssetCatalogEntry> _entries = new(StringComparer.Ordinal);
 
     /// <summary>SHA-256 of the catalogue text: two catalogues are the same when this matches.</summary>
@@ -30,6 +37,8 @@ public sealed class AssetCatalog
     /// <summary>Parses catalogue text; throws <see cref="FormatException"/> when it is not a list of entries.</summary>
     public static AssetCatalog Parse(string json)
     {
+        if (json.Length > MaxDocumentBytes || Encoding.UTF8.GetByteCount(json) > MaxDocumentBytes)
+            throw new FormatException($"the catalogue is larger than {MaxDocumentBytes} bytes");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new FormatException($"the catalogue is not JSON: {e.Message}", e); }
@@ -70,6 +79,7 @@ public sealed class AssetCatalog
         if (keyProblem is not null) return $"{keyProblem} ('{AssetKey.Printable(key)}')";
         if (string.IsNullOrEmpty(url)) return $"no url for '{key}'";
         if (size < 0) return $"no size for '{key}'";
+        if (size > MaxEntryBytes) return $"size {size} of '{key}' is above the limit of {MaxEntryBytes} bytes";
         if (!IsSha256Hex(hash)) return $"no valid hash for '{key}'";
         entry = new AssetCatalogEntry(key!, url, size, hash!.ToLowerInvariant());
         return null;

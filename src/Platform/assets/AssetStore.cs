@@ -1,11 +1,13 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 
 namespace Platform;
 
 /// <summary>
 /// Loads assets by key. A key resolves to the file of the same relative path under the content folder or, when a
-/// remote catalogue is configured and lists the key, to a download cached under the data folder (falling back to
-/// the content folder when the download fails). Files are read and decoded on the thread pool and handles complete
+/// remote catalogue is configured and lists the key, to a download cached under the data folder. When that download
+/// fails or does not decode, the last good download of the key is used, else the content folder's copy, and the
+/// key is not downloaded again in this run. Files are read and decoded on the thread pool and handles complete
 /// on the main loop; a key already loaded with the same type completes at once and shares the asset.
 /// Reach it with <see cref="For"/> (registered in the engine's services).
 /// </summary>
@@ -18,10 +20,16 @@ public sealed class AssetStore : IDisposable
     private readonly Dictionary<Type, Func<byte[], string, object?>> _loaders = new();
     private readonly Dictionary<(string key, Type type), Entry> _entries = new();
     private readonly CancellationTokenSource _shutdown = new();
-    private HttpClient? _client;
-    private AssetCatalog? _catalog;
-    private string? _catalogSource;
+    private static readonly Task<AssetCatalog?> NoCatalog = Task.FromResult<AssetCatalog?>(null);
+    private readonly HttpClient _client = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // The accepted catalogue of RemoteCatalogUrl. Read back from the cache on the thread pool (a big catalogue
+    // must not stall a frame), so loads await it; only the main loop replaces it.
+    private Task<AssetCatalog?> _accepted = NoCatalog;
+    private string? _acceptedUrl;
     private (AssetCatalog catalog, string text)? _pending;
+    // Downloads that failed in this run, by (key, hash): they are not tried again until the catalogue changes.
+    private readonly ConcurrentDictionary<(string key, string hash), byte> _failed = new();
+    private readonly LastGoodDownloads _lastGood = new();
 
     /// <summary>Address of the remote catalogue; null or empty for local content only.</summary>
     public string? RemoteCatalogUrl { get; set; }
@@ -36,6 +44,7 @@ public sealed class AssetStore : IDisposable
     private string CatalogFile => Path.Combine(CacheRoot, "catalog.json");
     private string CatalogSourceFile => Path.Combine(CacheRoot, "catalog.url");
     private string FilesRoot => Path.Combine(CacheRoot, "files");
+    private string LastGoodFile => Path.Combine(CacheRoot, "last_good.json");
 
     /// <summary>Number of distinct assets held or loading.</summary>
     public int LoadedCount => _entries.Count;
@@ -106,27 +115,22 @@ public sealed class AssetStore : IDisposable
         handle.entry = entry;
         _entries[(key, typeof(T))] = entry;
 
-        var source = Locate(key);
+        var where = Where();
         var main = _engine.MainThread;
         var token = _shutdown.Token;
         _ = Task.Run(async () =>
         {
-            var r = await Fetch(source, entry, token).ConfigureAwait(false);
-            object? asset = null;
-            Exception? error = r.error;
-            if (r.bytes != null)
+            Loaded r;
+            try
             {
-                try
-                {
-                    asset = loader(r.bytes, key);
-                    if (asset is null) error = new AssetStoreException($"The file of '{key}' is not a valid {typeof(T).Name}");
-                }
-                catch (Exception e)
-                {
-                    error = new AssetStoreException($"The file of '{key}' is not a valid {typeof(T).Name}: {e.Message}", e);
-                }
+                var source = Locate(key, await where.Catalog.ConfigureAwait(false), where);
+                r = await Fetch(source, typeof(T), loader, entry, where, token).ConfigureAwait(false);
             }
-            main.Post(() => Finish<T>(entry, asset, error, r.warning));
+            catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
+            {
+                r = new Loaded(null, new AssetStoreException($"Could not load '{key}': {e.Message}", e), null);
+            }
+            main.Post(() => Finish<T>(entry, r.Asset, r.Error, r.Warning));
         }, CancellationToken.None);
         return handle;
     }
@@ -142,10 +146,11 @@ public sealed class AssetStore : IDisposable
             op.SetFailed($"Invalid asset key: {problem}");
             return op;
         }
-        var source = Locate(key);
+        var where = Where();
         var main = _engine.MainThread;
-        _ = Task.Run(() =>
+        _ = Task.Run(async () =>
         {
+            var source = Locate(key, await where.Catalog.ConfigureAwait(false), where);
             long? size = null;
             if (source.Remote is { } remote && !CachedFileValid(source.CacheFile!, remote.Size)) size = remote.Size;
             else if (source.Remote != null || (source.LocalFile != null && File.Exists(source.LocalFile))) size = 0;
@@ -175,9 +180,8 @@ public sealed class AssetStore : IDisposable
             op.SetSucceeded(new List<string>());
             return op;
         }
-        EnsureCatalog();
-        var current = _catalog?.ContentHash;
-        FetchCatalog(url, (catalog, text, error) =>
+        var accepted = AcceptedCatalog();
+        FetchCatalog(url, accepted, (catalog, text, current, error) =>
         {
             if (error != null)
             {
@@ -217,7 +221,6 @@ public sealed class AssetStore : IDisposable
                 Exception? error = null;
                 try
                 {
-                    Directory.CreateDirectory(Path.GetDirectoryName(catalogFile)!);
                     AtomicFile.WriteAllText(catalogFile, text);
                     AtomicFile.WriteAllText(sourceFile, url);
                 }
@@ -226,8 +229,8 @@ public sealed class AssetStore : IDisposable
                 {
                     // The new catalogue serves this run even when it could not be stored.
                     if (error != null) Debug.LogWarning($"[Assets] Could not store the catalogue: {error.Message}");
-                    _catalog = catalog;
-                    _catalogSource = url;
+                    _accepted = Task.FromResult<AssetCatalog?>(catalog);
+                    _acceptedUrl = url;
                     _pending = null;
                     op.SetSucceeded(new List<string> { url });
                 });
@@ -236,7 +239,7 @@ public sealed class AssetStore : IDisposable
 
         if (_pending is { } p) Accept(p.catalog, p.text);
         else
-            FetchCatalog(url, (catalog, text, error) =>
+            FetchCatalog(url, AcceptedCatalog(), (catalog, text, _, error) =>
             {
                 if (error != null)
                 {
@@ -248,21 +251,50 @@ public sealed class AssetStore : IDisposable
         return op;
     }
 
-    /// <summary>Deletes downloaded files that the accepted catalogue no longer lists.</summary>
-    public void ClearUnusedCache()
+    /// <summary>
+    /// Deletes downloaded files that the accepted catalogue no longer uses: neither listed by it nor the last good
+    /// download of a key it lists (kept while a newer version of that key fails). Answers how many were deleted.
+    /// Runs on the thread pool.
+    /// </summary>
+    public AssetOperation<int> ClearUnusedCache()
     {
-        EnsureCatalog();
-        if (!Directory.Exists(FilesRoot)) return;
-        var keep = new HashSet<string>(_catalog?.Entries.Select(e => e.Hash) ?? [], StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(FilesRoot))
-            if (!keep.Contains(Path.GetFileName(file)))
-                try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        var op = new AssetOperation<int>();
+        var where = Where();
+        var main = _engine.MainThread;
+        _ = Task.Run(async () =>
+        {
+            int deleted = 0;
+            try
+            {
+                var catalog = await where.Catalog.ConfigureAwait(false);
+                var keep = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var e in catalog?.Entries ?? [])
+                {
+                    keep.Add(e.Hash);
+                    if (_lastGood.Get(where.LastGoodFile, e.Key) is { } good) keep.Add(good.Hash);
+                }
+                if (Directory.Exists(where.FilesRoot))
+                    foreach (var file in Directory.EnumerateFiles(where.FilesRoot))
+                    {
+                        var name = Path.GetFileName(file);
+                        if (keep.Contains(name) || name.EndsWith(".part", StringComparison.Ordinal)) continue; // a download in progress
+                        try { File.Delete(file); deleted++; } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                    }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                main.Post(() => op.SetFailed(new AssetStoreException($"Could not clear the cache: {e.Message}", e)));
+                return;
+            }
+            main.Post(() => op.SetSucceeded(deleted));
+        });
+        return op;
     }
 
     public void Dispose()
     {
         _shutdown.Cancel();
-        _client?.Dispose();
+        _client.Dispose();
     }
 
     internal sealed class Entry(string key, Type type)
@@ -316,49 +348,110 @@ public sealed class AssetStore : IDisposable
 
     private sealed class MissingAssetException(string key) : Exception($"No asset under the key '{key}'");
 
+    /// <summary>What a load on the thread pool needs of the store, taken on the main loop when it starts.</summary>
+    private readonly record struct Paths(Task<AssetCatalog?> Catalog, string? CatalogUrl, string ContentRoot, string FilesRoot, string LastGoodFile);
+
+    private Paths Where()
+    {
+        var catalog = AcceptedCatalog();
+        return new Paths(catalog, _acceptedUrl, ContentRoot, FilesRoot, LastGoodFile);
+    }
+
     private readonly record struct Source(string Key, string? LocalFile, AssetCatalogEntry? Remote, Uri? RemoteUri, string? CacheFile);
 
-    private Source Locate(string key)
+    private readonly record struct Loaded(object? Asset, Exception? Error, string? Warning);
+
+    private static Source Locate(string key, AssetCatalog? catalog, Paths where)
     {
-        EnsureCatalog();
-        var local = AssetKey.ResolveUnder(ContentRoot, key);
-        if (_catalog != null && _catalogSource != null && _catalog.TryGet(key, out var remote)
-            && Uri.TryCreate(new Uri(_catalogSource), remote.Url, out var uri)
+        var local = AssetKey.ResolveUnder(where.ContentRoot, key);
+        if (catalog != null && where.CatalogUrl != null && catalog.TryGet(key, out var remote)
+            && Uri.TryCreate(where.CatalogUrl, UriKind.Absolute, out var baseUri)
+            && Uri.TryCreate(baseUri, remote.Url, out var uri)
             && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            return new Source(key, local, remote, uri, Path.Combine(FilesRoot, remote.Hash));
+            return new Source(key, local, remote, uri, Path.Combine(where.FilesRoot, remote.Hash));
         return new Source(key, local, null, null, null);
     }
 
-    private async Task<(byte[]? bytes, Exception? error, string? warning)> Fetch(Source s, Entry entry, CancellationToken token)
+    /// <summary>
+    /// The asset of a key: the catalogue's download (fetched when missing), else the last good download of the
+    /// key, else the content folder's file. A download that fails or does not decode is remembered for the run.
+    /// </summary>
+    private async Task<Loaded> Fetch(Source s, Type type, Func<byte[], string, object?> loader, Entry entry, Paths where, CancellationToken token)
     {
         string? warning = null;
         if (s.Remote is { } remote)
         {
-            try
+            var id = (s.Key, remote.Hash);
+            string? reason = null;
+            if (!_failed.ContainsKey(id))
             {
-                if (!CachedFileValid(s.CacheFile!, remote.Size))
-                    await Download(s.RemoteUri!, remote, s.CacheFile!, entry, token).ConfigureAwait(false);
-                var bytes = await File.ReadAllBytesAsync(s.CacheFile!, token).ConfigureAwait(false);
-                return (bytes, null, null);
+                try
+                {
+                    if (!CachedFileValid(s.CacheFile!, remote.Size))
+                        await Download(s.RemoteUri!, remote, s.CacheFile!, entry, token).ConfigureAwait(false);
+                    var decoded = Decode(await ReadFile(s.CacheFile!, remote.Size, token).ConfigureAwait(false), s.Key, type, loader);
+                    if (decoded.Asset != null)
+                    {
+                        _lastGood.Remember(where.LastGoodFile, s.Key, remote.Hash, remote.Size);
+                        return decoded;
+                    }
+                    reason = decoded.Error!.Message;
+                }
+                catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
+                {
+                    reason = e is OperationCanceledException ? "timed out" : e.Message;
+                }
+                _failed[id] = 0;
             }
-            catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
+
+            var good = _lastGood.Get(where.LastGoodFile, s.Key);
+            if (good is { } g && g.Hash != remote.Hash)
             {
-                var reason = e is OperationCanceledException ? "timed out" : e.Message;
-                if (s.LocalFile != null && File.Exists(s.LocalFile))
-                    warning = $"[Assets] Download of '{s.Key}' failed ({reason}); using the shipped copy";
-                else
-                    return (null, new AssetStoreException($"Download of '{s.Key}' failed: {reason}", e), null);
+                var file = Path.Combine(where.FilesRoot, g.Hash);
+                if (CachedFileValid(file, g.Size))
+                {
+                    var decoded = Decode(await ReadFile(file, g.Size, token).ConfigureAwait(false), s.Key, type, loader);
+                    if (decoded.Asset != null)
+                        return decoded with { Warning = reason is null ? null : $"[Assets] Download of '{s.Key}' failed ({reason}); using the last good download" };
+                }
             }
+            if (s.LocalFile != null && File.Exists(s.LocalFile))
+                warning = reason is null ? null : $"[Assets] Download of '{s.Key}' failed ({reason}); using the shipped copy";
+            else
+                return new Loaded(null, new AssetStoreException($"Download of '{s.Key}' failed: {reason ?? "it failed earlier in this run"}"), null);
         }
-        if (s.LocalFile is null || !File.Exists(s.LocalFile)) return (null, new MissingAssetException(s.Key), warning);
+        if (s.LocalFile is null || !File.Exists(s.LocalFile)) return new Loaded(null, new MissingAssetException(s.Key), warning);
         try
         {
-            return (await File.ReadAllBytesAsync(s.LocalFile, token).ConfigureAwait(false), null, warning);
+            return Decode(await File.ReadAllBytesAsync(s.LocalFile, token).ConfigureAwait(false), s.Key, type, loader) with { Warning = warning };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (null, new AssetStoreException($"Could not read '{s.Key}': {e.Message}", e), warning);
+            return new Loaded(null, new AssetStoreException($"Could not read '{s.Key}': {e.Message}", e), warning);
         }
+    }
+
+    private static Loaded Decode(byte[] bytes, string key, Type type, Func<byte[], string, object?> loader)
+    {
+        try
+        {
+            var asset = loader(bytes, key);
+            return asset is null
+                ? new Loaded(null, new AssetStoreException($"The file of '{key}' is not a valid {type.Name}"), null)
+                : new Loaded(asset, null, null);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return new Loaded(null, new AssetStoreException($"The file of '{key}' is not a valid {type.Name}: {e.Message}", e), null);
+        }
+    }
+
+    /// <summary>A cached download, read only when it still has the size it was stored with.</summary>
+    private static async Task<byte[]> ReadFile(string file, long size, CancellationToken token)
+    {
+        var bytes = await File.ReadAllBytesAsync(file, token).ConfigureAwait(false);
+        if (bytes.LongLength != size) throw new AssetStoreException("the cached file changed size");
+        return bytes;
     }
 
     private async Task Download(Uri uri, AssetCatalogEntry remote, string target, Entry entry, CancellationToken token)
@@ -367,6 +460,8 @@ public sealed class AssetStore : IDisposable
         if (DownloadTimeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(DownloadTimeoutSeconds));
         using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode) throw new AssetStoreException($"HTTP {(int)response.StatusCode}");
+        if (response.Content.Headers.ContentLength is { } claimed && claimed != remote.Size)
+            throw new AssetStoreException($"the server announces {claimed} bytes, the catalogue {remote.Size}");
         // Checked while it streams in; only a complete file of the right size and hash replaces the cached one.
         await AtomicFile.WriteAsync(target, async (output, ct) =>
         {
@@ -376,7 +471,8 @@ public sealed class AssetStore : IDisposable
             {
                 var buffer = new byte[81920];
                 int n;
-                while ((n = await input.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+                // never more than the catalogue declared: an endless body stops one buffer past it
+                while ((n = await input.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, remote.Size - total + 1)), ct).ConfigureAwait(false)) > 0)
                 {
                     total += n;
                     if (total > remote.Size) throw new AssetStoreException("the file is larger than the catalogue says");
@@ -390,7 +486,11 @@ public sealed class AssetStore : IDisposable
         }, cts.Token).ConfigureAwait(false);
     }
 
-    private void FetchCatalog(string url, Action<AssetCatalog?, string?, Exception?> done)
+    /// <summary>
+    /// Fetches and parses the catalogue on the thread pool (at most <see cref="AssetCatalog.MaxDocumentBytes"/>) and
+    /// reports on the main loop with the content hash of the accepted catalogue. Every failure is reported.
+    /// </summary>
+    private void FetchCatalog(string url, Task<AssetCatalog?> accepted, Action<AssetCatalog?, string?, string?, Exception?> done)
     {
         var main = _engine.MainThread;
         var timeout = CatalogTimeoutSeconds;
@@ -398,53 +498,86 @@ public sealed class AssetStore : IDisposable
         _ = Task.Run(async () =>
         {
             AssetCatalog? catalog = null;
-            string? text = null;
+            string? text = null, current = null;
             Exception? error = null;
             try
             {
                 using var cts = CancellationTokenSource.CreateLinkedTokenSource(token);
                 if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
-                using var response = await Client.GetAsync(url, cts.Token).ConfigureAwait(false);
+                using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode) throw new AssetStoreException($"HTTP {(int)response.StatusCode} for {url}");
-                text = Utf8Text.Decode(await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false));
+                if (response.Content.Headers.ContentLength > AssetCatalog.MaxDocumentBytes) throw TooLarge(url);
+                var bytes = await WebRequest.ReadBounded(response.Content, AssetCatalog.MaxDocumentBytes, cts.Token).ConfigureAwait(false)
+                            ?? throw TooLarge(url);
+                text = Utf8Text.Decode(bytes);
                 catalog = AssetCatalog.Parse(text);
+                current = (await accepted.ConfigureAwait(false))?.ContentHash;
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested) { return; }
             catch (OperationCanceledException e) { error = new AssetStoreException($"timed out fetching {url}", e); }
-            catch (Exception e) when (e is HttpRequestException or IOException or FormatException or AssetStoreException or InvalidOperationException or UriFormatException)
+            catch (Exception e)
             {
                 error = e is AssetStoreException ? e : new AssetStoreException(e.Message, e);
             }
             main.Post(() =>
             {
-                if (catalog != null)
+                if (catalog != null && error is null)
                     foreach (var s in catalog.Skipped) Debug.LogWarning($"[Assets] Catalogue {url}: skipped {s}");
-                done(error is null ? catalog : null, text, error);
+                done(error is null ? catalog : null, text, current, error);
             });
         }, CancellationToken.None);
     }
 
-    /// <summary>Reads the accepted catalogue of an earlier run, once, when it belongs to the configured address.</summary>
-    private void EnsureCatalog()
+    private static AssetStoreException TooLarge(string url) =>
+        new($"the catalogue at {url} is larger than {AssetCatalog.MaxDocumentBytes} bytes");
+
+    /// <summary>
+    /// The accepted catalogue of the configured address: the one accepted in this run, or the one an earlier run
+    /// stored, read back once on the thread pool. Call on the main loop.
+    /// </summary>
+    private Task<AssetCatalog?> AcceptedCatalog()
     {
         var url = RemoteCatalogUrl;
-        if (string.IsNullOrEmpty(url)) { _catalog = null; _catalogSource = null; return; }
-        if (_catalogSource == url) return;
-        _catalog = null;
-        _catalogSource = url;
-        try
+        if (string.IsNullOrEmpty(url))
         {
-            if (!File.Exists(CatalogFile) || !File.Exists(CatalogSourceFile)) return;
-            if (File.ReadAllText(CatalogSourceFile).Trim() != url) return;
-            _catalog = AssetCatalog.Parse(File.ReadAllText(CatalogFile));
+            _acceptedUrl = null;
+            return _accepted = NoCatalog;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        if (_acceptedUrl == url) return _accepted;
+        _acceptedUrl = url;
+        var catalogFile = CatalogFile;
+        var sourceFile = CatalogSourceFile;
+        var main = _engine.MainThread;
+        return _accepted = Task.Run(() =>
         {
-            Debug.LogWarning($"[Assets] Ignoring the cached catalogue: {e.Message}");
-        }
+            try
+            {
+                if (!File.Exists(catalogFile) || !File.Exists(sourceFile)) return null;
+                if (BoundedText(sourceFile, 4096).Trim() != url) return null;
+                var catalog = AssetCatalog.Parse(BoundedText(catalogFile, AssetCatalog.MaxDocumentBytes));
+                foreach (var s in catalog.Skipped) main.Post(() => Debug.LogWarning($"[Assets] Cached catalogue: skipped {s}"));
+                return catalog;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                main.Post(() => Debug.LogWarning($"[Assets] Ignoring the cached catalogue: {e.Message}"));
+                return (AssetCatalog?)null;
+            }
+        });
     }
 
-    private HttpClient Client => _client ??= new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+    /// <summary>A small file of the cache as text; anything but a regular file of at most <paramref name="limit"/> bytes is refused.</summary>
+    internal static string BoundedText(string file, long limit)
+    {
+        if (!UnixFiles.IsRegularFile(file)) throw new IOException($"{Path.GetFileName(file)} is not a regular file");
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > limit) throw new FormatException($"{Path.GetFileName(file)} is larger than {limit} bytes");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return Utf8Text.Decode(bytes);
+    }
+
+    private HttpClient Client => _client;
 
     private static bool CachedFileValid(string file, long size)
     {

@@ -1,14 +1,28 @@
 using System.Net;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Extensions.Primitives;
 
 namespace Platform;
 
 /// <summary>
-/// A read-only static HTTP/1.1 server on <see cref="HttpListener"/>. It maps URL prefixes to folders ("mounts":
-/// "/" to the published folder, optionally "/content/" to a second folder) and answers GET and HEAD with the file's
-/// bytes, its Content-Type and Content-Length; any other method is 405, anything that is not a regular file under
-/// its mount is 404, and a request path that is malformed or tries to leave its folder is 400. There are no
-/// directory listings and no dot files. One line per request goes to <see cref="RequestLogged"/>.
+/// A read-only static HTTP/1.1 server on Kestrel and the static-files middleware. It maps URL prefixes to folders
+/// ("mounts": "/" to the published folder, optionally "/content/" to a second folder) and answers GET and HEAD
+/// (with Range, validators and conditional requests) with the file's bytes, its Content-Type and Content-Length.
+/// Any other method is 405; anything that is not a regular file under its mount (a folder, a dot file, a pipe, a
+/// device, a dangling link) is 404; an unreadable file is 403; a malformed request path or one that tries to leave
+/// its folder is 400. Connections are capped and slow clients are dropped (see <see cref="ServerLimits"/>).
+/// One line per request goes to <see cref="RequestLogged"/>.
 /// </summary>
 public sealed class StaticFileServer : IDisposable
 {
@@ -28,32 +42,37 @@ public sealed class StaticFileServer : IDisposable
     };
 
     private readonly List<(string Prefix, string Root)> _mounts = new();
-    private readonly HttpListener _listener = new();
-    private readonly CancellationTokenSource _stop = new();
-    private Task? _loop;
-    private int _active;
+    private readonly IPAddress _address;
+    private readonly int _port;
+    private WebApplication? _app;
+    private bool _stopped;
 
-    /// <summary>The listening address, for example "http://127.0.0.1:8080/".</summary>
-    public string BaseUrl { get; }
+    /// <summary>The listening address, for example "http://127.0.0.1:8080/"; with port 0, the port chosen at <see cref="Start"/>.</summary>
+    public string BaseUrl { get; private set; }
 
-    /// <summary>Called once per answered request (on a pool thread) with "METHOD PATH STATUS BYTES".</summary>
+    /// <summary>Connection caps and timeouts; change them before <see cref="Start"/>.</summary>
+    public ServerLimits Limits { get; } = new();
+
+    /// <summary>Called once per answered request (on a pool thread) with "METHOD TARGET STATUS BYTES".</summary>
     public Action<string>? RequestLogged { get; set; }
 
     /// <param name="root">the folder published at "/"</param>
-    /// <param name="port">TCP port, 1..65535</param>
-    /// <param name="bind">a host name or address to listen on; loopback by default</param>
+    /// <param name="port">TCP port, 0..65535; 0 lets the system choose a free one</param>
+    /// <param name="bind">an IP address or "localhost" to listen on; loopback by default</param>
     public StaticFileServer(string root, int port, string bind = "127.0.0.1")
     {
-        if (port is < 1 or > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "the port must be 1..65535");
-        var host = IPAddress.TryParse(bind, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : bind;
-        BaseUrl = $"http://{host}:{port}/";
+        if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "the port must be 0..65535");
+        if (bind == "localhost") _address = IPAddress.Loopback;
+        else if (!IPAddress.TryParse(bind, out _address!)) throw new ArgumentException($"not an IP address: {bind}", nameof(bind));
+        _port = port;
+        BaseUrl = UrlOf(_address, port);
         Mount("/", root);
     }
 
     /// <summary>Publishes <paramref name="folder"/> under the URL prefix (for example "/content/"); longer prefixes win.</summary>
     public void Mount(string urlPrefix, string folder)
     {
-        if (_loop != null) throw new InvalidOperationException("mount folders before starting the server");
+        if (_app != null) throw new InvalidOperationException("mount folders before starting the server");
         if (!urlPrefix.StartsWith('/') || !urlPrefix.EndsWith('/')) throw new ArgumentException("a mount prefix starts and ends with '/'", nameof(urlPrefix));
         var full = Path.GetFullPath(folder);
         if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"no folder {full}");
@@ -62,96 +81,135 @@ public sealed class StaticFileServer : IDisposable
         _mounts.Sort((a, b) => b.Prefix.Length.CompareTo(a.Prefix.Length));
     }
 
-    /// <summary>Starts listening; throws <see cref="HttpListenerException"/> when the address is taken.</summary>
+    /// <summary>Starts listening; throws <see cref="IOException"/> when the address is taken or cannot be bound.</summary>
     public void Start()
     {
-        if (_loop != null) return;
-        _listener.Prefixes.Add(BaseUrl);
-        _listener.Start();
-        _loop = Task.Run(AcceptLoop);
+        if (_app != null) return;
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _mounts[^1].Root });
+        builder.Services.AddLogging();
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            var l = k.Limits;
+            l.MaxConcurrentConnections = Limits.EffectiveMaxConnections(UnixFiles.OpenFileLimit());
+            l.MaxConcurrentUpgradedConnections = 0;
+            l.RequestHeadersTimeout = Limits.HeadersTimeout;
+            l.KeepAliveTimeout = Limits.KeepAliveTimeout;
+            l.MaxRequestLineSize = 8 * 1024;
+            l.MaxRequestHeadersTotalSize = 16 * 1024;
+            l.MaxRequestHeaderCount = 64;
+            l.MaxRequestBodySize = 1024;
+            l.MinRequestBodyDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
+            l.MinResponseDataRate = new MinDataRate(Limits.MinResponseBytesPerSecond, Limits.ResponseGracePeriod);
+            k.Listen(_address, _port, o => o.Protocols = HttpProtocols.Http1);
+        });
+        var app = builder.Build();
+        var types = new FileExtensionContentTypeProvider(new Dictionary<string, string>(ContentTypes, StringComparer.OrdinalIgnoreCase));
+        app.Use(LogAndGuard);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new ResolvedFiles(_mounts),
+            ContentTypeProvider = types,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        app.Run(ctx => Plain(ctx, 404, "Not Found")); // the static files middleware found nothing to send
+        try { app.StartAsync().GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not IOException)
+        {
+            DisposeApp(app);
+            throw new IOException($"cannot listen on {BaseUrl}: {e.Message}", e);
+        }
+        catch (IOException)
+        {
+            DisposeApp(app);
+            throw;
+        }
+        _app = app;
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
+        if (bound != null && Uri.TryCreate(bound, UriKind.Absolute, out var uri)) BaseUrl = UrlOf(_address, uri.Port);
     }
 
-    /// <summary>Stops accepting, lets requests in flight finish (up to two seconds) and closes the listener.</summary>
+    /// <summary>Stops accepting, lets requests in flight finish (up to two seconds) and closes every connection.</summary>
     public void Stop()
     {
-        if (_stop.IsCancellationRequested) return;
-        _stop.Cancel();
-        var deadline = DateTime.UtcNow.AddSeconds(2);
-        while (Volatile.Read(ref _active) > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
-        _loop?.Wait(TimeSpan.FromSeconds(2));
+        if (_stopped) return;
+        _stopped = true;
+        if (_app is not { } app) return;
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+        {
+            try { app.StopAsync(cts.Token).GetAwaiter().GetResult(); }
+            catch (OperationCanceledException) { } // requests still running are cut off
+        }
+        DisposeApp(app);
     }
 
     public void Dispose() => Stop();
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            Interlocked.Increment(ref _active);
-            _ = Task.Run(async () =>
-            {
-                try { await Answer(ctx).ConfigureAwait(false); }
-                finally { Interlocked.Decrement(ref _active); }
-            });
-        }
-    }
+    private static void DisposeApp(WebApplication app) => app.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    private async Task Answer(HttpListenerContext ctx)
+    private static string UrlOf(IPAddress address, int port) =>
+        address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"http://[{address}]:{port}/" : $"http://{address}:{port}/";
+
+    /// <summary>
+    /// Checks every request before the static files middleware sees it: method, path, file type and readability.
+    /// A servable request continues with its path rewritten to "/{mount}/{segments}" for <see cref="ResolvedFiles"/>.
+    /// </summary>
+    private async Task LogAndGuard(HttpContext ctx, RequestDelegate next)
     {
-        var request = ctx.Request;
-        var response = ctx.Response;
-        var method = request.HttpMethod;
-        var raw = request.RawUrl ?? "";
-        int status;
-        long sent = 0;
+        var method = ctx.Request.Method;
+        var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value ?? "";
         try
         {
-            response.KeepAlive = false;
-            if (method != "GET" && method != "HEAD")
+            var (file, mount, refused) = ResolveTarget(raw);
+            if (refused) await Plain(ctx, 400, "Bad Request").ConfigureAwait(false);
+            else if (method != HttpMethods.Get && method != HttpMethods.Head)
             {
-                response.AddHeader("Allow", "GET, HEAD");
-                status = await Plain(response, 405, "Method Not Allowed", method == "HEAD").ConfigureAwait(false);
+                ctx.Response.Headers.Allow = "GET, HEAD";
+                await Plain(ctx, 405, "Method Not Allowed").ConfigureAwait(false);
             }
             else
             {
-                var file = Resolve(raw, out var refused);
-                if (file == null) status = await Plain(response, refused ? 400 : 404, refused ? "Bad Request" : "Not Found", method == "HEAD").ConfigureAwait(false);
+                if (file is null) await Plain(ctx, 404, "Not Found").ConfigureAwait(false);
+                else if (!UnixFiles.IsRegularFile(file)) await Plain(ctx, 404, "Not Found").ConfigureAwait(false);
+                else if (!CanRead(file)) await Plain(ctx, 403, "Forbidden").ConfigureAwait(false);
                 else
                 {
-                    await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true);
-                    response.StatusCode = status = 200;
-                    response.ContentType = ContentTypeOf(file);
-                    response.ContentLength64 = stream.Length;
-                    if (method == "GET")
-                    {
-                        await stream.CopyToAsync(response.OutputStream, _stop.Token).ConfigureAwait(false);
-                        sent = stream.Length;
-                    }
-                    response.Close();
+                    var relative = Path.GetRelativePath(_mounts[mount].Root, file).Replace(Path.DirectorySeparatorChar, '/');
+                    ctx.Request.Path = new PathString("/" + mount + "/" + relative);
+                    await next(ctx).ConfigureAwait(false);
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpListenerException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException or ObjectDisposedException)
         {
-            status = 500;
-            try { response.Abort(); } catch (ObjectDisposedException) { }
+            // The client went away or the file changed under the answer: never let a cut answer pass as complete.
+            ctx.Response.StatusCode = ctx.Response.HasStarted ? ctx.Response.StatusCode : 500;
+            ctx.Abort();
+            RequestLogged?.Invoke($"{method} {Printable(raw)} 500 0");
+            return;
         }
-        RequestLogged?.Invoke($"{method} {Printable(raw)} {status} {sent}");
+        long sent = method == HttpMethods.Get && ctx.Response.StatusCode is 200 or 206 ? ctx.Response.ContentLength ?? 0 : 0;
+        RequestLogged?.Invoke($"{method} {Printable(raw)} {ctx.Response.StatusCode} {sent}");
     }
 
-    private static async Task<int> Plain(HttpListenerResponse response, int status, string text, bool head)
+    private static bool CanRead(string file)
+    {
+        try
+        {
+            using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static Task Plain(HttpContext ctx, int status, string text)
     {
         var body = Encoding.UTF8.GetBytes(text + "\n");
-        response.StatusCode = status;
-        response.ContentType = "text/plain; charset=utf-8";
-        response.ContentLength64 = body.Length;
-        if (!head) await response.OutputStream.WriteAsync(body).ConfigureAwait(false);
-        response.Close();
-        return status;
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        ctx.Response.ContentLength = body.Length;
+        return HttpMethods.IsHead(ctx.Request.Method) ? Task.CompletedTask : ctx.Response.Body.WriteAsync(body).AsTask();
     }
 
     public static string ContentTypeOf(string path) =>
@@ -165,17 +223,25 @@ public sealed class StaticFileServer : IDisposable
     /// </summary>
     public string? Resolve(string rawTarget, out bool refused)
     {
-        refused = true;
-        if (rawTarget.Length == 0 || rawTarget[0] != '/' || rawTarget.Length > 2048) return null;
+        var (file, _, r) = ResolveTarget(rawTarget);
+        refused = r;
+        return file;
+    }
+
+    private (string? File, int Mount, bool Refused) ResolveTarget(string rawTarget)
+    {
+        const bool refused = true, missing = false;
+        if (rawTarget.Length == 0 || rawTarget[0] != '/' || rawTarget.Length > 2048) return (null, -1, refused);
         var end = rawTarget.IndexOfAny(['?', '#']);
         var path = end >= 0 ? rawTarget[..end] : rawTarget;
-        if (path.Contains('\\') || path.Contains("//", StringComparison.Ordinal)) return null;
+        if (path.Contains('\\') || path.Contains("//", StringComparison.Ordinal)) return (null, -1, refused);
 
-        foreach (var (prefix, root) in _mounts)
+        for (int m = 0; m < _mounts.Count; m++)
         {
+            var (prefix, root) = _mounts[m];
             if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
             var rest = path[prefix.Length..];
-            if (rest.Length == 0) { refused = false; return null; } // a folder: no listings
+            if (rest.Length == 0) return (null, m, missing); // a folder: no listings
             var segments = new List<string>();
             var parts = rest.Split('/');
             bool folder = parts[^1].Length == 0; // "/sub/": checked like any path, then answered as missing
@@ -183,22 +249,20 @@ public sealed class StaticFileServer : IDisposable
             {
                 string segment;
                 try { segment = Uri.UnescapeDataString(encoded); }
-                catch (UriFormatException) { return null; }
-                if (segment.Length == 0 || segment == "." || segment == "..") return null;
-                if (segment.IndexOfAny(['/', '\\', ':']) >= 0 || segment.Any(char.IsControl) || segment.Contains('\uFFFD')) return null;
-                if (segment[0] == '.') { refused = false; return null; } // dot files are never published
+                catch (UriFormatException) { return (null, m, refused); }
+                if (segment.Length == 0 || segment == "." || segment == "..") return (null, m, refused);
+                if (segment.IndexOfAny(['/', '\\', ':']) >= 0 || segment.Any(char.IsControl) || segment.Contains('\uFFFD')) return (null, m, refused);
+                if (segment[0] == '.') return (null, m, missing); // dot files are never published
                 segments.Add(segment);
             }
             var full = Path.GetFullPath(Path.Combine([root, .. segments]));
-            if (!IsUnder(full, root)) return null;
-            if (folder) { refused = false; return null; }
-            if (!File.Exists(full)) { refused = false; return null; }
-            if (!RealPathIsUnder(full, root)) return null;
-            refused = false;
-            return full;
+            if (!IsUnder(full, root)) return (null, m, refused);
+            if (folder || Directory.Exists(full)) return (null, m, missing);
+            if (!File.Exists(full)) return (null, m, missing); // dangling links too
+            if (!RealPathIsUnder(full, root)) return (null, m, refused);
+            return (full, m, missing);
         }
-        refused = false;
-        return null;
+        return (null, -1, missing);
     }
 
     private static bool IsUnder(string full, string root) =>
@@ -234,5 +298,26 @@ public sealed class StaticFileServer : IDisposable
         var sb = new StringBuilder(Math.Min(s.Length, 300));
         foreach (var c in s.Length > 300 ? s[..300] : s) sb.Append(char.IsControl(c) ? $"\\x{(int)c:x2}" : c);
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The files the guard has already resolved: "/{mount}/{relative path}" names a checked regular file under that
+    /// mount's root. Nothing else is visible to the static files middleware.
+    /// </summary>
+    private sealed class ResolvedFiles(List<(string Prefix, string Root)> mounts) : IFileProvider
+    {
+        public IFileInfo GetFileInfo(string subpath)
+        {
+            var trimmed = subpath.TrimStart('/');
+            var slash = trimmed.IndexOf('/');
+            if (slash <= 0 || !int.TryParse(trimmed[..slash], out var m) || m < 0 || m >= mounts.Count) return new NotFoundFileInfo(subpath);
+            var full = Path.GetFullPath(Path.Combine(mounts[m].Root, trimmed[(slash + 1)..]));
+            if (!IsUnder(full, mounts[m].Root)) return new NotFoundFileInfo(subpath);
+            return new PhysicalFileInfo(new FileInfo(full));
+        }
+
+        public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;
+
+        public IChangeToken Watch(string filter) => NullChangeToken.Singleton;
     }
 }

@@ -1,4 +1,3 @@
-
 namespace Platform;
 
 /// <summary>
@@ -7,8 +6,8 @@ namespace Platform;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    /// <summary>Largest body accepted; a longer answer fails as a connection error instead of filling memory.</summary>
-    public const long MaxResponseBytes = 256L * 1024 * 1024;
+    /// <summary>Default of <see cref="MaxResponseBytes"/>: far above any document or picture the game fetches.</summary>
+    public const long DefaultMaxResponseBytes = 64L * 1024 * 1024;
 
     private readonly Engine _engine;
     private readonly HttpClient _client;
@@ -37,6 +36,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>The current engine's service.</summary>
     public static WebRequest Current => For(Engine.Current);
 
+    /// <summary>Largest body accepted; a longer answer (declared or sent) fails as a connection error instead of filling memory.</summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
+
     /// <summary>GET as text. A time limit of 0 or less means none.</summary>
     public WebRequestOperation GetText(string url, float timeoutSeconds) => Start(url, timeoutSeconds, Kind.Text);
 
@@ -58,9 +60,16 @@ public sealed class WebRequest : IDisposable
             main.Post(() => op.Finish(WebRequestResult.ConnectionError, 0, null, null, null, $"Invalid address: {url}"));
             return op;
         }
+        var limit = MaxResponseBytes;
         _ = Task.Run(async () =>
         {
-            var outcome = await Run(uri, timeoutSeconds, kind).ConfigureAwait(false);
+            Outcome outcome;
+            try { outcome = await Run(uri, timeoutSeconds, kind, limit).ConfigureAwait(false); }
+            catch (Exception e)
+            {
+                // Whatever the handler, the decoder or the transport throws, the operation still completes.
+                outcome = new Outcome(WebRequestResult.ConnectionError, 0, null, null, null, $"{e.GetType().Name}: {e.Message}");
+            }
             main.Post(() => op.Finish(outcome.Result, outcome.Code, outcome.Bytes, outcome.Text, outcome.Texture, outcome.Error));
         });
         return op;
@@ -68,7 +77,7 @@ public sealed class WebRequest : IDisposable
 
     private readonly record struct Outcome(WebRequestResult Result, long Code, byte[]? Bytes, string? Text, Texture2D? Texture, string? Error);
 
-    private async Task<Outcome> Run(Uri uri, float timeoutSeconds, Kind kind)
+    private async Task<Outcome> Run(Uri uri, float timeoutSeconds, Kind kind, long limit)
     {
         using var cts = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
         try
@@ -76,17 +85,18 @@ public sealed class WebRequest : IDisposable
             using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             long code = (long)response.StatusCode;
             var length = response.Content.Headers.ContentLength;
-            if (length > MaxResponseBytes)
+            if (length > limit)
                 return new Outcome(WebRequestResult.ConnectionError, code, null, null, null, $"Answer too large ({length} bytes)");
-            var bytes = await ReadBounded(response.Content, cts.Token).ConfigureAwait(false);
+            var bytes = await ReadBounded(response.Content, limit, cts.Token).ConfigureAwait(false);
             if (bytes is null)
-                return new Outcome(WebRequestResult.ConnectionError, code, null, null, null, $"Answer larger than {MaxResponseBytes} bytes");
+                return new Outcome(WebRequestResult.ConnectionError, code, null, null, null, $"Answer larger than {limit} bytes");
             var text = kind == Kind.Bytes && response.IsSuccessStatusCode ? null : Utf8Text.Decode(bytes);
             if (!response.IsSuccessStatusCode)
                 return new Outcome(WebRequestResult.ProtocolError, code, bytes, text, null, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd());
             if (kind == Kind.Texture)
             {
-                var tex = ImageCodec.TryDecode(bytes);
+                // The time limit covers decoding too: a decoder that never returns cannot keep the request open.
+                var tex = await Task.Run(() => DecodeImage(bytes), CancellationToken.None).WaitAsync(cts.Token).ConfigureAwait(false);
                 if (tex is null) return new Outcome(WebRequestResult.DataProcessingError, code, bytes, null, null, "The answer is not an image");
                 tex.Name = Path.GetFileNameWithoutExtension(uri.AbsolutePath);
                 return new Outcome(WebRequestResult.Success, code, bytes, null, tex, null);
@@ -105,9 +115,15 @@ public sealed class WebRequest : IDisposable
         {
             return new Outcome(WebRequestResult.ConnectionError, 0, null, null, null, e.Message);
         }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or UriFormatException)
+        {
+            // A redirect to another scheme ("file://", "ftp://") and similar refusals of the handler.
+            return new Outcome(WebRequestResult.ConnectionError, 0, null, null, null, e.Message);
+        }
     }
 
-    private static async Task<byte[]?> ReadBounded(HttpContent content, CancellationToken token)
+    /// <summary>The whole body, or null as soon as it passes <paramref name="limit"/> bytes.</summary>
+    internal static async Task<byte[]?> ReadBounded(HttpContent content, long limit, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var ms = new MemoryStream();
@@ -115,9 +131,15 @@ public sealed class WebRequest : IDisposable
         int n;
         while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            if (ms.Length + n > MaxResponseBytes) return null;
+            if (ms.Length + n > limit) return null;
             ms.Write(buffer, 0, n);
         }
         return ms.ToArray();
+    }
+
+    private static Texture2D? DecodeImage(byte[] bytes)
+    {
+        try { return ImageCodec.TryDecode(bytes); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; } // a decoder fault is a bad image, not a crash
     }
 }

@@ -3,47 +3,117 @@ using StbImageWriteSharp;
 
 namespace Platform;
 
-/// <summary>PNG/JPEG decoding and encoding of textures.</summary>
+/// <summary>
+/// PNG/JPEG decoding and encoding of textures. Decoding accepts PNG and JPEG only and checks the file's
+/// structure before the decoder sees it (<see cref="ImageHeader"/>): every PNG chunk and JPEG marker segment
+/// must fit in the file, and the declared size must stay within a pixel budget, so no file can make the decoder
+/// spin or allocate more than the budget allows. Decoding keeps no shared state and may run on any thread;
+/// <see cref="DecodeAsync"/> decodes on the thread pool and completes on the main loop.
+/// </summary>
 public static class ImageCodec
 {
-    /// <summary>Decodes PNG, JPEG, BMP or TGA bytes; null when they are no image.</summary>
-    public static Texture2D? TryDecode(byte[] data)
+    /// <summary>
+    /// Largest image the game decodes: 4096 × 4096 pixels (64 MB of RGBA). The game's largest picture is
+    /// 2048 × 2048, a quarter of it.
+    /// </summary>
+    public const long MaxPixels = 4096L * 4096L;
+
+    /// <summary>Longest side the game decodes, whatever the pixel count.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Budget for source photographs read by tools (a 48-megapixel camera image fits).</summary>
+    public const long MaxSourcePixels = 8192L * 6144L;
+
+    /// <summary>Decodes PNG or JPEG bytes within <see cref="MaxPixels"/>; null when they are no such image.</summary>
+    public static Texture2D? TryDecode(byte[] data) => TryDecode(data, MaxPixels);
+
+    /// <summary>Decodes PNG or JPEG bytes holding at most <paramref name="maxPixels"/> pixels; null otherwise.</summary>
+    public static Texture2D? TryDecode(byte[] data, long maxPixels) => Decode(data, maxPixels, out _);
+
+    /// <summary>Decodes PNG or JPEG bytes; null with the reason in <paramref name="error"/> when they are refused.</summary>
+    public static Texture2D? Decode(byte[] data, long maxPixels, out string? error)
     {
-        try
+        ArgumentNullException.ThrowIfNull(data);
+        var header = ImageHeader.Read(data, out error);
+        if (header is null) return null;
+        var h0 = header.Value;
+        if (h0.Width > MaxSide || h0.Height > MaxSide || (long)h0.Width * h0.Height > maxPixels)
         {
-            var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            int w = img.Width, h = img.Height;
-            var pixels = new Color32[w * h];
-            var src = img.Data;
-            for (int y = 0; y < h; y++)
-            {
-                int srcRow = (h - 1 - y) * w * 4; // files store the top row first
-                int dst = y * w;
-                for (int x = 0; x < w; x++)
-                {
-                    int i = srcRow + x * 4;
-                    pixels[dst + x] = new Color32(src[i], src[i + 1], src[i + 2], src[i + 3]);
-                }
-            }
-            return new Texture2D(w, h, pixels);
-        }
-        catch (Exception)
-        {
+            error = $"{h0.Format} of {h0.Width}x{h0.Height} pixels is above the budget of {maxPixels} pixels ({MaxSide} a side)";
             return null;
         }
+        ImageResult img;
+        try
+        {
+            img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = $"{h0.Format} data is damaged: {e.Message}";
+            return null;
+        }
+        int w = img.Width, h = img.Height;
+        var src = img.Data;
+        if (w != h0.Width || h != h0.Height || src is null || src.Length < (long)w * h * 4)
+        {
+            error = $"{h0.Format} decoded to {w}x{h}, not the declared {h0.Width}x{h0.Height}";
+            return null;
+        }
+        var pixels = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            int srcRow = (h - 1 - y) * w * 4; // files store the top row first
+            int dst = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int i = srcRow + x * 4;
+                pixels[dst + x] = new Color32(src[i], src[i + 1], src[i + 2], src[i + 3]);
+            }
+        }
+        error = null;
+        return new Texture2D(w, h, pixels);
     }
 
-    public static Texture2D? TryLoadFile(string path)
+    /// <summary>
+    /// Decodes on the thread pool; the operation completes on the main loop of <paramref name="engine"/> with the
+    /// texture, or with an error when the bytes are refused.
+    /// </summary>
+    public static ImageDecodeOperation DecodeAsync(Engine engine, byte[] data, long maxPixels = MaxPixels)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(data);
+        var op = new ImageDecodeOperation();
+        var main = engine.MainThread;
+        _ = Task.Run(() =>
+        {
+            Texture2D? tex = null;
+            string? error;
+            try { tex = Decode(data, maxPixels, out error); }
+            catch (Exception e) { error = $"image decoding failed: {e.Message}"; }
+            main.Post(() => op.Finish(tex, error));
+        });
+        return op;
+    }
+
+    public static Texture2D? TryLoadFile(string path) => TryLoadFile(path, MaxPixels);
+
+    /// <summary>Reads and decodes an image file; null when it cannot be read, is too large or is no PNG/JPEG.</summary>
+    public static Texture2D? TryLoadFile(string path, long maxPixels)
     {
         try
         {
-            var tex = TryDecode(File.ReadAllBytes(path));
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > MaxFileBytes(maxPixels)) return null;
+            var tex = TryDecode(File.ReadAllBytes(path), maxPixels);
             if (tex != null) tex.Name = Path.GetFileNameWithoutExtension(path);
             return tex;
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
     }
+
+    /// <summary>No valid file within the pixel budget is larger than its raw RGBA pixels plus headroom.</summary>
+    internal static long MaxFileBytes(long maxPixels) => maxPixels * 4 + (16 << 20);
 
     /// <summary>Pixels as RGBA bytes, top row first (file order).</summary>
     public static byte[] ToTopDownRgba(Texture2D tex)

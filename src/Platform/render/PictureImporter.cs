@@ -19,7 +19,7 @@ public sealed class PictureImporter
     public const string ManifestFileName = "pictures.tsv";
     public const string ManifestHeader = "categoryId\tname\tpackage\tsourceFile\tauthor\tlicense\tlink";
 
-    private static readonly string[] ImageExtensions = { ".jpg", ".jpeg", ".png", ".bmp", ".tga" };
+    private static readonly string[] ImageExtensions = { ".jpg", ".jpeg", ".png" };
 
     /// <summary>Where a picture came from; every field is free text (tabs and line breaks become spaces).</summary>
     public sealed record Credit(string Package, string SourceFile, string Author, string License, string Link);
@@ -79,7 +79,7 @@ public sealed class PictureImporter
     {
         if (categoryId <= 0) { Log($"{sourcePath}: category id must be positive, skipped"); return null; }
         if (!IsValidName(name)) { Log($"{sourcePath}: picture name \"{name}\" may only hold a-z, 0-9 and _, skipped"); return null; }
-        var image = ImageCodec.TryLoadFile(sourcePath);
+        var image = ImageCodec.TryLoadFile(sourcePath, ImageCodec.MaxSourcePixels);
         if (image is null) { Log($"{sourcePath}: not a readable image, skipped"); return null; }
         int shortSide = Math.Min(image.Width, image.Height);
         if (shortSide < MinSourceSide)

@@ -73,7 +73,10 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
-    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false when the bytes are no image.</summary>
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG or JPEG; false when the bytes are no such image or exceed
+    /// <see cref="ImageCodec.MaxPixels"/>. Decodes on the calling thread; <see cref="ImageCodec.DecodeAsync"/> does not.
+    /// </summary>
     public bool LoadImage(byte[] data)
     {
         var decoded = ImageCodec.TryDecode(data);

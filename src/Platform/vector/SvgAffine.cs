@@ -121,7 +121,9 @@ internal struct SvgNumberReader
             while (Position < _text.Length && char.IsDigit(_text[Position])) { Position++; exp++; }
             if (exp == 0) Position = save;
         }
-        return double.Parse(_text.AsSpan(start, Position - start), NumberStyles.Float, CultureInfo.InvariantCulture);
+        var value = double.Parse(_text.AsSpan(start, Position - start), NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!double.IsFinite(value)) throw new FormatException($"the number at position {start} is out of range");
+        return value;
     }
 
     public bool ReadFlag()

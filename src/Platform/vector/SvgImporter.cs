@@ -13,7 +13,9 @@ namespace Platform;
 /// <see cref="SvgImportOptions.Tolerance"/>. A filled shape is its fill area (fill-rule nonzero or evenodd);
 /// a shape with fill="none" and a stroke is its stroke area. User units become world units
 /// (<see cref="SvgImportOptions.UnitsPerWorldUnit"/> per unit), y up, the view box centred on the origin.
-/// A document that cannot be read raises <see cref="SvgImportException"/> naming the element.
+/// A document that cannot be read raises <see cref="SvgImportException"/> naming the element. Outside files are
+/// bounded: no DTD is processed, nesting depth, coordinate range and the points every shape and the whole
+/// document flatten to have limits (<see cref="SvgImportOptions"/>), and non-finite numbers are refused.
 /// </summary>
 public static class SvgImporter
 {
@@ -27,19 +29,14 @@ public static class SvgImporter
 
     public static VectorDocument Parse(string svgText, SvgImportOptions options)
     {
-        XDocument xml;
-        try
-        {
-            xml = XDocument.Parse(svgText, LoadOptions.SetLineInfo);
-        }
-        catch (XmlException e)
-        {
-            throw new SvgImportException($"The document is not well-formed XML: {e.Message}", e);
-        }
+        ArgumentNullException.ThrowIfNull(svgText);
+        if (svgText.Length > options.MaxTextLength)
+            throw new SvgImportException($"The document has {svgText.Length} characters, more than the limit of {options.MaxTextLength}.");
+        var xml = ReadXml(svgText, options.MaxDepth);
         var root = xml.Root!;
         if (root.Name.LocalName != "svg") throw new SvgImportException($"The root element is {Describe(root)}, not <svg>.");
 
-        var importer = new Context(options, ReadViewBox(root));
+        var importer = new Context(options, ReadViewBox(root, options.MaxCoordinate));
         var doc = new VectorDocument();
         doc.ViewBox = importer.WorldRect(importer.ViewBox);
         var rootStyle = Style.Default.With(root);
@@ -57,6 +54,28 @@ public static class SvgImporter
         return doc;
     }
 
+    /// <summary>The XML tree, after a first pass that refuses documents nested deeper than <paramref name="maxDepth"/>.</summary>
+    private static XDocument ReadXml(string text, int maxDepth)
+    {
+        // DTDs are skipped, so entities cannot expand and nothing outside the text is fetched.
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+        try
+        {
+            using (var scan = XmlReader.Create(new StringReader(text), settings))
+            {
+                while (scan.Read())
+                    if (scan.NodeType == XmlNodeType.Element && scan.Depth > maxDepth)
+                        throw new SvgImportException($"Elements are nested deeper than {maxDepth} levels (line {((IXmlLineInfo)scan).LineNumber}).");
+            }
+            using var reader = XmlReader.Create(new StringReader(text), settings);
+            return XDocument.Load(reader, LoadOptions.SetLineInfo);
+        }
+        catch (XmlException e)
+        {
+            throw new SvgImportException($"The document is not well-formed XML: {e.Message}", e);
+        }
+    }
+
     private static string? LabelOf(XElement e) =>
         e.Attributes().FirstOrDefault(a => a.Name.LocalName == "label")?.Value;
 
@@ -69,19 +88,22 @@ public static class SvgImporter
         return id != null ? $"<{e.Name.LocalName} id=\"{id}\">{line}" : $"<{e.Name.LocalName}>{line}";
     }
 
-    private static Rect ReadViewBox(XElement root)
+    private static Rect ReadViewBox(XElement root, double maxCoordinate)
     {
+        double[] n;
         var vb = root.Attribute("viewBox")?.Value;
         if (vb != null)
         {
-            double[] n;
             try { n = SvgAffine.ParseNumbers(vb); }
             catch (FormatException e) { throw new SvgImportException($"{Describe(root)}: bad viewBox \"{vb}\": {e.Message}"); }
             if (n.Length != 4 || n[2] < 0 || n[3] < 0) throw new SvgImportException($"{Describe(root)}: bad viewBox \"{vb}\" (needs x, y, width, height)");
-            return new Rect((float)n[0], (float)n[1], (float)n[2], (float)n[3]);
         }
-        double w = Length(root, "width", 0), h = Length(root, "height", 0);
-        return new Rect(0, 0, (float)w, (float)h);
+        else n = new[] { 0, 0, Length(root, "width", 0), Length(root, "height", 0) };
+        // The corners as well as the size must stay in range: they are what the document is centred on.
+        foreach (var v in new[] { n[0], n[1], n[0] + n[2], n[1] + n[3] })
+            if (!(Math.Abs(v) <= maxCoordinate))
+                throw new SvgImportException($"{Describe(root)}: the view box {string.Join(" ", n.Select(x => x.ToString("G6", CultureInfo.InvariantCulture)))} is outside ±{maxCoordinate:G}");
+        return new Rect((float)n[0], (float)n[1], (float)n[2], (float)n[3]);
     }
 
     private static SvgAffine ReadTransform(XElement e)
@@ -149,12 +171,14 @@ public static class SvgImporter
     private sealed class Context
     {
         private readonly SvgImportOptions _options;
+        private readonly SvgImportBudget _budget;
         private readonly double _cx, _cy, _unit;
         public Rect ViewBox { get; }
 
         public Context(SvgImportOptions options, Rect viewBox)
         {
             _options = options;
+            _budget = new SvgImportBudget(options);
             ViewBox = viewBox;
             _unit = options.UnitsPerWorldUnit;
             if (options.CenterOnViewBox) { _cx = viewBox.Center.X; _cy = viewBox.Center.Y; }
@@ -169,38 +193,49 @@ public static class SvgImporter
             return Rect.MinMax(a.X, a.Y, b.X, b.Y);
         }
 
-        public void Collect(XElement e, SvgAffine parent, Style parentStyle, List<VectorShape> shapes)
+        /// <summary>
+        /// Adds the shapes of <paramref name="top"/> and its groups in document order. The walk keeps its own stack,
+        /// so deep nesting costs memory in proportion to the depth and never the thread's stack.
+        /// </summary>
+        public void Collect(XElement top, SvgAffine parent, Style parentStyle, List<VectorShape> shapes)
         {
-            if (!IsSvg(e) || Ignored.Contains(e.Name.LocalName)) return;
-            var style = parentStyle.With(e);
-            if (style.Hidden) return;
-            var transform = ReadTransform(e).Then(parent);
-            switch (e.Name.LocalName)
+            var pending = new Stack<(XElement e, SvgAffine parent, Style style)>();
+            pending.Push((top, parent, parentStyle));
+            while (pending.TryPop(out var next))
             {
-                case "g":
-                case "a":
-                case "switch":
-                    foreach (var child in e.Elements()) Collect(child, transform, style, shapes);
-                    return;
-                case "path":
-                case "rect":
-                case "circle":
-                case "ellipse":
-                case "line":
-                case "polygon":
-                case "polyline":
-                    var shape = Shape(e, transform, style);
-                    if (shape != null) shapes.Add(shape);
-                    return;
-                default:
-                    throw new SvgImportException($"{Describe(e)}: element is not supported by the importer");
+                var (e, outer, outerStyle) = next;
+                if (!IsSvg(e) || Ignored.Contains(e.Name.LocalName)) continue;
+                var style = outerStyle.With(e);
+                if (style.Hidden) continue;
+                var transform = ReadTransform(e).Then(outer);
+                switch (e.Name.LocalName)
+                {
+                    case "g":
+                    case "a":
+                    case "switch":
+                        foreach (var child in e.Elements().Reverse()) pending.Push((child, transform, style));
+                        break;
+                    case "path":
+                    case "rect":
+                    case "circle":
+                    case "ellipse":
+                    case "line":
+                    case "polygon":
+                    case "polyline":
+                        var shape = Shape(e, transform, style);
+                        if (shape != null) shapes.Add(shape);
+                        break;
+                    default:
+                        throw new SvgImportException($"{Describe(e)}: element is not supported by the importer");
+                }
             }
         }
 
         private VectorShape? Shape(XElement e, SvgAffine transform, Style style)
         {
             double tol = _options.Tolerance;
-            var outline = new SvgOutline(transform, tol);
+            _budget.BeginShape();
+            var outline = new SvgOutline(transform, tol, _budget);
             try
             {
                 if (!Outline(e, outline)) return null;
@@ -210,7 +245,22 @@ public static class SvgImporter
                 throw new SvgImportException($"{Describe(e)}: {ex.Message}");
             }
             if (!style.Fill && !style.Stroke) return null;
+            double strokeWidth = style.StrokeWidth * transform.MaxScale();
+            if (style.Stroke && !(strokeWidth <= _options.MaxCoordinate))
+                throw new SvgImportException($"{Describe(e)}: the stroke width {strokeWidth:G6} is outside ±{_options.MaxCoordinate:G}");
 
+            try { return Tessellate(e, outline, style, strokeWidth); }
+            catch (FormatException ex) { throw new SvgImportException($"{Describe(e)}: {ex.Message}", ex); }
+            catch (Exception ex) when (ex is not (SvgImportException or OutOfMemoryException))
+            {
+                // The clipper and triangulator are third-party code: whatever they throw is this shape's fault.
+                throw new SvgImportException($"{Describe(e)}: the outline cannot be tessellated: {ex.Message}", ex);
+            }
+        }
+
+        private VectorShape? Tessellate(XElement e, SvgOutline outline, Style style, double strokeWidth)
+        {
+            double arc = _options.Tolerance;
             var closed = VectorTessellator.ToPaths(outline.Subpaths.Where(s => s.Closed).Select(s => s.Points));
             var open = VectorTessellator.ToPaths(outline.Subpaths.Where(s => !s.Closed).Select(s => s.Points));
             Clipper2Lib.Paths64 region;
@@ -218,20 +268,30 @@ public static class SvgImporter
             {
                 var all = new Clipper2Lib.Paths64(closed);
                 all.AddRange(open.Where(p => p.Count >= 3)); // open subpaths are filled as if closed
+                _budget.TakeClipping(all.Sum(p => p.Count));
                 region = VectorTessellator.Fill(all, style.EvenOdd);
-                if (region.Count == 0 && style.Stroke) region = VectorTessellator.Stroke(open, closed, style.StrokeWidth * transform.MaxScale());
+                if (region.Count == 0 && style.Stroke) region = Stroke(open, closed, strokeWidth, arc);
             }
-            else region = VectorTessellator.Stroke(open, closed, style.StrokeWidth * transform.MaxScale());
+            else region = Stroke(open, closed, strokeWidth, arc);
+            int grown = region.Sum(p => p.Count) - outline.Subpaths.Sum(sp => sp.Points.Count);
+            if (grown > 0) _budget.TakePoints(grown); // strokes and self-crossings add points
 
             // Open outlines without a stroke (a bare line) paint nothing: left out like any invisible shape.
             if (region.Count == 0 && !style.Stroke && outline.Subpaths.All(sp => !sp.Closed && sp.Points.Count < 3)) return null;
 
-            (Vector2[] vertices, int[] triangles) mesh;
-            try { mesh = VectorTessellator.Triangulate(region, World); }
-            catch (FormatException ex) { throw new SvgImportException($"{Describe(e)}: {ex.Message}"); }
-            if (mesh.triangles.Length == 0)
+            var mesh = VectorTessellator.Triangulate(region, World);
+            if (mesh.Triangles.Length == 0)
                 throw new SvgImportException($"{Describe(e)}: the shape encloses no area");
-            return new VectorShape(mesh.vertices, mesh.triangles);
+            _budget.TakeVertices(mesh.Vertices.Length);
+            return new VectorShape(mesh.Vertices, mesh.Triangles);
+        }
+
+        /// <summary>The area a stroke covers, its outlines counted against the clipping budget before they are merged.</summary>
+        private Clipper2Lib.Paths64 Stroke(Clipper2Lib.Paths64 open, Clipper2Lib.Paths64 closed, double width, double tolerance)
+        {
+            var outlines = VectorTessellator.StrokeOutlines(open, closed, width, tolerance);
+            _budget.TakeClipping(outlines.Sum(p => p.Count));
+            return VectorTessellator.Fill(outlines, evenOdd: false);
         }
 
         /// <summary>Fills the outline from the element's geometry; false when the element draws nothing (zero size).</summary>

@@ -9,20 +9,25 @@ internal sealed class SvgOutline
 {
     private readonly SvgAffine _m;
     private readonly double _tolerance;
+    private readonly SvgImportBudget _budget;
     private List<(double X, double Y)>? _current;
 
     public List<(List<(double X, double Y)> Points, bool Closed)> Subpaths { get; } = new();
 
-    public SvgOutline(SvgAffine transform, double tolerance)
+    public SvgOutline(SvgAffine transform, double tolerance, SvgImportBudget budget)
     {
         _m = transform;
         _tolerance = tolerance;
+        _budget = budget;
     }
 
     public void MoveTo(double x, double y)
     {
         EndSubpath(false);
-        _current = new List<(double, double)> { _m.Apply(x, y) };
+        var p = _m.Apply(x, y);
+        Check(p);
+        _budget.TakePoints(1);
+        _current = new List<(double, double)> { p };
     }
 
     public void LineTo(double x, double y)
@@ -118,7 +123,17 @@ internal sealed class SvgOutline
 
     private void Add((double X, double Y) p)
     {
-        if (_current![^1] != p) _current.Add(p);
+        Check(p);
+        if (_current![^1] == p) return;
+        _budget.TakePoints(1);
+        _current.Add(p);
+    }
+
+    /// <summary>Every point lands in Clipper's integer grid, so it must be finite and within range.</summary>
+    private void Check((double X, double Y) p)
+    {
+        _budget.CheckCoordinate(p.X, "coordinate");
+        _budget.CheckCoordinate(p.Y, "coordinate");
     }
 
     private void AddRun((double X, double Y)[] pts, bool reverse)

@@ -10,11 +10,18 @@ namespace Platform;
 /// triangulating. Little-endian: "JVEC", int32 version (1), view box (4 × float32), int32 layer count; per layer
 /// a UTF-8 name (int32 byte count, bytes) and int32 shape count; per shape its bounds (x, y, width, height as
 /// float32), int32 vertex count, the vertices (x, y float32 pairs), int32 index count, the indices (int32).
+/// Every float read must be finite and within ±<see cref="MaxCoordinate"/>; sizes must be non-negative.
 /// </summary>
 public static class VectorDocumentSerializer
 {
     private static ReadOnlySpan<byte> Magic => "JVEC"u8;
     public const int Version = 1;
+
+    /// <summary>Largest coordinate a document may hold, in world units.</summary>
+    public const float MaxCoordinate = 1e6f;
+
+    /// <summary>Largest file <see cref="Load"/> reads.</summary>
+    public const long MaxFileBytes = 64L << 20;
 
     public static byte[] Serialize(VectorDocument doc)
     {
@@ -51,6 +58,8 @@ public static class VectorDocumentSerializer
 
     public static VectorDocument Load(string path)
     {
+        var length = new FileInfo(path).Length;
+        if (length > MaxFileBytes) throw new InvalidDataException($"vector document of {length} bytes is larger than {MaxFileBytes}");
         var doc = Deserialize(File.ReadAllBytes(path));
         doc.Name = Path.GetFileNameWithoutExtension(path);
         return doc;
@@ -80,6 +89,8 @@ public static class VectorDocumentSerializer
                 var bounds = r.Rect();
                 int vc = r.Count(8);
                 var vertices = MemoryMarshal.Cast<byte, Vector2>(r.Bytes(vc * 8)).ToArray();
+                foreach (var v in vertices)
+                    if (!InRange(v.X) || !InRange(v.Y)) throw new InvalidDataException($"layer '{layer.Name}': vertex ({v.X}, {v.Y}) is not a finite coordinate within ±{MaxCoordinate:G}");
                 int tc = r.Count(4);
                 var tris = MemoryMarshal.Cast<byte, int>(r.Bytes(tc * 4)).ToArray();
                 if (tc % 3 != 0) throw new InvalidDataException($"layer '{layer.Name}': index count {tc} is not a multiple of 3");
@@ -92,6 +103,8 @@ public static class VectorDocumentSerializer
         if (!r.AtEnd) throw new InvalidDataException("unexpected data after the last layer");
         return doc;
     }
+
+    private static bool InRange(float v) => Math.Abs(v) <= MaxCoordinate; // false for NaN
 
     private static void WriteRect(BinaryWriter w, Rect r)
     {
@@ -127,11 +140,16 @@ public static class VectorDocumentSerializer
             return n;
         }
 
+        /// <summary>A rectangle of finite coordinates in range and a non-negative size.</summary>
         public Rect Rect()
         {
+            int at = _pos;
             var b = Bytes(16);
-            return new Rect(BinaryPrimitives.ReadSingleLittleEndian(b), BinaryPrimitives.ReadSingleLittleEndian(b[4..]),
-                BinaryPrimitives.ReadSingleLittleEndian(b[8..]), BinaryPrimitives.ReadSingleLittleEndian(b[12..]));
+            float x = BinaryPrimitives.ReadSingleLittleEndian(b), y = BinaryPrimitives.ReadSingleLittleEndian(b[4..]);
+            float w = BinaryPrimitives.ReadSingleLittleEndian(b[8..]), h = BinaryPrimitives.ReadSingleLittleEndian(b[12..]);
+            if (!InRange(x) || !InRange(y) || !InRange(w) || !InRange(h) || w < 0 || h < 0)
+                throw new InvalidDataException($"vector document has a bad rectangle ({x}, {y}, {w}, {h}) at byte {at}");
+            return new Rect(x, y, w, h);
         }
     }
 }

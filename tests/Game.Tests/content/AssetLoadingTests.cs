@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Game.Utils;
 using Platform;
 using Platform.Headless;
@@ -33,17 +32,7 @@ public sealed class ContentFixture : IDisposable
     }
 
     /// <summary>Runs frames, sleeping briefly so file reads on the thread pool can finish.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool RunUntil(Func<bool> done, double seconds = 10) => Game.Tests.Boot.BootFixture.RunUntil(Host, done, seconds);
 
     public void Dispose()
     {
@@ -55,6 +44,7 @@ public sealed class ContentFixture : IDisposable
     }
 }
 
+[Collection(Game.Tests.Boot.SessionCollection.Name)]
 public class AssetLoadingTests : IDisposable
 {
     private readonly ContentFixture _f = new();

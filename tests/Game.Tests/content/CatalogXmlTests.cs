@@ -1,5 +1,6 @@
 using Game.Struct;
 using Game.Utils;
+using TestSupport;
 
 namespace Game.Tests.Content;
 
@@ -93,5 +94,69 @@ public class CatalogXmlTests
         Assert.Equal(
             data.items.Select(i => (i.itemName, i.categoryId, i.typeStr, i.price, i.isNew, i.isEvent, string.Join(",", i.tabs.tab.Select(t => t.name + t.order)))),
             back.items.Select(i => (i.itemName, i.categoryId, i.typeStr, i.price, i.isNew, i.isEvent, string.Join(",", i.tabs.tab.Select(t => t.name + t.order)))));
+    }
+
+    public static TheoryData<string, bool, string> Files => Corpus.Rows("catalog");
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Corpus_documents_parse_or_are_refused_within_their_bounds(string file, bool parses, string fragment)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(Corpus.Bytes(file));
+        var outcome = Bounded.Run(() => Path.GetFileName(file).StartsWith("tabs", StringComparison.Ordinal)
+            ? (object)CatalogXml.ParseTabs(text) : CatalogXml.ParseData(text), 1 << 20);
+
+        if (parses) Assert.Null(outcome.Error);
+        else Assert.Contains(fragment, Assert.IsType<InvalidDataException>(outcome.Error).Message);
+    }
+
+    [Fact]
+    public void A_700_KB_document_of_nested_elements_is_refused_at_the_depth_limit_without_reading_it_whole()
+    {
+        // Once 10 s of main-thread time: every level made the tree reader walk the levels above it again.
+        const int levels = 70_000;
+        var xml = "<data><item name='a'>" + string.Concat(Enumerable.Repeat("<tab>", levels)) + string.Concat(Enumerable.Repeat("</tab>", levels)) + "</item></data>";
+        Assert.True(xml.Length > 700_000);
+
+        var outcome = Bounded.Run(() => CatalogXml.ParseData(xml), 2 << 20);
+
+        Assert.Contains($"nested deeper than {CatalogXml.MaxDepth} levels", Assert.IsType<InvalidDataException>(outcome.Error).Message);
+    }
+
+    [Theory]
+    [InlineData(CatalogXml.MaxDepth, true)]
+    [InlineData(CatalogXml.MaxDepth + 1, false)]
+    public void Unknown_elements_may_nest_down_to_the_depth_limit(int depth, bool parses)
+    {
+        // <data> is level 0 and <item> level 1, so the unknown elements fill the levels from 2 to depth.
+        var xml = "<data><item name='a' category='4'>" + string.Concat(Enumerable.Repeat("<x>", depth - 1)) + string.Concat(Enumerable.Repeat("</x>", depth - 1)) + "</item></data>";
+
+        var outcome = Bounded.Run(() => CatalogXml.ParseData(xml), 1 << 20);
+
+        Assert.Equal(parses, outcome.Error is null);
+        if (parses) Assert.Equal(4, Assert.Single(outcome.Value!.items).categoryId);
+    }
+
+    [Theory]
+    [InlineData("<tab categoryId='1'>a<!-- note -->b<![CDATA[<c>]]></tab>", "ab<c>")]
+    [InlineData("<tab categoryId='1'>a<b>not the title</b>c</tab>", "ac")]
+    [InlineData("<tab categoryId='1'>&lt;all&gt; &amp; more</tab>", "<all> & more")]
+    [InlineData("<tab categoryId='1'/>", "")]
+    public void A_tab_title_is_the_text_directly_inside_it(string tab, string title)
+    {
+        Assert.Equal(title, Assert.Single(CatalogXml.ParseTabs("<tabs>" + tab + "</tabs>").tabs).title);
+    }
+
+    [Fact]
+    public void Only_the_first_tabs_element_of_an_item_and_only_items_under_the_root_are_read()
+    {
+        var data = CatalogXml.ParseData(
+            "<data><group><item name='deep'/></group>" +
+            "<item name='a'><tabs><tab name='one' order='1'/><x><tab name='nested'/></x></tabs><tabs><tab name='second'/></tabs></item>" +
+            "<item name='b'/><tabs><tab name='stray'/></tabs></data>");
+
+        Assert.Equal(new[] { "a", "b" }, data.items.Select(i => i.itemName));
+        Assert.Equal(new[] { "one" }, data.items[0].tabs.tab.Select(t => t.name));
+        Assert.Empty(data.items[1].tabs.tab);
     }
 }

@@ -35,15 +35,16 @@ internal sealed class MenuWorld : IDisposable
     // explicit, so the catalogue's own engine is made and gone before any world's engine exists
     static MenuWorld() => Shipped = LoadShipped();
 
-    public MenuWorld(int device = Phone, GameType type = GameType.BloomEdition, string language = "en")
+    public MenuWorld(int device = Phone, GameType type = GameType.BloomEdition, string language = "en", int width = 0, int height = 0)
     {
-        Host = device == Tablet ? new HeadlessHost(1536, 2048) : new HeadlessHost(540, 960);
+        Host = width > 0 ? new HeadlessHost(width, height) : device == Tablet ? new HeadlessHost(1536, 2048) : new HeadlessHost(540, 960);
         Host.Engine.LogSinks.Add(Log);
         Host.Engine.App.PersistentDataPath = Data;
         Directory.CreateDirectory(Data);
         Localization.Current.SetLanguage(language);
         Config.gameType = type;
         Config.SetIsTablet();
+        CatalogFiles.LoadConfigs(Config, false); // a booted game always has the shipped reward tuning
         Items = new ItemsData();
         Items.SetSavedData(new SavedData { FilePath = SavePath });
         InputController.isLock = false;

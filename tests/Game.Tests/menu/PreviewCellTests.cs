@@ -78,7 +78,6 @@ public class PreviewCellTests
     public void A_tap_records_the_choice_unlocks_the_picture_once_and_opens_the_difficulty_dialog()
     {
         using var w = new MenuWorld();
-        w.Host.ExpectError("Mode info not found - Five_On_Five"); // this world loads no configuration: the dialog finds no rewards
         w.AddCategory("a", 2);
         var category = w.AddCategory("b", 3, starting: true, skip: 2);
         w.Open();
@@ -112,7 +111,6 @@ public class PreviewCellTests
     {
         using var w = new MenuWorld();
         w.Host.ExpectError("[Assets] No asset under the key 'Previews/1/no_such_picture.jpg'");
-        w.Host.ExpectError("Mode info not found - Five_On_Five"); // this world loads no configuration: the dialog finds no rewards
         var category = w.AddCategory("c", 0, starting: true);
         category.xmlItems.Add(new Item("no_such_picture") { categoryId = 1 });
         w.Open();

@@ -150,9 +150,176 @@ public class RemoteCatalogTests : IDisposable
             new("../escape.txt", "x", 2, good),
             new("bad-hash.txt", "x", 2, "1234"),
             new("negative.txt", "x", -1, good),
+            new("huge.txt", "x", AssetCatalog.MaxEntryBytes + 1, good),
         ]);
         var catalog = AssetCatalog.Parse(json);
         Assert.Equal(new[] { "ok.txt" }, catalog.Entries.Select(e => e.Key));
-        Assert.Equal(3, catalog.Skipped.Count);
+        Assert.Equal(4, catalog.Skipped.Count);
+        Assert.Contains(catalog.Skipped, m => m.Contains("huge.txt") && m.Contains("limit"));
+    }
+
+    private string FilesRoot => Path.Combine(_f.Store.CacheRoot, "files");
+
+    private long CachedBytes() =>
+        Directory.Exists(FilesRoot) ? Directory.EnumerateFiles(FilesRoot).Sum(f => new FileInfo(f).Length) : 0;
+
+    /// <summary>An asset server that misbehaves on the download of one listed key.</summary>
+    /// <summary>An asset server that misbehaves on the download of one listed key, and the reason the store gives.</summary>
+    public static TheoryData<string, string> BadAssetAnswers => new()
+    {
+        { "endless", "larger than the catalogue says" },
+        { "endless-claimed", "does not match its hash" },
+        { "claims-more", "announces" },
+        { "claims-less", "announces" },
+        { "longer", "announces" },
+        { "shorter", "" },
+        { "hang", "timed out" },
+        { "trickle", "timed out" },
+        { "redirect-file", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAssetAnswers))]
+    public void A_misbehaving_asset_download_ends_in_the_shipped_copy_and_stores_nothing(string answer, string reason)
+    {
+        _f.Put("7/sea_01.txt", "shipped");
+        Publish(("7/sea_01.txt", "published"));
+        CheckAndUpdate();
+        var real = Encoding.UTF8.GetBytes("published");
+        _f.Store.DownloadTimeoutSeconds = 1.5f;
+        _server.Set("content/7/sea_01.txt", answer switch
+        {
+            "endless" => _server.Endless(),
+            "endless-claimed" => _server.Endless(claimedLength: real.Length),
+            "claims-more" => _server.Lying(1L << 40, real),
+            "claims-less" => _server.Lying(3, real),
+            "longer" => _server.Lying(real.Length + 4, [.. real, .. "more"u8]),
+            "shorter" => _server.Lying(real.Length, real[..4]),
+            "hang" => _server.Hang(),
+            "trickle" => _server.Trickle(real, TimeSpan.FromMilliseconds(400)),
+            "redirect-file" => _server.Redirect("file:///etc/passwd"),
+            _ => throw new ArgumentException(answer),
+        });
+
+        Assert.Equal("shipped", Load("7/sea_01.txt"));
+
+        Assert.Contains(_f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'7/sea_01.txt'")
+                                             && e.Message.Contains(reason) && e.Message.Contains("shipped copy"));
+        Assert.Equal(0, CachedBytes()); // nothing kept, not even a partial file
+        Assert.True(_server.ClientsHungUp(), "the store kept reading the download");
+    }
+
+    /// <summary>A catalogue server that misbehaves; the accepted catalogue must stay in use.</summary>
+    public static TheoryData<string, string> BadCatalogueAnswers => new()
+    {
+        { "endless", "larger than" },
+        { "endless-claimed", "larger than" },
+        { "too-large", "larger than" },
+        { "hang", "timed out" },
+        { "redirect-file", "" },
+        { "not-a-list", "not a list" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCatalogueAnswers))]
+    public void A_misbehaving_catalogue_download_fails_the_check_and_keeps_the_accepted_catalogue(string answer, string reason)
+    {
+        Publish(("8/new.txt", "remote"));
+        CheckAndUpdate();
+        _f.Store.CatalogTimeoutSeconds = 1.5f;
+        var tooLarge = "[" + string.Join(",", Enumerable.Repeat("{}", AssetCatalog.MaxDocumentBytes / 3 + 1)) + "]";
+        _server.Set("content/catalog.json", answer switch
+        {
+            "endless" => _server.Endless(),
+            "endless-claimed" => _server.Endless(claimedLength: 1L << 40),
+            "too-large" => _server.Lying(Encoding.UTF8.GetByteCount(tooLarge), Encoding.UTF8.GetBytes(tooLarge)),
+            "hang" => _server.Hang(),
+            "redirect-file" => _server.Redirect("file:///etc/passwd"),
+            "not-a-list" => _server.Lying(2, "{}"u8.ToArray()),
+            _ => throw new ArgumentException(answer),
+        });
+
+        var check = _f.Store.CheckForCatalogUpdates();
+        Assert.True(_f.Pump(check), "the check did not end");
+
+        Assert.Equal(AsyncOperationStatus.Failed, check.Status);
+        Assert.Contains(reason, check.Error);
+        Assert.Contains(_f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[Assets] Catalogue check failed"));
+        Assert.Equal("remote", Load("8/new.txt"));
+        Assert.True(_server.ClientsHungUp(), "the store kept reading the catalogue");
+    }
+
+    [Fact]
+    public void A_cached_catalogue_above_the_size_limit_is_ignored_and_local_content_serves()
+    {
+        _f.Put("7/sea_01.txt", "shipped");
+        Publish(("7/sea_01.txt", "published"));
+        CheckAndUpdate();
+        var cached = Path.Combine(_f.Store.CacheRoot, "catalog.json");
+        AtomicFile.WriteAllText(cached, "[" + new string(' ', AssetCatalog.MaxDocumentBytes) + "]");
+
+        using var restarted = new AssetStore(_f.Host.Engine) { RemoteCatalogUrl = _f.Store.RemoteCatalogUrl };
+        var h = restarted.LoadAssetAsync<string>("7/sea_01.txt");
+        Assert.True(_f.Pump(h));
+
+        Assert.Equal("shipped", h.Result);
+        Assert.Contains(_f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[Assets] Ignoring the cached catalogue"));
+        h.Release();
+    }
+
+    private static byte[] Png(int w, int h) => ImageCodec.EncodePng(new Texture2D(w, h));
+
+    private void PublishBytes(string key, byte[] catalogued, byte[] served)
+    {
+        _f.Put(key, catalogued, _published);
+        _server.Set("content/" + key, 200, served);
+        _server.Set("content/catalog.json", AssetCatalog.BuildJson(_published));
+        _f.Store.RemoteCatalogUrl = _server.BaseUrl + "content/catalog.json";
+    }
+
+    [Theory]
+    [InlineData("wrong-hash")]
+    [InlineData("undecodable")]
+    public void A_bad_new_version_falls_back_to_the_last_good_download_which_the_clean_up_keeps(string fault)
+    {
+        const string key = "7/sea_01.png";
+        var good = Png(4, 3);
+        PublishBytes(key, good, good);
+        CheckAndUpdate();
+        var first = _f.Store.LoadAssetAsync<Texture2D>(key);
+        Assert.True(_f.Pump(first));
+        Assert.Equal((4, 3), (first.Result!.Width, first.Result.Height));
+        first.Release();
+
+        var newer = fault == "undecodable" ? "<html>not a picture</html>"u8.ToArray() : Png(5, 5);
+        PublishBytes(key, newer, fault == "undecodable" ? newer : Png(6, 6)); // wrong hash: the server sends other bytes
+        Assert.NotEmpty(CheckAndUpdate());
+        var stale = Path.Combine(FilesRoot, new string('0', 64));
+        AtomicFile.WriteAllText(stale, "left over");
+        int requests = _server.Requests.Count(r => r == "content/" + key);
+
+        for (int i = 0; i < 2; i++) // the second load does not try the download again
+        {
+            var h = _f.Store.LoadAssetAsync<Texture2D>(key);
+            Assert.True(_f.Pump(h));
+            Assert.Equal(AsyncOperationStatus.Succeeded, h.Status);
+            Assert.Equal((4, 3), (h.Result!.Width, h.Result.Height));
+            h.Release();
+        }
+        Assert.Equal(requests + 1, _server.Requests.Count(r => r == "content/" + key));
+        Assert.Single(_f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("using the last good download"));
+
+        var clear = _f.Store.ClearUnusedCache();
+        Assert.True(_f.Pump(clear));
+        Assert.Equal(AsyncOperationStatus.Succeeded, clear.Status);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(Path.Combine(FilesRoot, AssetCatalog.Sha256Hex(good))), "the last good download was cleared");
+
+        // a new run: the bad version is tried once more, and the last good one still serves
+        using var restarted = new AssetStore(_f.Host.Engine) { RemoteCatalogUrl = _f.Store.RemoteCatalogUrl };
+        var again = restarted.LoadAssetAsync<Texture2D>(key);
+        Assert.True(_f.Pump(again));
+        Assert.Equal((4, 3), (again.Result!.Width, again.Result.Height));
+        again.Release();
     }
 }

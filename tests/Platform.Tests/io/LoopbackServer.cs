@@ -7,75 +7,180 @@ using Platform.Headless;
 
 namespace Platform.Tests.IO;
 
-/// <summary>A small HTTP server on 127.0.0.1 for request tests: fixed answers per path, 404 otherwise.</summary>
+/// <summary>
+/// A small HTTP/1.1 server on 127.0.0.1 for client tests: fixed answers per path (404 otherwise), plus answers
+/// that misbehave on purpose (hang, trickle, never end, redirect, lie about their length). It listens on port 0,
+/// so the system picks a port no other test holds. Every connection is closed after one answer.
+/// </summary>
 public sealed class LoopbackServer : IDisposable
 {
-    public sealed record Reply(int Status, byte[] Body, TimeSpan Delay = default);
+    /// <summary>Writes a whole answer (status line, headers, body) to the client's stream.</summary>
+    public delegate Task Responder(Stream client, CancellationToken stop);
 
-    private readonly HttpListener _listener = new();
-    private readonly ConcurrentDictionary<string, Reply> _routes = new();
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly ConcurrentDictionary<string, Responder> _routes = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
+    private long _bytesSent;
 
     public string BaseUrl { get; }
+    public int Port { get; }
+    /// <summary>The paths asked for, without the leading '/' and the query, in arrival order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
+    /// <summary>Body bytes written so far by every answer (to show that a client stopped reading).</summary>
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
 
     public LoopbackServer()
     {
-        var port = FreePort();
-        BaseUrl = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(BaseUrl);
         _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        BaseUrl = $"http://127.0.0.1:{Port}/";
         _loop = Task.Run(Serve);
     }
 
-    public void Set(string path, int status, byte[] body, TimeSpan delay = default) => _routes[path] = new Reply(status, body, delay);
+    /// <summary>
+    /// True when no answer is still being written: the body count stands still once the socket buffers (a few MB)
+    /// have been refused by a client that closed its end. A write or two may land before the server notices.
+    /// </summary>
+    public bool ClientsHungUp()
+    {
+        Thread.Sleep(300);
+        var sent = BytesSent;
+        Thread.Sleep(300);
+        return sent == BytesSent;
+    }
+
+    public void Set(string path, int status, byte[] body, TimeSpan delay = default) =>
+        _routes[path] = async (s, stop) =>
+        {
+            if (delay > TimeSpan.Zero) await Task.Delay(delay, stop);
+            await WriteHead(s, status, body.Length, stop);
+            await WriteBody(s, body, stop);
+        };
+
     public void Set(string path, string text, int status = 200) => Set(path, status, Encoding.UTF8.GetBytes(text));
 
-    /// <summary>A port that nothing listens on (for refused connections).</summary>
-    public static int FreePort()
+    public void Set(string path, Responder responder) => _routes[path] = responder;
+
+    /// <summary>Reads the request and never answers.</summary>
+    public Responder Hang() => (_, stop) => Task.Delay(Timeout.Infinite, stop);
+
+    /// <summary>Sends the head at once, then one byte of the body every <paramref name="interval"/>.</summary>
+    public Responder Trickle(byte[] body, TimeSpan interval) => async (s, stop) =>
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        await WriteHead(s, 200, body.Length, stop);
+        foreach (var b in body)
+        {
+            await WriteBody(s, [b], stop);
+            await Task.Delay(interval, stop);
+        }
+    };
+
+    /// <summary>A body that never ends; <paramref name="claimedLength"/> null sends no Content-Length.</summary>
+    public Responder Endless(long? claimedLength = null) => async (s, stop) =>
+    {
+        await WriteHead(s, 200, claimedLength, stop);
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'[');
+        while (true) await WriteBody(s, chunk, stop);
+    };
+
+    /// <summary>Claims <paramref name="claimedLength"/> bytes and sends <paramref name="body"/> (shorter or longer), then closes.</summary>
+    public Responder Lying(long claimedLength, byte[] body) => async (s, stop) =>
+    {
+        await WriteHead(s, 200, claimedLength, stop);
+        await WriteBody(s, body, stop);
+    };
+
+    public Responder Redirect(string location, int status = 302) => (s, stop) =>
+        WriteHead(s, status, 0, stop, $"Location: {location}\r\n");
+
+    /// <summary>Holds a bound socket that does not listen, so connections to its port are refused and no other test can take it.</summary>
+    public static Socket ClosedPort(out int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
+    }
+
+    private static Task WriteHead(Stream s, int status, long? length, CancellationToken stop, string extra = "")
+    {
+        var head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Status")}\r\n"
+                   + (length is { } n ? $"Content-Length: {n}\r\n" : "")
+                   + extra + "Connection: close\r\n\r\n";
+        return s.WriteAsync(Encoding.ASCII.GetBytes(head), stop).AsTask();
+    }
+
+    private async Task WriteBody(Stream s, byte[] bytes, CancellationToken stop)
+    {
+        await s.WriteAsync(bytes, stop);
+        await s.FlushAsync(stop);
+        Interlocked.Add(ref _bytesSent, bytes.Length);
     }
 
     private async Task Serve()
     {
         while (!_stop.IsCancellationRequested)
         {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
-            _ = Task.Run(() => Answer(ctx));
+            _ = Task.Run(() => Answer(client));
         }
     }
 
-    private async Task Answer(HttpListenerContext ctx)
+    private async Task Answer(TcpClient client)
     {
-        try
+        using (client)
         {
-            var path = ctx.Request.Url!.AbsolutePath.TrimStart('/');
-            Requests.Enqueue(path);
-            var reply = _routes.TryGetValue(path, out var r) ? r : new Reply(404, Encoding.UTF8.GetBytes("not here"));
-            if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, _stop.Token);
-            ctx.Response.StatusCode = reply.Status;
-            ctx.Response.ContentLength64 = reply.Body.Length;
-            await ctx.Response.OutputStream.WriteAsync(reply.Body);
-            ctx.Response.Close();
+            try
+            {
+                var stream = client.GetStream();
+                var target = await ReadTarget(stream, _stop.Token);
+                if (target is null) return;
+                var path = target.Split('?', '#')[0].TrimStart('/');
+                path = Uri.UnescapeDataString(path);
+                Requests.Enqueue(path);
+                if (!_routes.TryGetValue(path, out var responder))
+                    responder = (s, stop) => WriteNotFound(s, stop);
+                await responder(stream, _stop.Token);
+            }
+            catch (Exception) { } // the client went away or the server stopped
         }
-        catch (Exception)
+    }
+
+    private async Task WriteNotFound(Stream s, CancellationToken stop)
+    {
+        var body = "not here"u8.ToArray();
+        await WriteHead(s, 404, body.Length, stop);
+        await WriteBody(s, body, stop);
+    }
+
+    /// <summary>The request target of the request line, once the whole head (at most 16 KB) has arrived.</summary>
+    private static async Task<string?> ReadTarget(NetworkStream stream, CancellationToken stop)
+    {
+        var head = new List<byte>();
+        var buffer = new byte[1024];
+        while (head.Count < 16 * 1024)
         {
-            try { ctx.Response.Abort(); } catch (Exception) { }
+            int n = await stream.ReadAsync(buffer, stop);
+            if (n == 0) return null;
+            head.AddRange(buffer.AsSpan(0, n));
+            var text = Encoding.Latin1.GetString(head.ToArray());
+            if (text.Contains("\r\n\r\n", StringComparison.Ordinal))
+            {
+                var parts = text[..text.IndexOf("\r\n", StringComparison.Ordinal)].Split(' ');
+                return parts.Length >= 2 ? parts[1] : null;
+            }
         }
+        return null;
     }
 
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (Exception) { }
+        _listener.Stop();
         _loop.Wait(TimeSpan.FromSeconds(2));
     }
 

@@ -19,7 +19,7 @@ public sealed class ServedFolder : IDisposable
     public StaticFileServer Server { get; }
     public List<string> Lines { get; } = new();
 
-    public ServedFolder()
+    public ServedFolder(Action<ServerLimits>? configure = null)
     {
         Site = Path.Combine(_temp.Path, "site");
         Assets = Path.Combine(_temp.Path, "assets");
@@ -32,19 +32,11 @@ public sealed class ServedFolder : IDisposable
         File.CreateSymbolicLink(Path.Combine(Site, "leak.txt"), Path.Combine(_temp.Path, "secret.txt"));
         Directory.CreateSymbolicLink(Path.Combine(Site, "up"), _temp.Path);
 
-        Server = StartOnFreePort(Site);
-    }
-
-    private StaticFileServer StartOnFreePort(string root)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            var server = new StaticFileServer(root, LoopbackServer.FreePort());
-            server.Mount("/content/", Assets);
-            server.RequestLogged = line => { lock (Lines) Lines.Add(line); };
-            try { server.Start(); return server; }
-            catch (HttpListenerException) when (attempt < 5) { server.Dispose(); }
-        }
+        Server = new StaticFileServer(Site, 0); // the system picks a port no other test holds
+        Server.Mount("/content/", Assets);
+        Server.RequestLogged = line => { lock (Lines) Lines.Add(line); };
+        configure?.Invoke(Server.Limits);
+        Server.Start();
     }
 
     public byte[] Put(string relative, byte[] bytes, string? root = null)
@@ -58,13 +50,13 @@ public sealed class ServedFolder : IDisposable
     public int Port => new Uri(Server.BaseUrl).Port;
 
     /// <summary>Sends one request exactly as written (no client-side normalisation) and returns the whole answer.</summary>
-    public (int Status, string Head, byte[] Body) Raw(string method, string target)
+    public (int Status, string Head, byte[] Body) Raw(string method, string target, string extraHeaders = "")
     {
         using var tcp = new TcpClient();
         tcp.ReceiveTimeout = tcp.SendTimeout = 5000;
         tcp.Connect(IPAddress.Loopback, Port);
         using var stream = tcp.GetStream();
-        var request = Encoding.Latin1.GetBytes($"{method} {target} HTTP/1.1\r\nHost: 127.0.0.1:{Port}\r\nConnection: close\r\nContent-Length: 0\r\n\r\n");
+        var request = Encoding.Latin1.GetBytes($"{method} {target} HTTP/1.1\r\nHost: 127.0.0.1:{Port}\r\nConnection: close\r\n{extraHeaders}Content-Length: 0\r\n\r\n");
         stream.Write(request);
         using var all = new MemoryStream();
         try { stream.CopyTo(all); } catch (IOException) { }
@@ -74,6 +66,28 @@ public sealed class ServedFolder : IDisposable
         var head = Encoding.Latin1.GetString(bytes, 0, split);
         var status = int.Parse(head.Split(' ')[1]);
         return (status, head, bytes[(split + 4)..]);
+    }
+
+    /// <summary>Opens a connection and returns it without sending anything.</summary>
+    public TcpClient Connect()
+    {
+        var tcp = new TcpClient { ReceiveTimeout = 8000, SendTimeout = 8000 };
+        tcp.Connect(IPAddress.Loopback, Port);
+        return tcp;
+    }
+
+    /// <summary>True when the server closes (or resets) the connection before <paramref name="seconds"/> have passed.</summary>
+    public static bool ClosedByServer(TcpClient tcp, double seconds)
+    {
+        tcp.ReceiveTimeout = (int)(seconds * 1000);
+        try
+        {
+            var buffer = new byte[4096];
+            while (tcp.GetStream().Read(buffer) > 0) { } // an error answer may come first
+            return true;
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset }) { return true; }
+        catch (IOException) { return false; } // the read timed out: still open
     }
 
     private static int IndexOf(byte[] data, ReadOnlySpan<byte> needle) => data.AsSpan().IndexOf(needle);
@@ -210,7 +224,8 @@ public class StaticFileServerTests : IDisposable
         foreach (var method in new[] { "GET", "HEAD" })
         {
             var (status, _, body) = _f.Raw(method, target);
-            Assert.True(status is 400 or 404, $"{method} {target}: {status}");
+            // Kestrel itself answers the asterisk form of anything but OPTIONS with 405
+            Assert.True(status is 400 or 404 || (target == "*" && status == 405), $"{method} {target}: {status}");
             Assert.DoesNotContain(ServedFolder.Secret, Encoding.UTF8.GetString(body));
         }
     }
@@ -242,7 +257,7 @@ public class StaticFileServerTests : IDisposable
         _f.Put("a.txt", "12345"u8.ToArray());
         _f.Raw("GET", "/a.txt");
         _f.Raw("GET", "/nothing");
-        _f.Raw("GET", "/x%0ay%00");
+        _f.Raw("GET", "/x%0ay%07");
 
         var lines = LoggedLines();
         Assert.Contains("GET /a.txt 200 5", lines);
@@ -257,7 +272,8 @@ public class StaticFileServerTests : IDisposable
         _f.Server.Stop();
         Assert.ThrowsAny<SocketException>(() => _f.Raw("GET", "/"));
         Assert.Throws<DirectoryNotFoundException>(() => new StaticFileServer(Path.Combine(_f.Parent, "nope"), 8080));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new StaticFileServer(_f.Site, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new StaticFileServer(_f.Site, 65536));
+        Assert.Throws<ArgumentException>(() => new StaticFileServer(_f.Site, 0, "example.org"));
     }
 
     /// <summary>The game's own clients against the server: a document through the web request and an asset through the store's remote catalogue.</summary>
@@ -290,6 +306,128 @@ public class StaticFileServerTests : IDisposable
         Assert.Equal(picture, handle.Result);
         handle.Release();
         Assert.Contains("GET /content/7/sea%2001.jpg 200 5000", LoggedLines());
+    }
+
+    /// <summary>Published entries that are not ordinary readable files; none may be answered "200 OK".</summary>
+    public static TheoryData<string, int> OddEntries()
+    {
+        var cases = new TheoryData<string, int>
+        {
+            { "dangling", 404 },
+            { "pipe", 404 },
+            { "folder.txt", 404 },
+        };
+        if (Environment.UserName != "root") cases.Add("unreadable", 403); // root reads a file whatever its mode
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(OddEntries))]
+    public void Entries_that_are_not_readable_regular_files_get_an_error_status_and_block_no_worker(string kind, int expected)
+    {
+        var path = Path.Combine(_f.Site, kind);
+        switch (kind)
+        {
+            case "dangling": File.CreateSymbolicLink(path, Path.Combine(_f.Site, "removed.txt")); break;
+            case "pipe": Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", path).WaitForExitAsync().Wait(5000) ? 0 : 1); break;
+            case "folder.txt": Directory.CreateDirectory(path); break;
+            case "unreadable":
+                AtomicFile.WriteAllText(path, ServedFolder.Secret);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.None);
+                break;
+        }
+        _f.Put("after.txt", "next"u8.ToArray());
+
+        foreach (var method in new[] { "GET", "HEAD" })
+        {
+            var (status, _, body) = _f.Raw(method, "/" + kind);
+            Assert.Equal(expected, status);
+            Assert.DoesNotContain(ServedFolder.Secret, Encoding.UTF8.GetString(body));
+        }
+        Assert.Equal("next", Encoding.UTF8.GetString(_f.Raw("GET", "/after.txt").Body));
+    }
+
+    public static TheoryData<string, int, string, int, int> Ranges => new()
+    {
+        // Range header, status, Content-Range, first byte, length
+        { "bytes=10-19", 206, "bytes 10-19/1000", 10, 10 },
+        { "bytes=-5", 206, "bytes 995-999/1000", 995, 5 },
+        { "bytes=990-", 206, "bytes 990-999/1000", 990, 10 },
+        { "bytes=5000-", 416, "bytes */1000", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public void Range_requests_get_the_asked_bytes(string range, int status, string contentRange, int first, int length)
+    {
+        var bytes = _f.Put("7/big.jpg", Enumerable.Range(0, 1000).Select(i => (byte)(i * 13)).ToArray(), _f.Assets);
+
+        var (got, head, body) = _f.Raw("GET", "/content/7/big.jpg", $"Range: {range}\r\n");
+
+        Assert.Equal(status, got);
+        if (contentRange.Length > 0) Assert.Contains($"\r\nContent-Range: {contentRange}", head);
+        Assert.True(bytes.AsSpan(first, length).SequenceEqual(body), $"{body.Length} bytes: {head}");
+    }
+
+    [Fact]
+    public void Idle_connections_beyond_the_cap_are_closed_and_the_server_keeps_answering()
+    {
+        // A low connection cap and header timeout stand for the defaults, so that the test opens few sockets.
+        using var f = new ServedFolder(l => { l.MaxConnections = 8; l.KeepAliveTimeout = TimeSpan.FromSeconds(1); });
+        f.Put("a.txt", "alive"u8.ToArray());
+        var idle = Enumerable.Range(0, 40).Select(_ => f.Connect()).ToList();
+        try
+        {
+            // those above the cap are closed at once, before any timeout could fire ...
+            Thread.Sleep(500);
+            Assert.True(idle.Count(c => c.Client.Poll(0, SelectMode.SelectRead)) >= idle.Count - 8, "connections above the cap were kept");
+            // ... and the others when their idle time is up
+            Assert.All(idle, c => Assert.True(ServedFolder.ClosedByServer(c, 6), "an idle connection stayed open"));
+            var (status, _, body) = f.Raw("GET", "/a.txt");
+            Assert.Equal(200, status);
+            Assert.Equal("alive", Encoding.UTF8.GetString(body));
+        }
+        finally
+        {
+            foreach (var c in idle) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_client_trickling_its_request_head_is_dropped()
+    {
+        using var f = new ServedFolder(l => l.HeadersTimeout = TimeSpan.FromSeconds(1));
+        f.Put("a.txt", "alive"u8.ToArray());
+        using var tcp = f.Connect();
+        var stream = tcp.GetStream();
+        var head = Encoding.ASCII.GetBytes("GET /a.txt HTTP/1.1\r\nHost: x\r\nX-Slow: " + new string('z', 60) + "\r\n\r\n");
+        var dropped = false;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var b in head) // one byte every 100 ms: about 9 s for the whole head
+        {
+            try { stream.Write([b]); }
+            catch (IOException) { dropped = true; break; }
+            if (tcp.Client.Poll(0, SelectMode.SelectRead)) { dropped = true; break; } // the server answered or closed
+            Thread.Sleep(100);
+        }
+        Assert.True(dropped, "the server waited for the whole trickled head");
+        Assert.True(ServedFolder.ClosedByServer(tcp, 5));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(8), $"dropped only after {watch.Elapsed}");
+    }
+
+    [Fact]
+    public void Port_zero_binds_a_free_loopback_port_and_two_servers_never_share_it()
+    {
+        using var a = new ServedFolder();
+        using var b = new ServedFolder();
+
+        Assert.StartsWith("http://127.0.0.1:", a.Server.BaseUrl);
+        Assert.NotEqual(0, a.Port);
+        Assert.NotEqual(a.Port, b.Port);
+        a.Server.Stop();
+        b.Put("b.txt", "b"u8.ToArray());
+        Assert.Equal(200, b.Raw("GET", "/b.txt").Status);
+        Assert.Throws<IOException>(() => { using var taken = new StaticFileServer(b.Site, b.Port); taken.Start(); });
     }
 
     private List<string> LoggedLines()

@@ -101,12 +101,79 @@ public class WebRequestTests : IDisposable
     [InlineData("file:///etc/passwd")]
     public void Unreachable_or_invalid_address_is_a_connection_error(string target)
     {
-        var url = target == "refused" ? $"http://127.0.0.1:{LoopbackServer.FreePort()}/x" : target;
+        using var closed = LoopbackServer.ClosedPort(out var port);
+        var url = target == "refused" ? $"http://127.0.0.1:{port}/x" : target;
         var op = Run(w => w.GetText(url, 5));
         Assert.Equal(WebRequestResult.ConnectionError, op.Result);
         Assert.Equal(0, op.ResponseCode);
         Assert.False(string.IsNullOrEmpty(op.Error));
         Assert.Null(op.Text);
+    }
+
+    /// <summary>
+    /// Servers that misbehave. Each request must complete (the pump gives it ten seconds; the time limits are a
+    /// fraction of that) with the given outcome, and no misbehaviour may pass as a success with a wrong body.
+    /// </summary>
+    public static TheoryData<string, WebRequestResult> Misbehaving => new()
+    {
+        { "hang", WebRequestResult.Timeout },
+        { "trickle", WebRequestResult.Timeout },
+        { "endless", WebRequestResult.ConnectionError },
+        { "endless-claimed", WebRequestResult.ConnectionError },
+        { "short", WebRequestResult.ConnectionError },
+        { "redirect-file", WebRequestResult.ConnectionError },
+        { "redirect-loop", WebRequestResult.ProtocolError },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misbehaving))]
+    public void Misbehaving_servers_end_in_an_error_within_the_time_limit(string path, WebRequestResult expected)
+    {
+        _server.Set("hang", _server.Hang());
+        _server.Set("trickle", _server.Trickle(new byte[200], TimeSpan.FromMilliseconds(100)));
+        _server.Set("endless", _server.Endless());
+        _server.Set("endless-claimed", _server.Endless(claimedLength: 1L << 40));
+        _server.Set("short", _server.Lying(1000, new byte[10]));
+        _server.Set("redirect-file", _server.Redirect("file:///etc/passwd"));
+        _server.Set("redirect-loop", _server.Redirect(_server.BaseUrl + "redirect-loop"));
+        var web = WebRequest.For(_host.Engine);
+        web.MaxResponseBytes = 1024 * 1024;
+
+        var op = Run(w => w.GetBytes(_server.BaseUrl + path, 1.5f));
+
+        Assert.True(expected == op.Result, $"{path}: {op.Result} ({op.Error})");
+        Assert.False(string.IsNullOrEmpty(op.Error));
+        Assert.DoesNotContain("root:", op.Text ?? "");
+        Assert.True(_server.ClientsHungUp(), "the client kept the connection open after giving up");
+    }
+
+    [Fact]
+    public void A_longer_body_than_declared_is_cut_at_the_declared_length_and_a_redirect_is_followed()
+    {
+        _server.Set("long", _server.Lying(5, "12345-and-more"u8.ToArray()));
+        _server.Set("moved", _server.Redirect("/long"));
+
+        var op = Run(w => w.GetText(_server.BaseUrl + "moved", 5));
+
+        Assert.Equal(WebRequestResult.Success, op.Result);
+        Assert.Equal("12345", op.Text);
+    }
+
+    [Fact]
+    public void An_unexpected_exception_of_the_transport_still_completes_the_request()
+    {
+        using var web = new WebRequest(_host.Engine, new ThrowingHandler());
+        var op = web.GetText("http://127.0.0.1/anything", 5);
+
+        Assert.True(LoopbackServer.Pump(_host, op), "the request did not finish");
+        Assert.Equal(WebRequestResult.ConnectionError, op.Result);
+        Assert.Contains("transport fault", op.Error);
+    }
+
+    private sealed class ThrowingHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            throw new ArgumentException("transport fault");
     }
 
     [Fact]

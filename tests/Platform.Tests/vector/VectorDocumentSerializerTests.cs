@@ -1,4 +1,5 @@
 using System.Numerics;
+using TestSupport;
 
 namespace Platform.Tests.Vector;
 
@@ -43,5 +44,40 @@ public class VectorDocumentSerializerTests
             Layers = { new VectorLayer("x") { Shapes = { new VectorShape(new[] { Vector2.Zero, Vector2.One, Vector2.UnitX }, new[] { 0, 1, 3 }) } } },
         });
         Assert.Contains("out of range", Assert.Throws<InvalidDataException>(() => VectorDocumentSerializer.Deserialize(badIndex)).Message);
+    }
+
+    public static TheoryData<string, bool, string> Files => Corpus.Rows("grid");
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Corpus_documents_load_or_are_refused_within_their_bounds(string file, bool loads, string fragment)
+    {
+        var bytes = Corpus.Bytes(file);
+        var outcome = Bounded.Run(() => VectorDocumentSerializer.Deserialize(bytes), 1 << 20);
+
+        if (loads) Assert.Null(outcome.Error);
+        else Assert.Contains(fragment, Assert.IsType<InvalidDataException>(outcome.Error).Message);
+    }
+
+    [Theory]
+    [InlineData(0x7FC00000u)] // NaN
+    [InlineData(0x7F800000u)] // +infinity
+    [InlineData(0xFF800000u)] // -infinity
+    [InlineData(0x7F7FFFFFu)] // float.MaxValue
+    public void A_document_with_any_word_set_to_an_extreme_float_is_refused_or_stays_finite(uint bits)
+    {
+        var bytes = VectorDocumentSerializer.Serialize(Sample());
+        for (int at = 8; at + 4 <= bytes.Length; at += 4)
+        {
+            var damaged = (byte[])bytes.Clone();
+            BitConverter.TryWriteBytes(damaged.AsSpan(at), bits);
+            VectorDocument doc;
+            try { doc = VectorDocumentSerializer.Deserialize(damaged); }
+            catch (InvalidDataException) { continue; }
+            var floats = new[] { doc.ViewBox }.Concat(doc.Layers.SelectMany(l => l.Shapes.Select(sh => sh.Bounds)))
+                .SelectMany(r => new[] { r.X, r.Y, r.Width, r.Height })
+                .Concat(doc.Layers.SelectMany(l => l.Shapes.SelectMany(sh => sh.Vertices.SelectMany(v => new[] { v.X, v.Y }))));
+            Assert.All(floats, f => Assert.True(float.IsFinite(f) && Math.Abs(f) <= VectorDocumentSerializer.MaxCoordinate, $"word at byte {at} loaded as {f}"));
+        }
     }
 }

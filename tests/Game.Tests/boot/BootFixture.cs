@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using Game.Utils;
+using Platform;
+using Platform.Headless;
+
+namespace Game.Tests.Boot;
+
+/// <summary>Tests that share the static session state run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SessionCollection
+{
+    public const string Name = "Session state";
+}
+
+/// <summary>A headless engine with a private data folder, the shipped content and fresh session state.</summary>
+public sealed class BootFixture : IDisposable
+{
+    public HeadlessHost Host { get; } = new();
+    public string DataFolder => Host.Engine.App.PersistentDataPath;
+
+    public BootFixture()
+    {
+        GameSessionData.Reset();
+        Directory.CreateDirectory(DataFolder);
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/>, sleeping a little so answers from other threads arrive.</summary>
+    public bool RunUntil(Func<bool> done, double seconds = 15) => RunUntil(Host, done, seconds);
+
+    /// <summary>Steps <paramref name="host"/> until <paramref name="done"/> or the real-time limit.</summary>
+    public static bool RunUntil(HeadlessHost host, Func<bool> done, double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public IEnumerable<string> Lines(LogLevel level) => Host.Log.Entries.Where(e => e.Level == level).Select(e => e.Message);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameSessionData.Reset();
+    }
+}

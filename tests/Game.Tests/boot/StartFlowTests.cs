@@ -1,0 +1,163 @@
+using Game.Common;
+using Game.Configs;
+using Game.Struct;
+using Game.Utils;
+using Platform;
+
+namespace Game.Tests.Boot;
+
+/// <summary>The start screen's play button, the application root and the leave-with-saving order.</summary>
+[Collection(SessionCollection.Name)]
+public sealed class StartFlowTests : IDisposable
+{
+    private readonly BootFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static readonly Action[] Readiness =
+    [
+        () => GameSessionData.wasConsentCompleted = true,
+        () => GameSessionData.wasContentCatalogUpdated = true,
+        () => GameSessionData.wasDataDeserialised = true,
+        () => GameSessionData.wasTabsDeserialised = true,
+        () => GameSessionData.wasConfigsDeserialised = true,
+    ];
+
+    /// <summary>Every order in which consent and the four readiness flags can arrive.</summary>
+    public static TheoryData<int[]> ReadinessOrders()
+    {
+        var data = new TheoryData<int[]>();
+        foreach (var order in Permutations([0, 1, 2, 3, 4])) data.Add(order);
+        return data;
+    }
+
+    private static IEnumerable<int[]> Permutations(int[] items)
+    {
+        if (items.Length <= 1) { yield return items; yield break; }
+        for (int i = 0; i < items.Length; i++)
+            foreach (var rest in Permutations(items.Where((_, j) => j != i).ToArray()))
+                yield return [items[i], .. rest];
+    }
+
+    [Theory]
+    [MemberData(nameof(ReadinessOrders))]
+    public void The_play_button_takes_input_only_after_consent_and_all_data(int[] order)
+    {
+        var root = new GameObject("root");
+        var screen = StartScreenLayout.Build(root.Transform, new StartScene.Art(), new AppDataConfig(), null);
+        foreach (var step in order)
+        {
+            // Long enough for every wait and fade of the screen to have run out.
+            _f.Host.RunSeconds(3.5f);
+            Assert.False(screen.IsPlayReleased);
+            Assert.False(screen.playButton.Interactable);
+            Readiness[step]();
+        }
+        _f.Host.RunSeconds(3.5f);
+        Assert.True(screen.IsPlayReleased);
+        Assert.Equal(1f, screen.playButton.Alpha, 3);
+        Assert.False(screen.loadingText.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pressing_play_fades_the_screen_out_marks_the_menu_loaded_and_destroys_the_screen()
+    {
+        var root = new GameObject("root");
+        var screen = StartScreenLayout.Build(root.Transform, new StartScene.Art(), new AppDataConfig(), null);
+        int hidden = 0;
+        screen.SetActionOnScreenHidden(() => hidden++);
+        foreach (var step in Readiness) step();
+        _f.Host.RunSeconds(5f);
+
+        screen.OnPlayClick();
+        screen.OnPlayClick();
+        _f.Host.RunSeconds(0.3f);
+        Assert.False(GameSessionData.MenuWasLoaded);
+        _f.Host.RunSeconds(0.4f);
+        Assert.True(GameSessionData.MenuWasLoaded);
+        Assert.Equal(1, hidden);
+        Assert.True(screen.IsDestroyed);
+    }
+
+    private GameManager BootGame()
+    {
+        GameScenes.Register(_f.Host.Engine);
+        // Consent given earlier and no content server: the boot runs on the shipped copies.
+        _f.Host.Engine.Services.Set<IConsentService>(new LocalConsentService(_f.Host.Engine, givenEarlier: true));
+        Environment.SetEnvironmentVariable(ServerConfig.OverrideVariable, "http://127.0.0.1:9/");
+        try
+        {
+            _f.Host.Engine.Scenes.LoadSceneAsync(GameScenes.Start);
+            _f.Host.Step();
+        }
+        finally { Environment.SetEnvironmentVariable(ServerConfig.OverrideVariable, null); }
+        var manager = GameManager.Instance!;
+        manager.consentManager!.service = null;
+        manager.savePath = Path.Combine(_f.DataFolder, SavedData.FileName);
+        return manager;
+    }
+
+    [Fact]
+    public void The_root_boots_to_a_released_play_button_on_the_shipped_copies_and_a_second_root_destroys_itself()
+    {
+        var first = BootGame();
+        Assert.True(_f.RunUntil(() => first.startScreen!.IsPlayReleased));
+        Assert.NotNull(_f.Host.Engine.Scenes.GetSceneByName(GameScenes.Menu));
+        Assert.Null(_f.Host.Engine.Scenes.GetSceneByName(GameScenes.Start));
+        Assert.Equal(8, first.ItemsData.categories.Count);
+        Assert.NotEmpty(first.ItemsData.allItems);
+
+        _f.Host.Engine.Scenes.LoadSceneAsync(GameScenes.Start, LoadSceneMode.Additive);
+        _f.Host.RunFrames(3);
+        Assert.Same(first, GameManager.Instance);
+        Assert.Single(Component.FindObjectsOfType<GameManager>());
+        Assert.False(first.IsDestroyed);
+    }
+
+    [Fact]
+    public void Leaving_a_puzzle_with_saving_writes_the_save_before_the_overlay_fades_in()
+    {
+        var manager = BootGame();
+        Assert.True(_f.RunUntil(() => GameSessionData.wasAllDataReady));
+        var overlay = manager.loadingScreen!;
+        var savePath = Path.Combine(_f.DataFolder, SavedData.FileName);
+        float alphaAtSave = -1f;
+        bool coveringAtSave = true;
+        manager.savePuzzleProgress = () =>
+        {
+            alphaAtSave = overlay.canvasGroup.Alpha;
+            coveringAtSave = Tween.IsTweening(overlay.canvasGroup);
+            manager.SavedData.SaveData();
+        };
+        int hidden = 0;
+        manager.GoToMenu(true, () => hidden++);
+        Assert.True(File.Exists(savePath));
+        Assert.Equal(0f, alphaAtSave);
+        Assert.False(coveringAtSave);
+
+        _f.Host.RunSeconds(0.6f);
+        Assert.Equal(1f, overlay.canvasGroup.Alpha, 3);
+        Assert.True(overlay.menuPanel.ActiveSelf);
+        Assert.Equal(1, hidden);
+        _f.Host.RunFrames(2);
+        Assert.Equal(GameScenes.Menu, Assert.Single(_f.Host.Engine.Scenes.LoadedScenes).Name);
+    }
+
+    [Fact]
+    public void With_the_puzzle_panel_the_overlay_uncovers_only_after_the_fill_passes_095()
+    {
+        var manager = BootGame();
+        var overlay = manager.loadingScreen!;
+        manager.GoToPuzzle(0f, null);
+        _f.Host.RunSeconds(0.6f);
+        bool shown = false;
+        overlay.ShowScene(0f, () => shown = true);
+        _f.Host.RunSeconds(1.2f);
+        Assert.Equal(1f, overlay.canvasGroup.Alpha, 3);
+        Assert.True(overlay.puzzleFill.FillAmount <= LoadingScreen.PuzzleFillToUncover);
+        _f.Host.RunSeconds(2.5f);
+        Assert.True(shown);
+        Assert.Equal(0f, overlay.canvasGroup.Alpha, 3);
+        Assert.False(overlay.puzzlePanel.ActiveSelf);
+    }
+}

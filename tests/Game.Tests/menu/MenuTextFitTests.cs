@@ -1,0 +1,133 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Game.Dialogs;
+using Game.Struct;
+using Game.Utils;
+using Platform;
+
+namespace Game.Tests.Menu;
+
+[Collection("Menu")]
+public class MenuTextFitTests
+{
+    public static TheoryData<string, int, int> Shapes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var lang in new[] { "en", "ru", "es", "pt" })
+            foreach (var (w, h) in new[] { (540, 960), (1080, 1920), (1536, 2048) })
+                data.Add(lang, w, h);
+        return data;
+    }
+
+    /// <summary>
+    /// Every label of the menu and of each dialog, in every language and at the three reference shapes: all its
+    /// text is shown (no line cut, no word broken), and it stays inside the panel or button it sits on.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_text_of_the_menu_and_its_dialogs_fits_its_box(string language, int width, int height)
+    {
+        using var w = new MenuWorld(language: language, width: width, height: height);
+        // the longest shipped category name in this language names the tab
+        var category = w.AddCategory(Longest(language), 4, starting: true);
+        w.Saved.SetItemProgress(category.xmlItems[0], PuzzleMode.Ten_On_Ten, 37, false);
+        w.Saved.SetItemProgress(category.xmlItems[1], PuzzleMode.Eight_On_Eight, 100, false);
+        category.xmlItems[2].isNew = true;
+        w.Open();
+        var problems = new List<string>();
+        Check(w, w.Categories!.Transform, problems);
+
+        GameSessionData.Item = category.xmlItems[0];
+        var dialogs = new Dialog[] { w.Difficulty, w.Dialogs.gameMenuDialog!, w.Dialogs.settings!, w.Dialogs.pictureLoadingDialog! };
+        foreach (var dialog in dialogs)
+        {
+            w.Config.currentSceneId = 1;
+            if (dialog is DifficultyDialog d) d.ShowDifficultyDialog(null, 0f);
+            else dialog.ShowDialog(0f);
+            w.Host.RunSeconds(0.4f);
+            Check(w, dialog.Transform, problems);
+            if (dialog is PictureLoadingDialog loading)
+            {
+                loading.notLoadedState!.SetActive(true);
+                loading.loadingState!.SetActive(false);
+                w.Host.Step();
+                Check(w, dialog.Transform, problems);
+            }
+            dialog.CloseDialog();
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        // and no term was missing
+        Assert.DoesNotContain(w.Log.Entries, e => e.Message.StartsWith("[Localization]", StringComparison.Ordinal));
+    }
+
+    private static string Longest(string language)
+    {
+        var names = new ItemsData();
+        CatalogFiles.LoadCategories(names, false);
+        return names.categories.Select(c => c.NameFor(language)).OrderByDescending(n => n.Length).First();
+    }
+
+    private static void Check(MenuWorld w, Transform root, List<string> problems)
+    {
+        Canvas.ForceUpdateCanvases();
+        foreach (var text in root.GameObject.GetComponentsInChildren<Text>())
+        {
+            if (string.IsNullOrEmpty(text.Value)) continue;
+            var layout = text.Layout;
+            var rect = text.RectTransform.Rect;
+            string where = $"{Path(text.Transform)} \"{text.Value}\"";
+            if (layout.Truncated) problems.Add(where + ": lines cut");
+            if (layout.BrokeWord) problems.Add(where + ": word broken");
+            if (layout.Width > rect.Width + 1f) problems.Add($"{where}: {layout.Width:0} wide in {rect.Width:0}");
+            var box = Container(text.Transform);
+            if (box != null && !Inside(text.RectTransform, box, layout))
+                problems.Add($"{where}: outside {Path(box.Transform)}");
+        }
+    }
+
+    /// <summary>The nearest panel or button above a label.</summary>
+    private static RectTransform? Container(Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p.GameObject.GetComponent<Image>() is { Sprite: not null } || p.GameObject.GetComponent<Button>() != null)
+                return (RectTransform)p;
+        return null;
+    }
+
+    /// <summary>Whether the drawn lines of the label lie within the box (in world space, a pixel of slack).</summary>
+    private static bool Inside(RectTransform label, RectTransform box, TextLayout layout)
+    {
+        var l = new Vector3[4];
+        var b = new Vector3[4];
+        label.GetWorldCorners(l);
+        box.GetWorldCorners(b);
+        float scale = (l[2].X - l[0].X) / MathF.Max(1e-3f, label.Rect.Width);
+        float centreX = (l[0].X + l[2].X) / 2f;
+        float left = layout.Lines.Count == 0 ? centreX : centreX - layout.Width * scale / 2f;
+        float right = layout.Lines.Count == 0 ? centreX : centreX + layout.Width * scale / 2f;
+        // alignment decides where the lines sit; the widest line is within the label's rect when it fits
+        if (layout.Width <= label.Rect.Width + 1f) { left = l[0].X; right = l[2].X; }
+        float slack = scale * 2f;
+        return left >= b[0].X - slack && right <= b[2].X + slack;
+    }
+
+    private static string Path(Transform t) => t.Parent is null ? t.GameObject.Name : Path(t.Parent) + "/" + t.GameObject.Name;
+
+    [Fact]
+    public void Every_language_has_every_term_with_the_same_placeholders()
+    {
+        var folder = System.IO.Path.Combine(ApplicationState.FindContentFolder(), "localization");
+        var tables = Localization.SupportedLanguages.ToDictionary(l => l,
+            l => JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(System.IO.Path.Combine(folder, l + ".json")))!);
+        var placeholders = new Regex(@"\{\d+\}");
+        foreach (var (term, english) in tables["en"])
+            foreach (var lang in Localization.SupportedLanguages)
+            {
+                Assert.True(tables[lang].TryGetValue(term, out var text), $"'{term}' missing in {lang}");
+                Assert.False(string.IsNullOrWhiteSpace(text), $"'{term}' empty in {lang}");
+                Assert.Equal(placeholders.Matches(english).Select(m => m.Value).Order(), placeholders.Matches(text!).Select(m => m.Value).Order());
+            }
+        Assert.All(Localization.SupportedLanguages, l => Assert.Equal(tables["en"].Count, tables[l].Count));
+    }
+}
