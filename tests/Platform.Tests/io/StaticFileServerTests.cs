@@ -329,7 +329,7 @@ public class StaticFileServerTests : IDisposable
         switch (kind)
         {
             case "dangling": File.CreateSymbolicLink(path, Path.Combine(_f.Site, "removed.txt")); break;
-            case "pipe": Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", path).WaitForExitAsync().Wait(5000) ? 0 : 1); break;
+            case "pipe": Assert.True(System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(5000)); break;
             case "folder.txt": Directory.CreateDirectory(path); break;
             case "unreadable":
                 AtomicFile.WriteAllText(path, ServedFolder.Secret);
