@@ -11,7 +11,7 @@ namespace App;
 /// each) with their shadows. Options: --pieces N (default 625; several as "100,625"), --frames F (default 300),
 /// --warmup W (default 30), --size WxH (default 1080x1920), --side-samples S (outline points per piece side, default 50:
 /// 4·S triangles per piece), --grid NxN (the shipped grid asset set of that size instead of synthetic pieces, with
-/// its bevel maps and a shipped picture), --screenshot FILE (the last board after timing). Prints the median and 99th percentile per N.
+/// its bevel maps and a shipped picture), --puzzle NxN (the real puzzle scene: all pieces loose, then half installed), --screenshot FILE (the last board after timing). Prints the median and 99th percentile per N.
 /// </summary>
 public static class BenchCommand
 {
@@ -41,13 +41,15 @@ public static class BenchCommand
         var samples = CliOptions.Int("--side-samples", "Outline points per piece side (4·S triangles per piece)", 50, 2, 500);
         var grid = Tools.GridTools.GridSizeOption("--grid", "A shipped grid asset set instead of synthetic pieces");
         var screenshot = CliOptions.PathOption("--screenshot", "Save the last board after timing");
-        var command = new Command("bench", "Frame-time benchmark of the window renderer") { pieces, frames, warmup, size, samples, grid, screenshot };
+        var puzzle = Tools.GridTools.GridSizeOption("--puzzle", "The real puzzle scene on a shipped picture at this grid size (loose, then half installed)");
+        var command = new Command("bench", "Frame-time benchmark of the window renderer") { pieces, frames, warmup, size, samples, grid, screenshot, puzzle };
         command.SetAction(p => Run(p.GetValue(pieces)!, p.GetValue(frames), p.GetValue(warmup), p.GetValue(size) ?? (1080, 1920), p.GetValue(samples),
-            p.GetValue(grid), p.GetValue(screenshot)));
+            p.GetValue(grid), p.GetValue(screenshot), p.GetValue(puzzle)));
         return command;
     }
 
-    public static int Run(int[] counts, int frames, int warmup, (int Width, int Height) size, int samples, int? gridSide, string? screenshot)
+    public static int Run(int[] counts, int frames, int warmup, (int Width, int Height) size, int samples, int? gridSide, string? screenshot,
+        int? puzzleSide = null)
     {
         var (width, height) = size;
         string? grid = gridSide is { } side ? $"{side}x{side}" : null;
@@ -72,6 +74,7 @@ public static class BenchCommand
             return ExitCodes.Failed;
         }
         using var _ = host;
+        if (puzzleSide is { } ps) return PuzzleBench.Run(host, (PuzzleMode)ps, frames, warmup);
         Console.WriteLine($"bench: {width} x {height}, {frames} frames after {warmup} warm-up frames");
         foreach (var requested in counts)
         {

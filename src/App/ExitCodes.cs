@@ -10,4 +10,6 @@ public static class ExitCodes
     public const int BadCommandLine = 2;
     /// <summary>An automated run logged errors (or a check found differences).</summary>
     public const int ErrorsLogged = 3;
+    /// <summary>The game is already running on the same data folder; this copy changed nothing.</summary>
+    public const int AlreadyRunning = 4;
 }

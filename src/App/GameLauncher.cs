@@ -42,7 +42,12 @@ public static class GameLauncher
         }
         int frames = options.Frames ?? (script == null && (options.Screenshot != null || options.WindowScreenshot != null) ? DefaultShotFrames : 0);
 
-        if (options.Headless) return RunHeadless(options, frames, script);
+        var dataFolder = DataFolder.Resolve(options.DataDir);
+        using var instance = SingleInstance.TryTake(dataFolder, out var refused);
+        if (instance == null)
+            return refused == ExitCodes.AlreadyRunning && !options.Headless ? ShowAlreadyRunning(options, frames, script) : refused;
+
+        if (options.Headless) return RunHeadless(options, dataFolder, frames, script);
 
         RaylibHost host;
         try
@@ -59,7 +64,7 @@ public static class GameLauncher
         {
             var engine = host.Engine;
             engine.LogSinks.Add(errors);
-            engine.App.PersistentDataPath = DataFolder.Resolve(options.DataDir);
+            SetDataFolder(engine, dataFolder);
             PlatformServices.RegisterDesktop(engine, new DesktopServiceOptions { Language = options.Language });
             Start(engine, options);
             var player = script != null ? host.PlayScript(script) : null;
@@ -85,6 +90,7 @@ public static class GameLauncher
     /// <summary>An automated run (scripted or with a frame count) fails when an error was logged.</summary>
     private static int Finish(bool automated, ErrorCounter errors)
     {
+        if (PlayEntry.Failed) return ExitCodes.Failed;
         if (!automated || errors.Count == 0) return ExitCodes.Ok;
         Console.Error.WriteLine($"{errors.Count} error(s) were logged during the run");
         return ExitCodes.ErrorsLogged;
@@ -121,10 +127,42 @@ public static class GameLauncher
         };
     }
 
+    /// <summary>Points the engine at the (locked) data folder and clears what an interrupted write left there.</summary>
+    private static void SetDataFolder(Engine engine, string dataFolder)
+    {
+        engine.App.PersistentDataPath = dataFolder;
+        SingleInstance.CleanUp(dataFolder);
+    }
+
+    /// <summary>
+    /// A second copy on a held folder: a window that says the game is already open, until the player closes it
+    /// (or for the given frames, for screenshots; an input script plays into it). Touches no file of the folder.
+    /// Always the already-running code.
+    /// </summary>
+    private static int ShowAlreadyRunning(LaunchOptions options, int frames, InputScript? script)
+    {
+        try
+        {
+            using var host = new RaylibHost(new RaylibHostOptions { Width = options.Width, Height = options.Height, FixedDelta = frames > 0 ? 1f / 60f : 0f });
+            Debug.LogWarning("[Instance] " + AlreadyRunningScene.Message);
+            AlreadyRunningScene.Register(host.Engine);
+            host.Engine.Scenes.LoadSceneAsync(AlreadyRunningScene.Name);
+            if (script != null) host.PlayScript(script);
+            host.Run(frames);
+            if (options.Screenshot is { } shot) ImageFiles.SaveLogged(host.CaptureScreen(), shot);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            // No window to show it in: the line on stderr has said it.
+        }
+        return ExitCodes.AlreadyRunning;
+    }
+
     private static void Start(Engine engine, LaunchOptions options)
     {
         string first;
-        if (options.TestScene || Boot is null)
+        if (options.Play is { } play && !options.TestScene) first = PlayEntry.Start(engine, play, options.Mode, options.Resume);
+        else if (options.TestScene || Boot is null)
         {
             if (!options.TestScene) Debug.Log("The game's scenes are not wired into this build: showing the test scene");
             TestScene.Register(engine, options.WorldOnly, options.Blur);
@@ -134,14 +172,14 @@ public static class GameLauncher
         engine.Scenes.LoadSceneAsync(first);
     }
 
-    private static int RunHeadless(LaunchOptions options, int frames, InputScript? script)
+    private static int RunHeadless(LaunchOptions options, string dataFolder, int frames, InputScript? script)
     {
         var host = new HeadlessHost(options.Width, options.Height, consoleLog: true);
         var engine = host.Engine;
         var errors = new ErrorCounter();
         engine.LogSinks.Add(errors);
         engine.Services.Set<IAudioService>(new SilentAudioService());
-        engine.App.PersistentDataPath = DataFolder.Resolve(options.DataDir);
+        SetDataFolder(engine, dataFolder);
         if (options.Language is { } lang) engine.App.SystemLanguage = lang;
         host.ScreenshotHandler = (_, path) => ImageFiles.SaveLogged(host.CaptureScreen(), path);
         Start(engine, options);

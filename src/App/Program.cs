@@ -5,7 +5,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The game's scenes; the puzzle to open at once (LaunchOptions.Play, Mode, Resume) is the scenes' to read.
+        // The game's scenes; --play goes straight to the puzzle through PlayEntry instead.
         GameLauncher.Boot ??= (engine, _) => Game.Common.GameScenes.Register(engine);
         return AppCommandLine.Invoke(args);
     }

@@ -42,7 +42,9 @@ public static class CatalogFiles
         if (File.Exists(local))
         {
             var text = ReadLocal(local);
-            if (text != null)
+            if (text != null && ConfigsJson.HoldsNoValues(text))
+                Debug.LogWarning($"Local {ConfigsFileName} holds no values; using the shipped copy.");
+            else if (text != null)
             {
                 if (ConfigsJson.TryParse(text, out var cfg, out var error))
                 {
@@ -81,13 +83,29 @@ public static class CatalogFiles
         }
     }
 
+    /// <summary>Largest local document read; the shipped ones are a few tens of kilobytes.</summary>
+    public const int MaxLocalBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// The local document as text, or null (after a warning) when it cannot be read or is not UTF-8: a document
+    /// saved in another encoding would otherwise turn its letters into replacement marks without a word.
+    /// </summary>
     private static string? ReadLocal(string path)
     {
         try
         {
-            return Utf8Text.Decode(File.ReadAllBytes(path));
+            var bytes = BoundedFile.ReadAllBytes(path, MaxLocalBytes);
+            try
+            {
+                return Utf8Text.DecodeStrict(bytes);
+            }
+            catch (System.Text.DecoderFallbackException e)
+            {
+                Debug.LogWarning($"Local {Path.GetFileName(path)} is not UTF-8 text (invalid bytes at offset {e.Index}); using the shipped copy.");
+                return null;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debug.LogWarning($"Local {Path.GetFileName(path)} could not be read ({e.Message}); using the shipped copy.");
             return null;

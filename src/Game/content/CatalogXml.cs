@@ -102,13 +102,22 @@ public static class CatalogXml
                         title.Append(r.Value);
                         return;
                     case XmlNodeType.EndElement when tab != null && r.Depth == depth + 1:
-                        tab.title = title.ToString();
+                        tab.title = Trimmed(title.ToString());
                         tab = null;
                         return;
                 }
             };
         });
         return tabs;
+    }
+
+    /// <summary>A tab title without surrounding whitespace; an indented document puts line breaks around it.</summary>
+    private static string Trimmed(string title)
+    {
+        var trimmed = title.Trim();
+        if (trimmed.Length != title.Length)
+            Platform.Debug.LogWarning($"Tab title \"{title.Replace("\n", "\\n")}\" has surrounding whitespace; read as \"{trimmed}\".");
+        return trimmed;
     }
 
     /// <summary>The data document as indented UTF-8 XML text; attributes at their default are left out.</summary>

@@ -171,6 +171,7 @@ public class GameConfig
             configsJsonData = new ConfigsJsonData();
             return false;
         }
+        if (ConfigsJson.HoldsNoValues(text)) Debug.LogWarning("Configs hold no values: every reward and amount is 0.");
         configsJsonData = data;
         return true;
     }

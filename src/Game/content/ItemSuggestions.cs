@@ -21,7 +21,7 @@ public static class ItemSuggestions
         var first = Pick(sameCategory) ?? Pick(candidates);
         if (first == null) return result;
         result.Add(first);
-        candidates.Remove(first);
+        RemoveSame(candidates, first);
 
         while (result.Count < count)
         {
@@ -31,7 +31,7 @@ public static class ItemSuggestions
             var next = Pick(pool);
             if (next == null) break;
             result.Add(next);
-            candidates.Remove(next);
+            RemoveSame(candidates, next);
         }
         return result;
     }
@@ -41,6 +41,9 @@ public static class ItemSuggestions
         data.allItems
             .Where(i => !i.IsSame(categoryId, itemName) && !data.SavedData.WasItemStartedOrFinished(i.categoryId, i.itemName))
             .ToList();
+
+    /// <summary>A chosen picture leaves the pool with every other listing of it, so it is never offered twice.</summary>
+    private static void RemoveSame(List<Item> pool, Item chosen) => pool.RemoveAll(i => i.IsSame(chosen.categoryId, chosen.itemName));
 
     private static Item? Pick(List<Item> pool) => pool.Count == 0 ? null : pool[Random.Range(0, pool.Count)];
 }

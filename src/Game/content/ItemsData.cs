@@ -48,17 +48,25 @@ public class ItemsData
 
     /// <summary>
     /// Appends every picture to <see cref="allItems"/> and to the first category named by each of its tabs.
-    /// A picture whose name would lead an asset key or file path out of its folder is skipped with a warning.
-    /// Does not log the item count: the boot step logs it after the saved data is loaded.
+    /// A picture whose name would lead an asset key or file path out of its folder is skipped with a warning,
+    /// and so is a second listing of a picture already listed (same category and name): every picture appears
+    /// once, on the pages of its first listing. Does not log the item count: the boot step logs it after the
+    /// saved data is loaded.
     /// </summary>
     public void AddItems(DataXml data)
     {
         xmlData = data;
+        var listed = new HashSet<(int, string)>(allItems.Select(i => (i.categoryId, i.itemName)));
         foreach (var item in data.items)
         {
             if (!IsSafePictureName(item.itemName))
             {
                 Debug.LogWarning("Picture skipped, its name is not a plain file name: " + Printable(item.itemName) + " (category " + item.categoryId + ")");
+                continue;
+            }
+            if (!listed.Add((item.categoryId, item.itemName)))
+            {
+                Debug.LogWarning("Picture listed twice, the second listing is skipped: " + item.itemName + " (category " + item.categoryId + ")");
                 continue;
             }
             allItems.Add(item);

@@ -6,7 +6,7 @@ namespace Game.Struct;
 /// <summary>
 /// The player's progress: one record per picture ever touched, most recently modified first. Every writing
 /// operation with save = true rewrites the whole file ("save_data.sd") atomically; a failed write is logged
-/// and the state in memory is kept.
+/// and the state in memory is kept. Loading salvages a damaged file (see <see cref="Load"/>).
 /// </summary>
 public class SavedData
 {
@@ -14,8 +14,14 @@ public class SavedData
 
     public List<SavedItem> savedItems = new();
 
-    // Set when an unreadable save file could not be moved aside: it must not be overwritten by the next write.
-    private bool _unreadableFileInPlace;
+    // A damaged save file that is still in place and not yet kept aside: it is moved aside before the next write.
+    private bool _damagedFileInPlace;
+
+    // The save file exists but could not be read: it is never written over during this run.
+    private bool _readFailed;
+
+    /// <summary>The save file exists but could not be read, so nothing is written this run.</summary>
+    public bool ReadFailed => _readFailed;
 
     /// <summary>The file written by <see cref="SaveData"/>; null means "save_data.sd" in the persistent data folder.</summary>
     public string? FilePath { get; set; }
@@ -28,34 +34,117 @@ public class SavedData
     // ---- loading ----
 
     /// <summary>
-    /// Reads the save file. No file: empty progress. A file that cannot be read or parsed is moved aside
-    /// (renamed with its date, never overwritten) and the game continues with empty progress and one error line.
+    /// Reads the save file. No file: empty progress. A file that cannot be read (no permission, an I/O error) is
+    /// not damage: it is left untouched, never written over during this run, and said so in one error line.
+    /// A damaged file is salvaged record by record: the good records are kept, duplicates merged, the original
+    /// kept as "save_data.sd.damaged-{date}" and the salvaged file written in its place; a file with nothing to
+    /// salvage is moved aside and progress starts empty.
     /// </summary>
     public static SavedData Load(string? path = null)
     {
         path ??= DefaultPath();
-        SavedData data;
-        if (!File.Exists(path))
+        var data = File.Exists(path) ? LoadExisting(path) : new SavedData();
+        data.FilePath = path;
+        return data;
+    }
+
+    private static SavedData LoadExisting(string path)
+    {
+        byte[] bytes;
+        try
         {
-            data = new SavedData();
+            bytes = ReadBytes(path);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Save file could not be read ({e.Message}); it is left as it is and progress made now will not be saved over it.");
+            return new SavedData { _readFailed = true };
+        }
+        catch (InvalidDataException e)
+        {
+            return Unusable(path, e.Message);
+        }
+
+        var problems = new List<string>();
+        SavedData data;
+        try
+        {
+            data = SavedDataSerializer.Read(bytes, problems);
+        }
+        catch (InvalidDataException e)
+        {
+            return Unusable(path, e.Message);
+        }
+        int dropped = problems.Count;
+        var merges = data.MergeDuplicates();
+        if (dropped == 0 && merges.Count == 0) return data;
+        if (data.savedItems.Count == 0) return Unusable(path, problems[0]);
+
+        foreach (var p in problems) Debug.LogWarning("Save file: " + p);
+        foreach (var m in merges) Debug.LogWarning("Save file: " + m);
+        var aside = AtomicFile.CopyAside(path);
+        data.FilePath = path;
+        data._damagedFileInPlace = aside == null;
+        var kept = aside != null ? $"the original is kept as {Path.GetFileName(aside)}" : "the original could not be copied aside";
+        if (dropped > 0)
+            Debug.LogError($"Save file was damaged: {data.savedItems.Count} picture(s) kept, {dropped} problem(s) left out; {kept}.");
         else
+            Debug.Log($"Save file had {merges.Count} duplicate record(s), merged; {kept}.");
+        data.SaveData();
+        return data;
+    }
+
+    /// <summary>
+    /// The file's bytes, trying twice more on an I/O error that may pass. A file that is too large or not a
+    /// regular file (a pipe, a device) throws <see cref="InvalidDataException"/>: it cannot be a save file.
+    /// </summary>
+    private static byte[] ReadBytes(string path)
+    {
+        for (int attempt = 1; ; attempt++)
         {
             try
             {
-                data = SavedDataSerializer.Deserialize(File.ReadAllBytes(path));
+                return BoundedFile.ReadAllBytes(path, SavedDataSerializer.MaxFileBytes);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (IOException) when (attempt < 3)
             {
-                var aside = AtomicFile.MoveAside(path);
-                Debug.LogError(aside != null
-                    ? $"Save file could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting with empty progress."
-                    : $"Save file could not be read ({e.Message}) nor moved aside; starting with empty progress.");
-                data = new SavedData { _unreadableFileInPlace = aside == null };
+                // An interrupted read or a file briefly held by a backup tool: try again at once.
             }
         }
-        data.FilePath = path;
-        return data;
+    }
+
+    private static SavedData Unusable(string path, string reason)
+    {
+        var aside = AtomicFile.MoveAside(path);
+        Debug.LogError(aside != null
+            ? $"Save file could not be read ({reason}); kept as {Path.GetFileName(aside)}, starting with empty progress."
+            : $"Save file could not be read ({reason}) nor moved aside; starting with empty progress.");
+        return new SavedData { _damagedFileInPlace = aside == null };
+    }
+
+    /// <summary>
+    /// Merges records of the same picture into the first one (the most recently modified): its progress, grid
+    /// size and pieces stay, the finished and started sizes of the others are added, unlocked if any was.
+    /// Returns one line per merged record.
+    /// </summary>
+    internal List<string> MergeDuplicates()
+    {
+        var notes = new List<string>();
+        for (int i = 0; i < savedItems.Count; i++)
+        {
+            var keep = savedItems[i];
+            for (int j = i + 1; j < savedItems.Count;)
+            {
+                var other = savedItems[j];
+                if (!keep.IsSame(other.categoryId, other.itemName)) { j++; continue; }
+                keep.wasUnlocked |= other.wasUnlocked;
+                foreach (var m in other.finishedModes) if (!keep.finishedModes.Contains(m)) keep.finishedModes.Add(m);
+                foreach (var m in other.unlockedModes) if (!keep.unlockedModes.Contains(m)) keep.unlockedModes.Add(m);
+                savedItems.RemoveAt(j);
+                notes.Add($"two records of \"{keep.itemName}\" (category {keep.categoryId}) merged into one");
+            }
+        }
+        return notes;
     }
 
     // ---- writing operations ----
@@ -128,16 +217,17 @@ public class SavedData
     /// <summary>Writes the whole record atomically. Returns false (after logging) when the write failed.</summary>
     internal bool SaveData()
     {
+        if (_readFailed) return false;
         var path = ResolvedFilePath;
-        if (_unreadableFileInPlace && File.Exists(path))
+        if (_damagedFileInPlace && File.Exists(path))
         {
             if (AtomicFile.MoveAside(path) == null)
             {
-                Debug.LogError("Save file not written: the unreadable save file could not be moved aside.");
+                Debug.LogError("Save file not written: the damaged save file could not be moved aside.");
                 return false;
             }
         }
-        _unreadableFileInPlace = false;
+        _damagedFileInPlace = false;
         try
         {
             AtomicFile.WriteAllBytes(path, SavedDataSerializer.SerializeToScratch(this));

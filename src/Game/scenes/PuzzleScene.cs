@@ -1,12 +1,166 @@
+using System.Numerics;
+using Game.Puzzle;
 using Platform;
 
 namespace Game.Common;
 
-/// <summary>Builds the "Puzzle" scene: its objects and layout, as an editor would hold them.</summary>
+/// <summary>
+/// Builds the "Puzzle" scene: its objects and layout, as an editor would hold them. The board camera looks at the
+/// board from <see cref="InputController.CameraDistance"/> units; the front canvas is a screen-space-camera canvas
+/// just behind the board plane, so pieces (loose, dragged or resting in a tray) are always drawn over the bars.
+/// </summary>
 public static class PuzzleScene
 {
-    public static void Build(Scene scene)
+    public const float TopBarHeight = 210f;
+    public const float BottomPanelHeight = 600f;
+    /// <summary>Canvas plane distance: just behind the board (z 0.5), behind every piece, mat and hint.</summary>
+    public const float CanvasPlaneDistance = InputController.CameraDistance + 0.5f;
+
+    public static void Build(Scene scene) => Build(scene, PuzzleContext.TakeOrCreate());
+
+    public static PuzzleManager Build(Scene scene, PuzzleContext context)
     {
         _ = scene;
+        // Board camera: orthographic, looking along +z from the camera distance; its size is fitted when the grid is known.
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.BackgroundColor = Theme.Background;
+        cam.NearClipPlane = 0.3f;
+        cam.FarClipPlane = 1000f;
+        cam.OrthographicSize = 12f;
+        camGo.Transform.Position = new Vector3(0f, 0f, -InputController.CameraDistance);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+
+        // Front canvas with the top bar and the bottom panel.
+        var canvas = UiKit.NewCanvas("FrontCanvas", RenderMode.ScreenSpaceCamera, cam, match: 1f);
+        canvas.PlaneDistance = CanvasPlaneDistance;
+        var canvasGroup = canvas.GameObject.AddComponent<CanvasGroup>();
+        var root = canvas.RectTransform;
+        var top = BuildTopBar(root, out var fill, out var label, out var menuButton, out var hintButton);
+        var bottom = BuildBottomPanel(root);
+
+        // World: the board mat, hint and share sprites under the board, the board container and the templates.
+        var boardGo = new GameObject("Board");
+        var white = new Texture2D(4, 4, Enumerable.Repeat(new Color32(255, 255, 255, 255), 16).ToArray()) { Name = "white" };
+        var mat = new GameObject("BoardMat").AddComponent<SpriteRenderer>();
+        mat.Transform.SetParent(boardGo.Transform, false);
+        mat.Sprite = Sprite.Create(white, 4f);
+        mat.Color = Theme.BackgroundDeep;
+        mat.Transform.LocalPosition = new Vector3(0f, 0f, 0.3f);
+        mat.Transform.LocalScale = new Vector3(13.44f * 1.015f, 13.44f * 1.015f, 1f);
+        var hint = new GameObject("HintImage").AddComponent<SpriteRenderer>();
+        hint.Transform.SetParent(boardGo.Transform, false);
+        hint.Transform.LocalPosition = new Vector3(0f, 0f, 0.2f);
+        hint.Color = Color.White.WithAlpha(0f);
+        var share = new GameObject("ShareImage").AddComponent<SpriteRenderer>();
+        share.Transform.SetParent(boardGo.Transform, false);
+        share.Transform.LocalPosition = new Vector3(0f, 0f, 0.25f);
+        share.Color = Color.White.WithAlpha(0f);
+
+        var container = new GameObject("TilesContainer").Transform;
+        container.SetParent(boardGo.Transform, false);
+        var board = boardGo.AddComponent<TilesManager>();
+        board.tilesContainer = container;
+        board.tileTemplate = Tile.CreateTemplate(boardGo.Transform);
+        board.tilesGroupTemplate = TilesGroup.CreateTemplate(boardGo.Transform);
+        board.material = new Material(Shader.Piece) { Name = "Piece" };
+
+        var input = camGo.AddComponent<InputController>();
+        input.boardCamera = cam;
+        input.frontCanvas = canvas;
+        input.topPanel = top;
+        input.bottomPanel = bottom;
+
+        var session = new GameObject("PuzzleManager").AddComponent<PuzzleManager>();
+        session.tilesManager = board;
+        session.frontCanvas = canvas;
+        session.frontCanvasGroup = canvasGroup;
+        session.hintImage = hint;
+        session.shareImage = share;
+        session.progressFill = fill;
+        session.progressText = label;
+        session.topPanel = top;
+        session.bottomPanel = bottom;
+        session.SetContext(context);
+        session.Bind();
+        menuButton.OnClick.AddListener(session.OnGameMenuClick);
+        bool hintOn = false;
+        hintButton.OnClick.AddListener(() =>
+        {
+            hintOn = !hintOn;
+            BoardSounds.PlayClick();
+            session.ChangeStateHintImage(hintOn);
+        });
+        session.onLoadFailed = _ => ShowLoadFailure(root);
+        return session;
+    }
+
+    private static RectTransform BuildTopBar(RectTransform root, out Image fill, out Text label, out Button menuButton, out Button hintButton)
+    {
+        var rect = UiKit.Image("TopPanel", root, null, Theme.Panel, raycast: true).RectTransform;
+        Band(rect, top: true, TopBarHeight);
+        var line = UiKit.Image("Shade", rect, null, Theme.PanelShade);
+        Band(line.RectTransform, top: false, 4f).AnchoredPosition = new Vector2(0f, -4f);
+
+        menuButton = UiKit.IconButton("GameMenuButton", rect, "settings", Theme.Primary, Theme.OnPrimary, 132f);
+        UiKit.Place(menuButton.RectTransform(), new Vector2(0f, 0.5f), new Vector2(48f, -6f), new Vector2(132f, 132f));
+        hintButton = UiKit.IconButton("HintButton", rect, "hint", Theme.BackgroundDeep, Theme.Primary, 132f);
+        UiKit.Place(hintButton.RectTransform(), new Vector2(1f, 0.5f), new Vector2(-48f, -6f), new Vector2(132f, 132f));
+
+        var track = UiKit.Panel("ProgressTrack", rect, Theme.BackgroundDeep, 0.5f);
+        UiKit.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(560f, 36f));
+        fill = UiKit.Image("ProgressFill", track.RectTransform, null, Theme.Primary);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        UiKit.Stretch(fill.RectTransform, 6f);
+
+        var caption = UiKit.Label("ProgressCaption", rect, "Assembled", Theme.CaptionSize, Theme.InkSoft, TextAnchor.MiddleLeft);
+        UiKit.Place(caption.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(560f, 60f));
+        label = UiKit.Label("ProgressText", rect, "0%", Theme.BodySize, Theme.Ink, TextAnchor.MiddleRight, bold: true);
+        UiKit.Place(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(560f, 60f));
+        return rect;
+    }
+
+    private static RectTransform BuildBottomPanel(RectTransform root)
+    {
+        var rect = UiKit.Rect("BottomPanel", root);
+        Band(rect, top: false, BottomPanelHeight);
+        // A thin shade line above the surface; both run 60 units off the bottom edge so only the top corners are round.
+        var shade = UiKit.Panel("Shade", rect, Theme.PanelShade);
+        UiKit.Stretch(shade.RectTransform);
+        shade.RectTransform.OffsetMin = new Vector2(0f, -60f);
+        shade.RectTransform.OffsetMax = new Vector2(0f, 4f);
+        var surface = UiKit.Panel("Surface", rect, Theme.Panel, raycast: true);
+        UiKit.Stretch(surface.RectTransform);
+        surface.RectTransform.OffsetMin = new Vector2(0f, -60f);
+        var handle = UiKit.Panel("Handle", rect, Theme.PanelShade, 0.2f);
+        UiKit.Place(handle.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(140f, 12f));
+        return rect;
+    }
+
+    /// <summary>Stretches the rectangle over its parent's width at its top or bottom edge, with the given height.</summary>
+    private static RectTransform Band(RectTransform rt, bool top, float height)
+    {
+        float y = top ? 1f : 0f;
+        rt.AnchorMin = new Vector2(0f, y);
+        rt.AnchorMax = new Vector2(1f, y);
+        rt.Pivot = new Vector2(0.5f, y);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = new Vector2(0f, height);
+        return rt;
+    }
+
+    /// <summary>A short message over the board when its assets cannot be loaded.</summary>
+    public static void ShowLoadFailure(RectTransform root)
+    {
+        var card = UiKit.Panel("LoadFailed", root, Theme.Panel, raycast: true);
+        UiKit.Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 380f));
+        card.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        var title = UiKit.Label("Title", card.RectTransform, "This puzzle could not be opened", Theme.HeadingSize, Theme.Ink, bold: true, font: Theme.TitleFont);
+        UiKit.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(780f, 120f));
+        var body = UiKit.Label("Body", card.RectTransform, "Its picture or pieces are missing or damaged. Returning to the menu.", Theme.BodySize, Theme.InkSoft);
+        body.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        UiKit.Place(body.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(760f, 170f));
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Game.Puzzle;
 using Game.Utils;
 using Platform;
 
@@ -25,6 +26,9 @@ public sealed class Configurator : Component
     public Transform? tilesContainer;
     /// <summary>Copied for every piece.</summary>
     public Material? material;
+    /// <summary>The board's piece and group templates; made at start when unset.</summary>
+    public Tile? tileTemplate;
+    public TilesGroup? tilesGroupTemplate;
     public Text? progressText;
     public Button? saveConfigureButton;
     public GameObject? resaveDialog;
@@ -44,8 +48,8 @@ public sealed class Configurator : Component
     /// <summary>Folder the parameter asset is written to; the content folder's "Grids" when empty.</summary>
     public string paramsFolder = "";
 
-    private readonly List<ConfiguratorTile> _tiles = new();
-    private readonly List<GameObject> _tilesGroups = new();
+    private readonly List<Tile> _tiles = new();
+    private readonly List<TilesGroup> _tilesGroups = new();
     public List<TileParameters> parametersList = new();
     public float maxSize;
     private GridParameters? _params;
@@ -54,8 +58,8 @@ public sealed class Configurator : Component
     /// <summary>The analysis has finished (the save action is usable).</summary>
     public bool isDone { get; private set; }
 
-    public IReadOnlyList<ConfiguratorTile> Tiles => _tiles;
-    public IReadOnlyList<GameObject> TilesGroups => _tilesGroups;
+    public IReadOnlyList<Tile> Tiles => _tiles;
+    public IReadOnlyList<TilesGroup> TilesGroups => _tilesGroups;
     public string ParamsPath => _path;
 
     public const int CornerWindow = 75;
@@ -102,30 +106,12 @@ public sealed class Configurator : Component
         StartCoroutine(Configure());
     }
 
-    /// <summary>The layer whose first shape's bounds are strictly wider and taller than every earlier winner's.</summary>
-    internal static int FindBaseLayer(VectorDocument doc, out Rect baseBound)
-    {
-        int best = -1;
-        var size = Vector2.Zero;
-        baseBound = default;
-        for (int i = 0; i < doc.Layers.Count; i++)
-        {
-            if (doc.Layers[i].Shapes.Count == 0) continue;
-            var b = doc.Layers[i].Shapes[0].Bounds;
-            if (b.Width > size.X && b.Height > size.Y)
-            {
-                size = b.Size;
-                best = i;
-                baseBound = b;
-            }
-        }
-        return best;
-    }
-
     private void InstantiateMeshes()
     {
         var doc = gridSVG!;
-        FindBaseLayer(doc, out var baseBound);
+        TilesManager.FindBaseLayer(doc, out var baseBound);
+        var pieceTemplate = tileTemplate ??= Tile.CreateTemplate(Transform);
+        var groupTemplate = tilesGroupTemplate ??= TilesGroup.CreateTemplate(Transform);
         int id = 0;
         foreach (var layer in doc.Layers)
         {
@@ -133,52 +119,32 @@ public sealed class Configurator : Component
             var r = layer.Shapes[0].Bounds;
             if (Vector2.DistanceSquared(r.Size, baseBound.Size) < 1e-10f) continue;
 
-            var pieceObject = new GameObject(id + "_tile");
-            pieceObject.Transform.SetParent(Transform, false);
-            var tile = new ConfiguratorTile(pieceObject, id, new Vector3(r.Center.X, r.Center.Y, 0));
-            var group = new GameObject(id + "_group");
-            group.Transform.SetParent(tilesContainer ?? Transform, false);
-            pieceObject.Transform.SetParent(group.Transform, true);
+            var tile = Tile.Instantiate(pieceTemplate, Transform);
+            tile.GameObject.Name = id + "_tile";
+            tile.id = id;
+            var centre = new Vector3(r.Center.X, r.Center.Y, 0);
+            tile.SetCenter(centre);
+            var group = TilesGroup.Instantiate(groupTemplate, tilesContainer ?? Transform);
+            group.GameObject.Name = id + "_group";
+            group.GameObject.SetActive(true);
+            tile.Transform.SetParent(group.Transform, true);
+            tile.tilesGroup = group;
+            group.Tiles.Add(tile);
             // The group's origin sits at the piece's centre; the piece keeps its world placement.
-            var centre = tile.Center;
+            group.SetOriginCenter(centre);
             group.Transform.Position = centre;
-            pieceObject.Transform.Position = Vector3.Zero;
-            tile.Group = group;
-            tile.SetMesh(GetMesh(layer, baseBound));
+            tile.Transform.Position = Vector3.Zero;
+            tile.SetMesh(TilesManager.GetMesh(layer, baseBound));
             var copy = material != null ? new Material(material) : new Material(Platform.Shader.Piece);
-            copy.SetTexture("_MainTex", pictureTex);
-            copy.SetTexture("ShadowTex", shadowTex);
-            copy.SetTexture("GlareTex", glareTex);
-            copy.SetFloat("Alpha", 1f);
-            copy.SetFloat("FullVolume", 1f);
-            copy.SetFloat("ShadowVolume", 1f);
-            copy.SetFloat("GlareVolume", 1f);
-            tile.Renderer.Material = copy;
-            pieceObject.SetActive(false);
-            var size = tile.Mesh.Bounds.Size;
+            tile.SetMaterial(copy, pictureTex, shadowTex, glareTex, 1f, 1f, 1f, 1f);
+            tile.GameObject.SetActive(false);
+            var size = tile.Mesh!.Bounds.Size;
             maxSize = Math.Max(maxSize, Math.Max(size.X, size.Y));
             _tiles.Add(tile);
             _tilesGroups.Add(group);
             id++;
         }
         Debug.LogWarning("max size = " + maxSize.ToString(CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>The layer's first shape as a mesh in board coordinates, the picture spread over the base layer.</summary>
-    internal static Mesh GetMesh(VectorLayer layer, Rect baseBound)
-    {
-        var shape = layer.Shapes[0];
-        var vertices = new Vector3[shape.Vertices.Length];
-        var uv = new Vector2[shape.Vertices.Length];
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            var v = shape.Vertices[i];
-            vertices[i] = new Vector3(v.X, v.Y, 0);
-            uv[i] = new Vector2((v.X - baseBound.XMin) / baseBound.Width, (v.Y - baseBound.YMin) / baseBound.Height);
-        }
-        var mesh = new Mesh { Name = layer.Name, Vertices = vertices, Uv = uv, Triangles = (int[])shape.Triangles.Clone() };
-        mesh.RecalculateBounds();
-        return mesh;
     }
 
     /// <summary>
@@ -209,7 +175,7 @@ public sealed class Configurator : Component
         isDone = true;
     }
 
-    private Texture2D CreateTileTexture(ConfiguratorTile tile, Vector2 centerOffset)
+    private Texture2D CreateTileTexture(Tile tile, Vector2 centerOffset)
     {
         var camera = configuratorCamera!;
         tile.GameObject.SetActive(true);
@@ -227,10 +193,10 @@ public sealed class Configurator : Component
         return copy;
     }
 
-    private void SetCameraOnTile(ConfiguratorTile tile, Vector2 offset)
+    private void SetCameraOnTile(Tile tile, Vector2 offset)
     {
         var camera = configuratorCamera!;
-        var size = tile.Mesh.Bounds.Size;
+        var size = tile.Mesh!.Bounds.Size;
         camera.Transform.Position = new Vector3(tile.Center.X + offset.X * size.X, tile.Center.Y + offset.Y * size.Y, -10f);
         float m = maxTileSize;
         camera.OrthographicSize = Math.Max(m, m / camera.Aspect) * 0.5f;

@@ -7,8 +7,11 @@ namespace Platform;
 /// The key/value preferences of one engine: integers, floats and strings by key, kept in one JSON file
 /// ("prefs.json" in the persistent data folder). Loaded on first use; every change is written at once
 /// through <see cref="AtomicFile"/>, so a crash never loses an acknowledged change nor leaves a torn file.
-/// A damaged file is logged, kept aside and replaced by defaults. A write failure is logged and the values
-/// stay in memory (the next change or <see cref="Save"/> tries again).
+/// The file may carry a byte-order mark, comments and trailing commas. A damaged file is salvaged key by key:
+/// good values are kept, bad ones logged and left out, the original kept aside and the repaired file written;
+/// a file with nothing usable is kept aside and replaced by defaults. A file that cannot be read at all is
+/// left untouched and never written over in this run. A write failure is logged and the values stay in
+/// memory (the next change or <see cref="Save"/> tries again).
 /// </summary>
 public sealed class PreferencesStore
 {
@@ -83,7 +86,7 @@ public sealed class PreferencesStore
     /// <summary>Writes pending changes (every setter already does; this retries after a failed write).</summary>
     public void Save()
     {
-        if (!_dirty) return;
+        if (!_dirty || _readFailed) return;
         try
         {
             AtomicFile.WriteAllBytes(FilePath, Serialize());
@@ -136,39 +139,147 @@ public sealed class PreferencesStore
         return buffer.ToArray();
     }
 
+    /// <summary>Largest preferences file read; a real one is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Deepest nesting read; a real file has two levels, but a stray deep value must not cost the rest.</summary>
+    private const int MaxDepth = 4096;
+
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = MaxDepth,
+    };
+
+    // The file exists but could not be read: it is never written over during this run.
+    private bool _readFailed;
+
+    /// <summary>The file exists but could not be read: values live in memory only and nothing is written.</summary>
+    public bool ReadFailed => _readFailed;
+
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("root is not an object");
-            var read = new Dictionary<string, Value>(StringComparer.Ordinal);
+            bytes = BoundedFile.ReadAllBytes(FilePath, MaxFileBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            Damaged(e.Message); // too large, or a pipe or device in its place
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not damage: the file may be fine. Leave it alone and do not write over it.
+            _readFailed = true;
+            Debug.LogError("[Prefs] Preferences file could not be read (" + e.Message
+                + "); it is left as it is and changes made now are kept in memory only");
+            return;
+        }
+        var text = bytes.AsMemory(Utf8Text.BomLength(bytes));
+
+        var problems = new List<string>();
+        var read = new Dictionary<string, Value>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(text, ReadOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { Damaged("the file does not hold a JSON object"); return; }
             foreach (var section in doc.RootElement.EnumerateObject())
             {
-                if (section.Value.ValueKind != JsonValueKind.Object) continue;
+                Kind kind;
+                switch (section.Name)
+                {
+                    case "ints": kind = Kind.Int; break;
+                    case "floats": kind = Kind.Float; break;
+                    case "strings": kind = Kind.String; break;
+                    default: problems.Add($"unknown section \"{section.Name}\" ignored"); continue;
+                }
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    problems.Add($"section \"{section.Name}\" is {Describe(section.Value)}, not a set of keys; ignored");
+                    continue;
+                }
                 foreach (var p in section.Value.EnumerateObject())
                 {
-                    switch (section.Name)
-                    {
-                        case "ints": read[p.Name] = new Value(p.Value.GetInt32()); break;
-                        case "floats":
-                            read[p.Name] = new Value(p.Value.ValueKind == JsonValueKind.String
-                                ? float.Parse(p.Value.GetString()!, CultureInfo.InvariantCulture)
-                                : p.Value.GetSingle());
-                            break;
-                        case "strings": read[p.Name] = new Value(p.Value.GetString() ?? ""); break;
-                    }
+                    if (TryRead(kind, p.Value, out var value)) read[p.Name] = value;
+                    else problems.Add($"\"{p.Name}\" in \"{section.Name}\" is {Describe(p.Value)}; left out");
                 }
             }
-            foreach (var (k, v) in read) _values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or OverflowException)
+        catch (JsonException e)
         {
-            _values.Clear();
-            var aside = AtomicFile.MoveAside(FilePath);
-            Debug.LogError("[Prefs] Preferences file is damaged (" + e.Message + "); using defaults"
-                + (aside != null ? ", damaged file kept as " + Path.GetFileName(aside) : ""));
+            Damaged(e.Message);
+            return;
         }
+
+        foreach (var (k, v) in read) _values[k] = v;
+        if (problems.Count == 0) return;
+        if (read.Count == 0) { _values.Clear(); Damaged(problems[0]); return; }
+
+        // Keep every good value, keep the original aside, and write the repaired file in its place.
+        foreach (var p in problems) Debug.LogWarning("[Prefs] " + p);
+        var aside = AtomicFile.CopyAside(FilePath);
+        Debug.LogError("[Prefs] Preferences file was damaged: " + read.Count + " value(s) kept, "
+            + problems.Count + " problem(s) left out"
+            + (aside != null ? "; the original is kept as " + Path.GetFileName(aside) : "; the original could not be copied aside"));
+        if (aside == null) return; // the repaired file is written with the next change
+        _dirty = true;
+        Save();
+    }
+
+    private static bool TryRead(Kind kind, JsonElement e, out Value value)
+    {
+        value = default;
+        switch (kind)
+        {
+            case Kind.Int:
+                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var i)) return false;
+                value = new Value(i);
+                return true;
+            case Kind.Float:
+                float f;
+                if (e.ValueKind == JsonValueKind.Number)
+                {
+                    // Whole numbers are fine for floats; a value beyond float's range is not.
+                    if (!e.TryGetDouble(out var d) || Math.Abs(d) > float.MaxValue) return false;
+                    f = (float)d;
+                }
+                else if (e.ValueKind != JsonValueKind.String
+                         || !float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f))
+                    return false;
+                value = new Value(f);
+                return true;
+            default:
+                if (e.ValueKind == JsonValueKind.Null) { value = new Value(""); return true; }
+                if (e.ValueKind != JsonValueKind.String) return false;
+                value = new Value(e.GetString()!);
+                return true;
+        }
+    }
+
+    private static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Number => "the number " + e.GetRawText(),
+        JsonValueKind.String => "the text " + Shorten(e.GetRawText()),
+        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        _ => "an object",
+    };
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
+    /// <summary>Nothing in the file can be used: keep it aside and start from the defaults.</summary>
+    private void Damaged(string reason)
+    {
+        _values.Clear();
+        var aside = AtomicFile.MoveAside(FilePath);
+        Debug.LogError("[Prefs] Preferences file is damaged (" + reason + "); using defaults"
+            + (aside != null ? ", damaged file kept as " + Path.GetFileName(aside) : ""));
+        // Still in place when it could not be moved: the next write goes to the temporary file and renames over it,
+        // which is what a fresh start does anyway.
     }
 }

@@ -160,27 +160,10 @@ public class AssetLoadingTests : IDisposable
     public void Catalogue_update_accepts_a_changed_remote_catalogue_before_marking_the_boot_step_done()
     {
         GameSessionData.wasContentCatalogUpdated = false;
-        int port = FreePort();
-        using var listener = new System.Net.HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                while (true)
-                {
-                    var ctx = await listener.GetContextAsync();
-                    var body = System.Text.Encoding.UTF8.GetBytes("[]");
-                    ctx.Response.ContentLength64 = body.Length;
-                    await ctx.Response.OutputStream.WriteAsync(body);
-                    ctx.Response.Close();
-                }
-            }
-            catch (Exception) { } // the listener was stopped
-        });
+        using var server = new Platform.Tests.IO.LoopbackServer();
+        server.Set("catalog.json", "[]");
         var store = AssetStore.For(_f.Host.Engine);
-        store.RemoteCatalogUrl = $"http://127.0.0.1:{port}/catalog.json";
+        store.RemoteCatalogUrl = server.BaseUrl + "catalog.json";
 
         var updater = new GameObject("root").AddComponent<ContentCatalogUpdater>();
         updater.UpdateCatalogs();
@@ -194,23 +177,11 @@ public class AssetLoadingTests : IDisposable
         Assert.True(_f.Log.Contains("Content catalog updated"));
     }
 
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Fact]
     public void Catalogue_update_with_a_dead_server_still_marks_the_boot_step_done()
     {
         GameSessionData.wasContentCatalogUpdated = false;
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        using var closed = Platform.Tests.IO.LoopbackServer.ClosedPort(out var port); // refuses connections, and no one else can take it
         AssetStore.For(_f.Host.Engine).RemoteCatalogUrl = $"http://127.0.0.1:{port}/catalog.json";
 
         var updater = new GameObject("root").AddComponent<ContentCatalogUpdater>();

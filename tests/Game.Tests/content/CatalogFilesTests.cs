@@ -109,4 +109,66 @@ public class CatalogFilesTests
         Assert.True(world.Log.Contains("[Resources] Resource not found: my_tabs", LogLevel.Error));
         Assert.True(world.Log.Contains("Configs string is empty.", LogLevel.Error));
     }
+
+    /// <summary>Local documents whose odd content used to be dropped or taken without a word.</summary>
+    public static TheoryData<string, string, byte[], string> LoggedOddities() => new()
+    {
+        { "configuration {}", CatalogFiles.ConfigsFileName, "{}"u8.ToArray(), "Local my_configs.json holds no values; using the shipped copy." },
+        { "configuration with only unknown keys", CatalogFiles.ConfigsFileName, "{\"magnet_price\":5}"u8.ToArray(), "Local my_configs.json holds no values; using the shipped copy." },
+        { "tabs in Latin-1", CatalogFiles.TabsFileName, System.Text.Encoding.Latin1.GetBytes("<tabs><tab categoryId=\"1\" en=\"Caf\u00e9\">land</tab></tabs>"), "Local my_tabs.xml is not UTF-8 text" },
+        { "data in UTF-16", CatalogFiles.DataFileName, System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes("<data><item name=\"x\" category=\"1\" /></data>")).ToArray(), "Local my_data.xml is not UTF-8 text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoggedOddities))]
+    public void Odd_local_documents_are_logged_and_the_shipped_copy_used(string what, string file, byte[] bytes, string warning)
+    {
+        using var world = World();
+        Directory.CreateDirectory(world.DataPath);
+        AtomicFile.WriteAllBytes(Path.Combine(world.DataPath, file), bytes);
+
+        var data = Load(false);
+        var config = new GameConfig();
+        CatalogFiles.LoadConfigs(config, false);
+
+        Assert.True(world.Logged(LogLevel.Warning, warning), what);
+        Assert.Equal("Shipped", data.GetCategoryByTitle("land")!.en);
+        Assert.Equal("shipped", Assert.Single(data.allItems).itemName);
+        Assert.Equal(1, config.GetMagnetPrice());
+    }
+
+    [Fact]
+    public void Tab_title_with_surrounding_whitespace_is_trimmed_with_a_warning()
+    {
+        using var world = World();
+        world.WriteData(CatalogFiles.TabsFileName, "<tabs>\n  <tab categoryId=\"1\" en=\"Land\">\n    land\n  </tab>\n</tabs>");
+
+        var data = Load(false);
+
+        Assert.Equal("land", Assert.Single(data.categories).title);
+        Assert.Equal("shipped", Assert.Single(data.GetCategoryByTitle("land")!.xmlItems).itemName);
+        Assert.True(world.Logged(LogLevel.Warning, "Tab title \"\\n    land\\n  \" has surrounding whitespace; read as \"land\"."));
+    }
+
+    [Fact]
+    public void Amounts_outside_sense_are_clamped_with_a_warning_each()
+    {
+        using var world = World();
+        world.WriteData(CatalogFiles.ConfigsFileName,
+            "{\"modesInfo\":[{\"modeInt\":25,\"price\":-5,\"reward\":10},{\"modeInt\":36,\"reward\":2000000000}]," +
+            "\"dailyBonus\":{\"coins\":-50,\"magnets\":5000},\"startItems\":{\"coins\":100,\"magnets\":5}," +
+            "\"packCoins\":{\"ads\":999999999,\"small\":-1},\"magnetPrice\":20}");
+        var config = new GameConfig();
+
+        CatalogFiles.LoadConfigs(config, false);
+
+        Assert.Equal((0, 10, 100_000), (config.GetModePrice(PuzzleMode.Five_On_Five), config.GetModeReward(PuzzleMode.Five_On_Five), config.GetModeReward(PuzzleMode.Six_On_Six)));
+        Assert.Equal((0, 1_000), (config.GetDailyBonus().coins, config.GetDailyBonus().magnets));
+        Assert.Equal((100, 5, 20), (config.GetPlayerStartItems().coins, config.GetPlayerStartItems().magnets, config.GetMagnetPrice()));
+        Assert.Equal((100_000, 0), (config.GetAdsPackCoinsCount(), config.ConfigsJsonData.packCoins.small));
+        Assert.Equal(
+            new[] { "modesInfo[25].price -5 -> 0", "modesInfo[36].reward 2000000000 -> 100000", "dailyBonus.coins -50 -> 0", "dailyBonus.magnets 5000 -> 1000", "packCoins.small -1 -> 0", "packCoins.ads 999999999 -> 100000" },
+            world.Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Configs value out of range, clamped: ", StringComparison.Ordinal))
+                .Select(e => e.Message["Configs value out of range, clamped: ".Length..]));
+    }
 }

@@ -64,6 +64,37 @@ public class ItemsDataTests
     }
 
     [Fact]
+    public void A_picture_listed_twice_appears_once_and_is_never_suggested_twice()
+    {
+        using var world = new TestWorld();
+        var data = new ItemsData();
+        data.AddCategories(CatalogXml.ParseTabs(Tabs));
+        data.SetSavedData(new SavedData { FilePath = Path.Combine(world.DataPath, SavedData.FileName) });
+        data.AddItems(CatalogXml.ParseData(
+            "<data>" +
+            "<item name=\"wave\" category=\"2\"><tabs><tab name=\"sea\" /><tab name=\"all\" order=\"1\" /></tabs></item>" +
+            "<item name=\"hill\" category=\"1\"><tabs><tab name=\"land\" /></tabs></item>" +
+            "<item name=\"wave\" category=\"2\" type=\"Coins\"><tabs><tab name=\"land\" /><tab name=\"all\" order=\"9\" /></tabs></item>" +
+            "<item name=\"Wave\" category=\"2\"><tabs><tab name=\"sea\" /></tabs></item>" +
+            "</data>"));
+
+        Assert.Equal(new[] { "2/wave", "1/hill", "2/Wave" }, Names(data.allItems));
+        Assert.Equal(new[] { "2/wave", "2/Wave" }, Names(data.GetCategoryByTitle("sea")!.xmlItems));
+        Assert.Equal(new[] { "1/hill" }, Names(data.GetCategoryByTitle("land")!.xmlItems));
+        Assert.Equal(ItemType.Free, data.FindItem(2, "wave")!.itemType); // the first listing wins
+        Assert.True(world.Logged(LogLevel.Warning, "Picture listed twice, the second listing is skipped: wave (category 2)"));
+
+        // Even a catalogue filled by hand with two listings never offers the same picture twice.
+        data.allItems.Add(new Item("hill") { categoryId = 1 });
+        for (int seed = 0; seed < 30; seed++)
+        {
+            Platform.Random.InitState(seed);
+            var next = ItemSuggestions.GetNextItems(data, data.allItems[2], GameType.StarEdition, 3);
+            Assert.Equal(next.Count, next.Select(i => i.ToString()).Distinct().Count());
+        }
+    }
+
+    [Fact]
     public void All_page_sorts_by_all_order_stably_and_puts_pictures_without_an_all_tab_last()
     {
         using var world = new TestWorld();

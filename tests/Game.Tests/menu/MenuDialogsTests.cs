@@ -20,6 +20,9 @@ public class MenuDialogsTests
     private static void EnterPuzzle(MenuWorld w)
     {
         w.Config.currentSceneId = 1;
+        // a puzzle is always of a chosen picture and size: without one the board asks for the picture ".jpg"
+        GameSessionData.Item = MenuWorld.Shipped[0];
+        GameSessionData.Mode = PuzzleMode.Five_On_Five;
         w.Host.Engine.Scenes.LoadSceneAsync(GameScenes.Puzzle);
         w.Host.RunFrames(3);
         Assert.Null(w.Host.Engine.Scenes.GetSceneByName(GameScenes.Menu));

@@ -138,7 +138,7 @@ public class ConfiguratorTests
         VectorLayer L(string name, float w, float h, float x0 = 0, float y0 = 0) =>
             new(name) { Shapes = { new VectorShape(new[] { new Vector2(x0, y0), new Vector2(x0 + w, y0), new Vector2(x0 + w, y0 + h) }, new[] { 0, 1, 2 }) } };
         var doc = new VectorDocument { Name = "5x5_grid", Layers = { L("a", 1, 1), L("base", 10, 10, -4, -2), L("b", 2, 1), L("copy", 10, 10), L("c", 3, 3, 1, 1), L("wide", 12, 5) } };
-        Assert.Equal(1, ConfiguratorComponent.FindBaseLayer(doc, out var b));
+        Assert.Equal(1, Game.Puzzle.TilesManager.FindBaseLayer(doc, out var b));
         Assert.Equal(new Vector2(10, 10), b.Size);
 
         // A run over the same sheet: the remaining layers become pieces 0 … 3 in document order.
@@ -147,16 +147,16 @@ public class ConfiguratorTests
         host.Engine.LogSinks.Add(log);
         var c = ConfiguratorScene.Create(doc, new Texture2D(4, 4), new Texture2D(4, 4));
         Assert.True(host.RunUntil(() => c.isDone, 50));
-        Assert.Equal(new[] { "a", "b", "c", "wide" }, c.Tiles.Select(t => t.Mesh.Name));
+        Assert.Equal(new[] { "a", "b", "c", "wide" }, c.Tiles.Select(t => t.Mesh!.Name));
         Assert.Equal(new[] { "0_tile", "1_tile", "2_tile", "3_tile" }, c.Tiles.Select(t => t.GameObject.Name));
         Assert.Equal(new[] { "0_group", "1_group", "2_group", "3_group" }, c.TilesGroups.Select(g => g.Name));
-        Assert.All(c.Tiles, t => Assert.Same(t.Group!.Transform, t.GameObject.Transform.Parent));
+        Assert.All(c.Tiles, t => Assert.Same(t.tilesGroup!.Transform, t.GameObject.Transform.Parent));
         Assert.All(c.TilesGroups, g => Assert.Same(c.tilesContainer, g.Transform.Parent));
         Assert.Equal(4, c.parametersList.Count);
         // Centre of the bounds; texture coordinates spread over the base layer's bounds (−4, −2, 10, 10).
         var piece = c.Tiles[2];
         Assert.Equal(new Vector3(2.5f, 2.5f, 0), piece.Center);
-        Assert.Equal(new[] { new Vector2(0.5f, 0.3f), new Vector2(0.8f, 0.3f), new Vector2(0.8f, 0.6f) }, piece.Mesh.Uv);
+        Assert.Equal(new[] { new Vector2(0.5f, 0.3f), new Vector2(0.8f, 0.3f), new Vector2(0.8f, 0.6f) }, piece.Mesh!.Uv);
         Assert.Equal(12f, c.maxSize);
         Assert.True(log.Contains("max size = 12", LogLevel.Warning));
     }

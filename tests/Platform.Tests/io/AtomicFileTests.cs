@@ -123,4 +123,52 @@ public class AtomicFileTests
         Assert.Equal("old", File.ReadAllText(path));
         Assert.Equal(["source.bin", "target.bin"], Directory.GetFiles(tmp.Path).Select(System.IO.Path.GetFileName).Order());
     }
+
+    [Fact]
+    public void CopyAside_keeps_a_dated_copy_and_leaves_the_file_in_place()
+    {
+        using var tmp = new TempFolder();
+        var path = tmp.File("save_data.sd");
+        AtomicFile.WriteAllText(path, "damaged");
+        var first = AtomicFile.CopyAside(path);
+        var second = AtomicFile.CopyAside(path);
+
+        Assert.NotNull(first);
+        Assert.NotEqual(first, second);
+        Assert.Equal("damaged", File.ReadAllText(first!));
+        Assert.Equal("damaged", File.ReadAllText(second!));
+        Assert.Equal("damaged", File.ReadAllText(path));
+        Assert.Null(AtomicFile.CopyAside(tmp.File("missing")));
+    }
+
+    [Fact]
+    public void The_folder_is_flushed_after_a_replace()
+    {
+        using var tmp = new TempFolder();
+
+        // Linux and macOS can flush a folder; a failure there would mean renames are not made durable.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) Assert.True(AtomicFile.FlushFolder(tmp.Path));
+        Assert.False(AtomicFile.FlushFolder(tmp.File("no-such-folder")));
+    }
+
+    [Fact]
+    public void Stale_temporaries_are_removed_and_nothing_else()
+    {
+        using var tmp = new TempFolder();
+        AtomicFile.WriteAllText(tmp.File("prefs.json"), "{}");
+        AtomicFile.WriteAllText(AtomicFile.TempPathFor(tmp.File("prefs.json")), "{\"ints\":{\"co");
+        AtomicFile.WriteAllText(AtomicFile.TempPathFor(tmp.File("save_data.sd")), "");
+        AtomicFile.WriteAllText(tmp.File("notes.tmpl"), "keep");
+        AtomicFile.WriteAllText(tmp.File("save_data.sd.damaged-20260101-000000"), "keep");
+        Directory.CreateDirectory(tmp.File("cache"));
+        AtomicFile.WriteAllText(System.IO.Path.Combine(tmp.Path, "cache", "asset.tmp"), "not ours to judge");
+
+        var removed = AtomicFile.CleanStaleTemporaries(tmp.Path);
+
+        Assert.Equal(new[] { "prefs.json.tmp", "save_data.sd.tmp" }, removed.Order());
+        Assert.Equal(new[] { "notes.tmpl", "prefs.json", "save_data.sd.damaged-20260101-000000" },
+            Directory.GetFiles(tmp.Path).Select(System.IO.Path.GetFileName).Order());
+        Assert.True(File.Exists(System.IO.Path.Combine(tmp.Path, "cache", "asset.tmp")));
+        Assert.Empty(AtomicFile.CleanStaleTemporaries(tmp.File("no-such-folder")));
+    }
 }

@@ -1,0 +1,47 @@
+using Game.Common;
+using Game.Configs;
+using Game.Puzzle;
+using Game.Struct;
+using Game.Utils;
+using Platform;
+
+namespace App;
+
+/// <summary>
+/// The direct entry into the puzzle scene (--play CATEGORY/NAME --mode NxN [--resume]): a developer and test
+/// path that bypasses the menu and reads the save file and settings itself. A board that cannot be loaded
+/// prints its message and ends the run with <see cref="ExitCodes.Failed"/>.
+/// </summary>
+public static class PlayEntry
+{
+    /// <summary>The board of the last --play run could not be loaded.</summary>
+    public static bool Failed { get; private set; }
+
+    /// <summary>Registers the scenes and hands the puzzle scene what it plays; returns the scene to load first.</summary>
+    public static string Start(Engine engine, LaunchPicture play, PuzzleMode mode, bool resume)
+    {
+        Failed = false;
+        var item = new Item(play.ItemName) { categoryId = play.CategoryId };
+        var config = GameConfig.LoadShipped();
+        config.InitGameConfig();
+        GameSessionData.Item = item;
+        GameSessionData.Mode = mode;
+        GameSessionData.isResume = resume;
+        PuzzleContext.Pending = new PuzzleContext
+        {
+            item = item,
+            mode = mode,
+            isResume = resume,
+            savedData = SavedData.Load(),
+            config = config,
+            onLoadFailed = message =>
+            {
+                Console.Error.WriteLine(message);
+                Failed = true;
+                engine.App.Quit();
+            },
+        };
+        GameScenes.Register(engine);
+        return GameScenes.Puzzle;
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Platform;
+
+namespace Game.Puzzle;
+
+/// <summary>
+/// The unit that moves on the board: one or more joined pieces. Pieces rest at the group's origin and their meshes
+/// are in board coordinates, so the group's world position is its pieces' offset from their true places.
+/// </summary>
+public sealed class TilesGroup : Component
+{
+    /// <summary>How far a dragged group is lifted toward the viewer.</summary>
+    public const float DragLift = 5f;
+
+    private bool _isInstalled;
+    private bool _isDragging;
+    private readonly List<Tile> _tiles = new();
+    private Vector3 _clickOffset;
+    private Vector3 _center;
+    public Vector3 stopWorldPos;
+    public readonly TileEvent onBeginDrag = new();
+    public readonly TileEvent onEndDrag = new();
+    public Vector3 localScaleInCell;
+    public Vector3 localCenterInCell;
+
+    /// <summary>The board this group belongs to; set by board building.</summary>
+    public TilesManager? Board { get; internal set; }
+
+    public bool IsInstalled => _isInstalled;
+    public bool IsDragging => _isDragging;
+    public List<Tile> Tiles => _tiles;
+    public Vector3 Center => _center;
+    public Vector3 ClickOffset => _clickOffset;
+    public Vector3 scaledCenter => _center * Transform.LossyScale.X;
+
+    /// <summary>A group template at the origin with unit scale, inactive.</summary>
+    public static TilesGroup CreateTemplate(Transform? parent)
+    {
+        var go = new GameObject("TilesGroupTemplate");
+        go.Transform.SetParent(parent, false);
+        var g = go.AddComponent<TilesGroup>();
+        go.SetActive(false);
+        return g;
+    }
+
+    /// <summary>A new group with the template's local placement, as a child of the parent.</summary>
+    public static TilesGroup Instantiate(TilesGroup template, Transform? parent)
+    {
+        var go = new GameObject(template.GameObject.Name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = template.Transform.LocalPosition;
+        go.Transform.LocalRotation = template.Transform.LocalRotation;
+        go.Transform.LocalScale = template.Transform.LocalScale;
+        return go.AddComponent<TilesGroup>();
+    }
+
+    internal void SetCenter(Vector3 center) => _center = center;
+
+    /// <summary>Sets the reference centre (grid tooling).</summary>
+    public void SetOriginCenter(Vector3 center) => _center = new Vector3(center.X, center.Y, 0f);
+
+    internal void SetClickOffset(Vector3 offset) => _clickOffset = offset;
+
+    internal void MarkInstalled() => _isInstalled = true;
+
+    // ---- drag on the board ----
+
+    private static Vector3 World(Vector2 screen)
+    {
+        var cam = Camera.Main;
+        return cam == null ? new Vector3(screen, 0f) : cam.ScreenToWorldPoint(new Vector3(screen, 0f));
+    }
+
+    private static Vector2 CurrentTouchPosition() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Vector2.Zero;
+
+    public void OnBeginDragInBoard(Touch touch)
+    {
+        if (_isInstalled || _isDragging) return;
+        onBeginDrag.Invoke(this);
+        _isDragging = true;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y, p.Z - DragLift);
+        _clickOffset = GetClickOffset(touch);
+    }
+
+    /// <summary>Finger position minus the group's position and scaled centre, in world units (z 0).</summary>
+    public Vector3 GetClickOffset(Touch touch)
+    {
+        var screen = touch.Position;
+        if (screen.LengthSquared() < 1e-10f) screen = CurrentTouchPosition();
+        var w = World(screen);
+        var pos = Transform.Position;
+        var c = scaledCenter;
+        return new Vector3(w.X - pos.X - c.X, w.Y - pos.Y - c.Y, 0f);
+    }
+
+    public void TranslateInBoard(Touch touch)
+    {
+        var w = World(touch.Position);
+        var c = scaledCenter;
+        Transform.Position = new Vector3(w.X - c.X - _clickOffset.X, w.Y - c.Y - _clickOffset.Y, Transform.Position.Z);
+    }
+
+    public void OnEndDragInBoard()
+    {
+        if (!_isDragging) return;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y, p.Z + DragLift);
+        stopWorldPos = World(CurrentTouchPosition());
+        _isDragging = false;
+        onEndDrag.Invoke(this);
+    }
+
+    /// <summary>Ends a drag without the end-of-drag handling (a piece dropped back over the trays).</summary>
+    internal void StopDragWithoutDrop()
+    {
+        if (!_isDragging) return;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y, p.Z + DragLift);
+        _isDragging = false;
+    }
+
+    public void ResetClickOffset(float t)
+    {
+        Tween.To(() => _clickOffset, v => _clickOffset = v, Vector3.Zero, t).SetTarget(this);
+    }
+
+    /// <summary>Back to full scale after leaving a tray; a group let go meanwhile stays under the release point.</summary>
+    public void ReturnOriginScaleOnUserDragOutScroll(float t)
+    {
+        Tween.Kill(Transform);
+        Transform.TweenScale(1f, t).OnUpdate(() =>
+        {
+            if (_isDragging) return;
+            var c = scaledCenter;
+            Transform.Position = new Vector3(stopWorldPos.X - c.X - _clickOffset.X, stopWorldPos.Y - c.Y - _clickOffset.Y, Transform.Position.Z);
+        });
+    }
+
+    public void ReturnOriginScaleOnMagnetic(float t)
+    {
+        Tween.Kill(Transform);
+        Transform.TweenScale(1f, t);
+    }
+
+    // ---- tray cell rest placement ----
+
+    /// <summary>The piece may only rise inside its cell: never below its rest height.</summary>
+    public void TranslateInScroll(Touch touch, Transform cell)
+    {
+        var w = World(touch.Position);
+        var c = scaledCenter;
+        var target = new Vector3(Transform.Position.X, w.Y - c.Y - _clickOffset.Y, Transform.Position.Z);
+        var local = cell.InverseTransformPoint(target);
+        local.Y = Math.Max(local.Y, localCenterInCell.Y);
+        Transform.LocalPosition = local;
+    }
+
+    public void SaveScaleAndPositionInCell()
+    {
+        localScaleInCell = Transform.LocalScale;
+        localCenterInCell = Transform.LocalPosition;
+    }
+
+    public void MoveToCell(float d)
+    {
+        Tween.Kill(Transform);
+        var l = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(l.X, l.Y, localCenterInCell.Z);
+        if (d <= 0f)
+        {
+            Transform.LocalPosition = localCenterInCell;
+            Transform.LocalScale = localScaleInCell;
+            return;
+        }
+        Transform.TweenLocalPosition(localCenterInCell, d);
+        Transform.TweenScale(localScaleInCell, d);
+    }
+
+    public void ReturnToCentrCell(float d) => Transform.TweenLocalPosition(localCenterInCell, d);
+
+    // ---- stacking, joining and installing ----
+
+    /// <summary>Sets the group's world z, keeping x and y.</summary>
+    public void Raise(float z)
+    {
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y, z);
+    }
+
+    /// <summary>
+    /// The dropped group's pieces join this group: each slides exactly into place relative to it, pulses and
+    /// settles. Joining an installed group installs them with the given number. This group does not move.
+    /// </summary>
+    public void Connect(List<Tile> tiles, Vector3 centerPoint, int installOrderNum)
+    {
+        Board?.PlayPop();
+        foreach (var p in tiles)
+        {
+            if (_isInstalled) p.MarkInstalled(installOrderNum);
+            _tiles.Add(p);
+            p.tilesGroup = this;
+            var pt = p.Transform;
+            pt.SetParent(Transform, true);
+            Tween.Kill(pt);
+            pt.TweenLocalPosition(new Vector3(0f, 0f, -1f), 0.1f)
+                .OnComplete(() => p.Animate(() => pt.LocalPosition = Vector3.Zero));
+        }
+        _center = (_center + centerPoint) / 2f;
+    }
+
+    /// <summary>Installed by a drop: snaps to its true place within 0.1 s, pulses, then drops to z 0.</summary>
+    public void Install(int installOrderNum, bool playSound)
+    {
+        if (playSound) Board?.PlayPop();
+        _isInstalled = true;
+        Transform.TweenPosition(new Vector3(0f, 0f, -1f), 0.1f);
+        foreach (var p in _tiles)
+        {
+            p.Animate(() => Transform.Position = Vector3.Zero);
+            p.MarkInstalled(installOrderNum);
+        }
+    }
+
+    /// <summary>Installed by the magnet: lifted, flies to its true place (out-sine), pops and settles.</summary>
+    public void InstallMagnetic(int installOrderNum, float timeToMove)
+    {
+        _isInstalled = true;
+        Transform.SetParent(Board?.tilesContainer, true);
+        foreach (var p in _tiles)
+        {
+            p.PreparingToMagnetic();
+            p.isInstalled = true;
+            p.installOrderNum = installOrderNum;
+        }
+        var pos = Transform.Position;
+        float z = pos.Z - DragLift;
+        Transform.Position = new Vector3(pos.X, pos.Y, z);
+        Transform.TweenPosition(new Vector3(0f, 0f, z), timeToMove).SetEase(Ease.OutSine).OnComplete(() =>
+        {
+            Board?.PlayPop();
+            foreach (var p in _tiles)
+            {
+                p.Animate(() => Transform.Position = Vector3.Zero);
+                p.SetActiveShadow(false);
+            }
+        });
+    }
+}
