@@ -148,6 +148,9 @@ public sealed class StartFlowTests : IDisposable
     {
         var manager = BootGame();
         var overlay = manager.loadingScreen!;
+        // a puzzle is always of a chosen picture and size: without one the board asks for the picture ".jpg"
+        GameSessionData.Item = new Item("forest_path") { categoryId = 1 };
+        GameSessionData.Mode = PuzzleMode.Five_On_Five;
         manager.GoToPuzzle(0f, null);
         _f.Host.RunSeconds(0.6f);
         bool shown = false;
