@@ -55,6 +55,14 @@ public static class Targets
         {
             var seeds = Directory.GetFiles(Path.Combine(content, "icons"), "*.svg").Order().Select(File.ReadAllBytes).ToList();
             seeds.Add(File.ReadAllBytes(Path.Combine(content, "Grids", "5x5_grid.svg")));
+            // Self-crossing polygons on a coarse grid: coincident vertices and collinear edges, which clipping and
+            // triangulation find hardest.
+            var grid = new System.Random(7);
+            for (int k = 0; k < 8; k++)
+            {
+                var pts = string.Join(" ", Enumerable.Range(0, 6 + grid.Next(10)).Select(_ => $"0.00{grid.Next(10)} 0.00{grid.Next(10)}"));
+                seeds.Add(Encoding.UTF8.GetBytes($"<svg viewBox='0 0 0.01 0.01'><polygon fill-rule='{(k % 2 == 0 ? "nonzero" : "evenodd")}' points='{pts}'/></svg>"));
+            }
             seeds.Add(Encoding.UTF8.GetBytes("<svg viewBox='0 0 100 100'><g id='a' transform='rotate(30 50 50)'><path d='M0 0C10 20 30 40 50 50S90 10 100 0A20 30 10 1 0 0 100Q50 50 0 0Z' fill-rule='evenodd'/></g><g id='b'><circle cx='50' cy='50' r='20' fill='none' stroke='black' stroke-width='3'/><polyline points='0 0 10 10 20 0' fill='none' stroke='red'/></g></svg>"));
             return seeds;
         },
@@ -67,7 +75,7 @@ public static class Targets
             "<polygon points='0 0 1e6 0 0 1e6 1e6 1e6 0 0'/>", "<path d='M0 0", "'/>", "\"", "'"),
         Run = data =>
         {
-            SvgImporter.Parse(Encoding.UTF8.GetString(data));
+            SvgImporter.Parse(Encoding.UTF8.GetString(data), new SvgImportOptions { TriangulationTimeout = TimeSpan.FromSeconds(2) });
             return "ok";
         },
         Expected = e => e is SvgImportException,

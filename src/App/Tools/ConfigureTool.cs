@@ -2,6 +2,7 @@ using System.CommandLine;
 using Game.Configurator;
 using Platform;
 using Platform.Headless;
+using Platform.Raylib;
 
 namespace App.Tools;
 
@@ -21,15 +22,21 @@ public static class ConfigureTool
         var no = CliOptions.Flag("--no", "Keep an existing parameters asset as it is (the default)");
         var grids = CliOptions.ExistingFolder("--grids", "Folder of the grid asset sets [default: content/Grids]");
         var dataDir = CliOptions.PathOption("--data-dir", "Data folder for the previews [default: $XDG_DATA_HOME/jigsaw-atelier]", "DIR");
+        var window = CliOptions.Flag("--window", "Run the configurator scene in a window: its save button and overwrite dialog decide");
+        var frames = CliOptions.OptionalInt("--frames", "With --window: run this many frames, then close", 1, 1_000_000);
+        var screenshot = CliOptions.PathOption("--screenshot", "With --window: save the last frame");
+        var script = CliOptions.ExistingFile("--input-script", "With --window: play scripted touches into the scene");
         var command = new Command("configure", "Analyse a grid's pieces into knob flags and write them into its parameters asset")
         {
-            size, previews, yes, no, grids, dataDir,
+            size, previews, yes, no, grids, dataDir, window, frames, screenshot, script,
         };
         command.Validators.Add(r =>
         {
             if (r.GetValue(yes) && r.GetValue(no)) r.AddError("--yes and --no cannot be used together");
         });
-        command.SetAction(p => Run(p.GetValue(size), p.GetValue(previews), p.GetValue(yes), p.GetValue(grids), p.GetValue(dataDir)));
+        command.SetAction(p => p.GetValue(window)
+            ? RunWindow(p.GetValue(size), p.GetValue(previews), p.GetValue(grids), p.GetValue(dataDir), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(script))
+            : Run(p.GetValue(size), p.GetValue(previews), p.GetValue(yes), p.GetValue(grids), p.GetValue(dataDir)));
         return command;
     }
 
@@ -37,16 +44,8 @@ public static class ConfigureTool
     {
         try
         {
-            string m = GridAssetBuilder.ModeName(n);
-            var folder = gridsFolder is { } g ? Path.GetFullPath(g) : Path.Combine(ApplicationState.FindContentFolder(), "Grids");
             var host = new HeadlessHost(consoleLog: true);
-            host.Engine.App.PersistentDataPath = DataFolder.Resolve(dataDir);
-
-            var grid = VectorDocumentSerializer.Load(Path.Combine(folder, m + "_grid.asset"));
-            var shadow = ImageCodec.TryLoadFile(Path.Combine(folder, m + "_shadow.png")) ?? throw new IOException($"{m}_shadow.png is missing or not an image");
-            var glare = ImageCodec.TryLoadFile(Path.Combine(folder, m + "_glare.png")) ?? throw new IOException($"{m}_glare.png is missing or not an image");
-            var configurator = ConfiguratorScene.Create(grid, shadow, glare, savePreviews: savePreviews);
-            configurator.paramsFolder = folder;
+            var configurator = BuildScene(host.Engine, n, savePreviews, gridsFolder, dataDir);
 
             string last = "";
             bool done = host.RunUntil(() =>
@@ -93,6 +92,56 @@ public static class ConfigureTool
             Console.Error.WriteLine($"tools configure: {e.Message}");
             return ExitCodes.Failed;
         }
+    }
+
+    /// <summary>
+    /// The configurator scene in the desktop window: the analysis runs with its progress on screen, then the save
+    /// button writes the parameters asset, asking through the overwrite dialog when one exists.
+    /// </summary>
+    public static int RunWindow(int n, bool savePreviews, string? gridsFolder, string? dataDir, int? frames, string? screenshot, string? scriptPath)
+    {
+        Platform.Raylib.RaylibHost host;
+        InputScript? script = null;
+        try
+        {
+            if (scriptPath != null) script = InputScript.Load(scriptPath);
+            host = new Platform.Raylib.RaylibHost(new Platform.Raylib.RaylibHostOptions { Title = "Grid configurator", FixedDelta = frames != null || script != null ? 1f / 60f : 0f, Audio = false });
+        }
+        catch (Exception e) when (e is IOException or InputScriptException or InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"tools configure: {e.Message}");
+            return ExitCodes.Failed;
+        }
+        using (host)
+        {
+            try
+            {
+                BuildScene(host.Engine, n, savePreviews, gridsFolder, dataDir);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tools configure: {e.Message}");
+                return ExitCodes.Failed;
+            }
+            if (script != null) host.PlayScript(script);
+            host.Run(frames ?? 0);
+            if (screenshot != null) ImageFiles.SaveLogged(host.CaptureScreen(), screenshot);
+        }
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>The configurator scene over the grid asset set of side n, in the engine's data folder.</summary>
+    private static Configurator BuildScene(Engine engine, int n, bool savePreviews, string? gridsFolder, string? dataDir)
+    {
+        string m = GridAssetBuilder.ModeName(n);
+        var folder = gridsFolder is { } g ? Path.GetFullPath(g) : Path.Combine(ApplicationState.FindContentFolder(), "Grids");
+        engine.App.PersistentDataPath = DataFolder.Resolve(dataDir);
+        var grid = VectorDocumentSerializer.Load(Path.Combine(folder, m + "_grid.asset"));
+        var shadow = ImageCodec.TryLoadFile(Path.Combine(folder, m + "_shadow.png")) ?? throw new IOException($"{m}_shadow.png is missing or not an image");
+        var glare = ImageCodec.TryLoadFile(Path.Combine(folder, m + "_glare.png")) ?? throw new IOException($"{m}_glare.png is missing or not an image");
+        var configurator = ConfiguratorScene.Create(grid, shadow, glare, savePreviews: savePreviews);
+        configurator.paramsFolder = folder;
+        return configurator;
     }
 
     private static string Flags(TileParameters t) =>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Game.Configs;
 using Game.Menu;
 using Game.Struct;
 using Game.Utils;
@@ -11,7 +12,7 @@ namespace Game.Common;
 /// three boot steps), holds the catalogue and the saved data, and moves the player between the menu and the
 /// puzzle behind the loading overlay.
 /// </summary>
-public sealed class GameManager : GameManagerCore
+public sealed class GameManager : GameManagerCore, IMenuRoot
 {
     public XmlLoader? xmlLoader;
     public ContentCatalogUpdater? catalogUpdater;
@@ -37,6 +38,18 @@ public sealed class GameManager : GameManagerCore
 
     public SavedData SavedData => itemsData.SavedData;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        if (!IsDuplicate) MenuRoot.Set(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!IsDuplicate && MenuRoot.Current == this) MenuRoot.Set(null);
+        base.OnDestroy();
+    }
+
     protected override void Start()
     {
         if (IsDuplicate) return;
@@ -48,6 +61,17 @@ public sealed class GameManager : GameManagerCore
         xmlLoader?.LoadXmlData();
         config.IncrementSessionId();
         if (GameObject.Engine.Scenes.GetSceneByName(GameScenes.Start) != null) GameObject.Engine.Scenes.UnloadSceneAsync(GameScenes.Start);
+        if (dialogs is null && buildDialogs != null) StartCoroutine(BuildDialogs_Co());
+    }
+
+    /// <summary>Builds the dialogs; the start scene sets it so they are built after the start screen's first frame.</summary>
+    public Func<DialogsHolder>? buildDialogs;
+
+    private IEnumerator BuildDialogs_Co()
+    {
+        // Nothing opens a dialog before the start screen has gone; the first frame shows the screen sooner without them.
+        yield return null;
+        dialogs ??= buildDialogs!();
     }
 
     /// <summary>Starts the three boot steps (tabs, data, configuration); the data loader calls it when its downloads end.</summary>
@@ -131,4 +155,38 @@ public sealed class GameManager : GameManagerCore
 
     /// <summary>Suggested next pictures after the current one.</summary>
     public List<Item> GetNextItems(int count) => ItemSuggestions.GetNextItems(itemsData, GameSessionData.Item, config.gameType, count);
+
+    // ---- the menu's view of the root ----
+
+    /// <summary>Whether the running puzzle has been completed; the puzzle session sets it while it lives.</summary>
+    public Func<bool>? isPuzzleFinished;
+
+    /// <summary>Plays the shipped click when sounds are on (set by the scene wiring).</summary>
+    public Action? clickSound;
+
+    ItemsData IMenuRoot.ItemsData => itemsData;
+    GameConfig IMenuRoot.Config => config;
+    DialogsHolder? IMenuRoot.Dialogs => dialogs;
+    bool IMenuRoot.IsDataReady => GameSessionData.wasAllDataReady;
+    bool IMenuRoot.IsPuzzleFinished => isPuzzleFinished?.Invoke() ?? false;
+    void IMenuRoot.UncoverScene(float delay) => loadingScreen?.ShowScene(delay, null);
+    void IMenuRoot.GoToPuzzle(float delay) => GoToPuzzle(delay, null);
+    void IMenuRoot.GoToMenu(bool save) => GoToMenu(save, null);
+    void IMenuRoot.FinishHome() => GoToMenu(false, null);
+
+    public void PlayClick()
+    {
+        if (IsSoundOn) clickSound?.Invoke();
+    }
+
+    public bool IsMusicOn => PlayerPrefs.GetInt(CommonStrings.MusicKey, 1) == 1;
+    public bool IsSoundOn => PlayerPrefs.GetInt(CommonStrings.SoundKey, 1) == 1;
+    public void ToggleMusic() => PlayerPrefs.SetInt(CommonStrings.MusicKey, IsMusicOn ? 0 : 1);
+    public void ToggleSound() => PlayerPrefs.SetInt(CommonStrings.SoundKey, IsSoundOn ? 0 : 1);
+    void IMenuRoot.RequestNotif() => RequestNotif(null);
+    void IMenuRoot.ShareApp(string path) => ShareApp(path);
+    public void OpenUrl(string url) => GameObject.Engine.Services.Get<IBrowserService>()?.OpenUrl(url);
+    void IMenuRoot.LogOnPreviewClick(Item item) => analyticsManager?.LogOnPreviewClick(item);
+    void IMenuRoot.LogPicUnlock(Item item, string place) => analyticsManager?.LogPicUnlock(item, place);
+    void IMenuRoot.LogModeUnlock(Item item, PuzzleMode mode) => analyticsManager?.LogModeUnlock(item, mode);
 }

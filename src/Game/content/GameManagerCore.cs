@@ -18,6 +18,7 @@ public class GameManagerCore : Component
     public IosTrackingManager? iosTrackingManager;
     public AnalyticsManager? analyticsManager;
     public ConsentManager? consentManager;
+    public DialogsHolder? dialogs;
     public LoadingScreen? loadingScreen;
     public StartScreen? startScreen;
 

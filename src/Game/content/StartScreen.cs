@@ -74,7 +74,21 @@ public sealed class StartScreen : Component
         {
             playButton.Interactable = true;
             playButton.BlocksRaycasts = true;
+            LogReady();
         });
+    }
+
+    /// <summary>The start screen's own waits and fades before the play button can take input (the boot benchmark subtracts them).</summary>
+    public const float FixedSeconds = LogoDelay + ConsentDelay + PlayGroupDelay + PlayButtonDelay + PlayButtonFade;
+
+    /// <summary>One line with the time from process start and the processor time used so far, for the boot benchmark.</summary>
+    private static void LogReady()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        double wall = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        double cpu = process.TotalProcessorTime.TotalMilliseconds;
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[Start] Play button ready: {wall:F0} ms after process start, {cpu:F0} ms of processor time"));
     }
 
     private static void Hide(CanvasGroup group)

@@ -13,9 +13,6 @@ public class GameMenuRoot : MenuRootBase
 {
     private GameManager? _manager;
 
-    /// <summary>Set by the puzzle while it runs: whether its picture has been completed.</summary>
-    public Func<bool>? isPuzzleFinished;
-
     /// <summary>What the finish screen's home button does; the puzzle sets it.</summary>
     public Action? onFinishHome;
 
@@ -34,12 +31,6 @@ public class GameMenuRoot : MenuRootBase
     public override ItemsData ItemsData => Manager.ItemsData;
     public override GameConfig Config => Manager.config;
     public override bool IsDataReady => GameSessionData.wasAllDataReady;
-
-    public override bool IsPuzzleFinished
-    {
-        get => isPuzzleFinished?.Invoke() ?? false;
-        set { }
-    }
 
     public override void GoToPuzzle(float delay) => Manager.GoToPuzzle(delay, null);
     public override void GoToMenu(bool save) => Manager.GoToMenu(save, null);

@@ -1,4 +1,5 @@
 using Game.Configs;
+using Game.Puzzle;
 using Game.Struct;
 using Game.Utils;
 using Platform;
@@ -17,7 +18,8 @@ public abstract class MenuRootBase : Component, IMenuRoot
     public abstract ItemsData ItemsData { get; }
     public abstract GameConfig Config { get; }
     public abstract bool IsDataReady { get; }
-    public virtual bool IsPuzzleFinished { get; set; }
+    /// <summary>The running puzzle has been completed.</summary>
+    public virtual bool IsPuzzleFinished => PuzzleManager.Instance is { wasFinished: true };
     public DialogsHolder? Dialogs => _dialogs;
 
     /// <summary>Clicks asked for, and those heard (the sound switch on).</summary>
@@ -32,12 +34,21 @@ public abstract class MenuRootBase : Component, IMenuRoot
         var audio = GameObject.Engine.Services.Get<IAudioService>();
         var clip = Path.Combine(Application.ContentPath, "audio", "sfx", "click.wav");
         if (audio != null && File.Exists(clip)) _click = audio.LoadClip(clip);
+        GameObject.Engine.Scenes.SceneLoaded += OnSceneLoaded;
         MenuRoot.Set(this);
     }
 
     protected override void OnDestroy()
     {
+        GameObject.Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         if (MenuRoot.Current == this) MenuRoot.Set(null);
+    }
+
+    /// <summary>The puzzle's menu button opens the game menu held here.</summary>
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name != GameScenes.Puzzle || PuzzleManager.Instance is not { } session) return;
+        session.onGameMenu ??= () => _dialogs?.gameMenuDialog?.ShowDialog(0f);
     }
 
     public abstract void GoToPuzzle(float delay);

@@ -20,6 +20,10 @@ public class StandaloneMenuRoot : MenuRootBase
     public override GameConfig Config => _config;
     public override bool IsDataReady => true;
 
+    /// <summary>Completed as the running puzzle says, or as a caller (a test) declares it.</summary>
+    public bool? puzzleFinished;
+    public override bool IsPuzzleFinished => puzzleFinished ?? base.IsPuzzleFinished;
+
     /// <summary>The last scene change asked for ("Menu" or "Puzzle"), and whether it saves the game.</summary>
     public string? LastSceneRequest { get; private set; }
     public bool LastRequestSaved { get; private set; }

@@ -40,6 +40,32 @@ public static class GameArt
         return Sprite.Create(tex, 100f);
     }
 
+    /// <summary>A play triangle pointing right, its centroid at the centre, with slightly rounded corners.</summary>
+    public static Sprite PlayTriangle(int size = 96)
+    {
+        var tex = new Texture2D(size, size) { Name = "ui-play" };
+        var a = new Vector2(0.3f, 0.18f) * size;
+        var b = new Vector2(0.3f, 0.82f) * size;
+        var c = new Vector2(0.86f, 0.5f) * size;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                // Signed distance to the three edges (positive inside), clamped into a one-pixel ramp.
+                float d = MathF.Min(Edge(a, b, p), MathF.Min(Edge(b, c, p), Edge(c, a, p)));
+                tex.Pixels[y * size + x] = new Color(1, 1, 1, Math.Clamp(d + 0.5f, 0f, 1f));
+            }
+        tex.Apply();
+        return Sprite.Create(tex, 100f);
+    }
+
+    private static float Edge(Vector2 from, Vector2 to, Vector2 p)
+    {
+        var e = Vector2.Normalize(to - from);
+        var n = new Vector2(e.Y, -e.X);
+        return Vector2.Dot(p - from, n);
+    }
+
     /// <summary>
     /// A jigsaw piece: a rounded square body with knobs out on the right and at the top and a socket on the left,
     /// in a square texture of <paramref name="size"/> pixels (the body spans the middle 62 %).

@@ -41,9 +41,10 @@ public static class LoadingScreenLayout
         fill = null;
         if (name != "Menu Panel")
         {
-            var track = Ui.Image("Progress Track", panel, art.Panel, Theme.PanelShade, sliced: true);
-            Ui.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -210f), new Vector2(640f, 36f));
-            fill = Ui.Image("Progress Fill", track.Transform, art.Panel, Theme.Primary, sliced: false);
+            // A thin bar: the fill's square ends read well at this height, so the fill needs no rounded sprite.
+            var track = Ui.Image("Progress Track", panel, null, Theme.PanelShade);
+            Ui.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -210f), new Vector2(640f, 14f));
+            fill = Ui.Image("Progress Fill", track.Transform, null, Theme.Primary);
             fill.Type = ImageType.Filled;
             fill.FillMethod = FillMethod.Horizontal;
             fill.FillAmount = 0f;

@@ -67,7 +67,8 @@ public static class StartScene
 
         var art = new Art();
         var click = ClickSound();
-        var startScreen = StartScreenLayout.Build(root.Transform, art, config.appData, click);
+        manager.clickSound = click;
+        var startScreen = StartScreenLayout.Build(root.Transform, art, config.appData, manager.PlayClick);
         startScreen.consentManager = consent;
         googlePlay.startScreen = startScreen;
         manager.startScreen = startScreen;
@@ -76,6 +77,7 @@ public static class StartScene
         notice.onPolicyClick = startScreen.OnPrivacyPolicyClick;
         consent.service = new PrivacyNoticeConsent(root.Engine, notice);
 
+        manager.buildDialogs = () => DialogsLayout.Build(root.Transform, config.gameType);
         manager.loadingScreen = LoadingScreenLayout.Build(root.Transform, art);
 
         root.SetActive(true);

@@ -47,11 +47,8 @@ public static class StartScreenLayout
         var label = button.GameObject.GetComponentInChildren<Text>(true)!;
         label.Font = Theme.TitleFont;
         label.RectTransform.OffsetMin = new Vector2(80f, 8f);
-        if (VectorSprites.Load("play", 96) is { } playIcon)
-        {
-            var icon = Ui.Image("Play Icon", button.Transform, playIcon, Theme.OnPrimary);
-            Ui.Place(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-110f, 0f), new Vector2(84f, 84f));
-        }
+        var icon = Ui.Image("Play Icon", button.Transform, GameArt.PlayTriangle(), Theme.OnPrimary);
+        Ui.Place(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-110f, 0f), new Vector2(84f, 84f));
 
         var policy = Ui.Button("Privacy Policy", play, art.Panel, Ui.Term("Start/PrivacyPolicy", "Privacy policy"),
             Theme.Panel.WithAlpha(0f), Theme.InkSoft, Theme.CaptionSize, screen.OnPrivacyPolicyClick);

@@ -323,6 +323,7 @@ public sealed class Configurator : Component
     public void OnResaveNoClick()
     {
         if (resaveDialog != null) resaveDialog.SetActive(false);
+        if (progressText != null) progressText.Value = "Kept " + Path.GetFileName(_path);
     }
 
     private void WriteParameters(GridParameters? keep)
@@ -332,5 +333,6 @@ public sealed class Configurator : Component
         for (int i = 0; i < parametersList.Count; i++) p.SetTileParameters(i, parametersList[i]);
         AtomicFile.WriteAllText(_path, GridParametersAsset.Write(p));
         Debug.Log($"[Configurator] Saved {parametersList.Count} tile parameters to {_path}");
+        if (progressText != null) progressText.Value = "Saved " + Path.GetFileName(_path);
     }
 }

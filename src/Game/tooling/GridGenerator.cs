@@ -34,9 +34,26 @@ public sealed class GridGenerator
         save(Build(seed, t, j, xn, yn, width, height, radius, offset));
     }
 
-    /// <summary>The document text that <see cref="generate"/> saves; advances the generator state the same way.</summary>
+    /// <summary>
+    /// Why settings would give a sheet with NaN or infinite coordinates (no pieces, an empty or negative size, a
+    /// size, tab, jitter, radius or offset that is not a finite number ≥ 0); null when they are usable.
+    /// </summary>
+    public static string? CheckSettings(double t, double j, int xn, int yn, int width, int height, double radius, double offset)
+    {
+        if (xn < 1 || yn < 1) return $"The sheet needs at least one piece across and down (got {xn} x {yn})";
+        if (width <= 0 || height <= 0) return $"The sheet size must be positive (got {width} x {height})";
+        foreach (var (name, v) in new[] { ("tab size", t), ("jitter", j), ("corner radius", radius), ("offset", offset) })
+            if (!double.IsFinite(v) || v < 0) return $"The {name} must be a finite number of at least 0 (got {v.ToString(CultureInfo.InvariantCulture)})";
+        return null;
+    }
+
+    /// <summary>
+    /// The document text that <see cref="generate"/> saves; advances the generator state the same way. Settings
+    /// that <see cref="CheckSettings"/> refuses throw <see cref="ArgumentException"/>.
+    /// </summary>
     public string Build(int seed, double t, double j, int xn, int yn, int width, int height, double radius, double offset)
     {
+        if (CheckSettings(t, j, xn, yn, width, height, radius, offset) is { } problem) throw new ArgumentException(problem);
         this.xn = xn;
         this.yn = yn;
         this.seed = seed;

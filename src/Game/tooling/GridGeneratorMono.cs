@@ -19,8 +19,15 @@ public sealed class GridGeneratorMono : Component
     /// <summary>The generator this component runs (its <c>flip</c> carries over between runs).</summary>
     public GridGenerator Generator => _gridGenerator;
 
-    public void Generate()
+    /// <summary>Writes the sheet; settings that would put NaN into it are refused with an error line and nothing is written.</summary>
+    public bool Generate()
     {
+        if (GridGenerator.CheckSettings(t, j, xn, yn, width, height, radius, offset) is { } problem)
+        {
+            Debug.LogError("[CutSheet] " + problem + "; no sheet written");
+            return false;
+        }
         _gridGenerator.generate(seed, t, j, xn, yn, width, height, radius, offset);
+        return true;
     }
 }

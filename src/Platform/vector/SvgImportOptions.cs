@@ -34,6 +34,12 @@ public sealed class SvgImportOptions
     /// </summary>
     public int MaxDocumentPoints { get; set; } = 250_000;
 
+    /// <summary>
+    /// Longest the triangulator may take for one shape (the 25 × 25 grid sheet's largest piece takes well under a
+    /// millisecond; a shape at the point limit under a second).
+    /// </summary>
+    public TimeSpan TriangulationTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Longest document text, in characters.</summary>
     public int MaxTextLength { get; set; } = 16 << 20;
 

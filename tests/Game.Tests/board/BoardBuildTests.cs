@@ -75,8 +75,7 @@ public class BoardBuildTests
         doc.Layers.Add(Layer("piece-0", 0, 2, 2, 2));
         doc.Layers.Add(Layer("copy-of-base", 0, 0, 4, 4));
         doc.Layers.Add(Layer("piece-1", 2, 2, 2, 2));
-        var host = new Platform.Headless.HeadlessHost();
-        using var engine = host.Engine;
+        using var host = new Platform.Headless.HeadlessHost();
         var board = new GameObject("b").AddComponent<TilesManager>();
         var p = new GridParameters();
         p.SetListSize(4);

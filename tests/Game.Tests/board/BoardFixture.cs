@@ -74,7 +74,7 @@ public sealed class BareBoard : IDisposable
 
     public IEnumerable<LogEntry> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error);
 
-    public void Dispose() => Host.Engine.Dispose();
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>
@@ -140,7 +140,12 @@ public sealed class SceneWorld : IDisposable
 
     public void Dispose()
     {
-        Host.Engine.Dispose();
+        try { Host.Dispose(); }
+        finally { DeleteData(); }
+    }
+
+    private void DeleteData()
+    {
         if (!_ownsData) return;
         try { Directory.Delete(DataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

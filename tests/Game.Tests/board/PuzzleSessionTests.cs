@@ -45,7 +45,6 @@ public class PuzzleSessionTests
             Assert.Equal(10, reread.GetSavedItemProgress(SceneWorld.Picture));
             Assert.Equal(PuzzleMode.Ten_On_Ten, reread.GetSavedItemMode(SceneWorld.Picture));
             Assert.Equal(saved, reread.GetInstalledTilesId(SceneWorld.Picture).Select(i => (i.id, i.order)));
-            first.Host.Engine.Dispose();
         }
 
         using var second = new SceneWorld(data);
@@ -131,6 +130,8 @@ public class PuzzleSessionTests
         CopyContent(content, broken);
         var item = broken == "picture" ? new Item("no_such_picture") { categoryId = 1 } : SceneWorld.Picture;
         var mode = broken == "focus" ? PuzzleMode.Eight_On_Eight : PuzzleMode.Five_On_Five;
+        w.Host.ExpectError(message);
+        if (broken == "picture") w.Host.ExpectError("[Assets] No asset under the key '1/no_such_picture.jpg'");
         Assert.True(w.Open(mode, item: item, contentPath: content));
         Assert.Equal(message, w.Failure);
         Assert.True(w.Log.Contains(message, LogLevel.Error));
@@ -139,12 +140,15 @@ public class PuzzleSessionTests
         Assert.False(w.Session.SaveProgress());
     }
 
-    /// <summary>A private content folder with the grids, the test picture and fonts, one asset damaged as named.</summary>
+    /// <summary>A private content folder with the grids, the test picture and the icons, one asset damaged as named.</summary>
     private static void CopyContent(string target, string broken)
     {
         var source = ApplicationState.FindContentFolder();
         Directory.CreateDirectory(Path.Combine(target, "Grids"));
         Directory.CreateDirectory(Path.Combine(target, "1"));
+        Directory.CreateDirectory(Path.Combine(target, "icons"));
+        foreach (var f in Directory.GetFiles(Path.Combine(source, "icons"), "*.svg"))
+            File.Copy(f, Path.Combine(target, "icons", Path.GetFileName(f)));
         foreach (var f in Directory.GetFiles(Path.Combine(source, "Grids")).Where(f => f.Contains("5x5") || f.Contains("8x8")))
             File.Copy(f, Path.Combine(target, "Grids", Path.GetFileName(f)));
         File.Copy(Path.Combine(source, "1", "aitzgorri_meadow.jpg"), Path.Combine(target, "1", "aitzgorri_meadow.jpg"));
@@ -193,5 +197,34 @@ public class PuzzleSessionTests
         Assert.Equal(Vector3.Zero, tile.tilesGroup.Transform.Position);
         Assert.Equal("4%", w.Session.progressText!.Value);
         Assert.Empty(w.Errors);
+    }
+}
+
+[Collection("Board")]
+public class FocusAreaSceneTests
+{
+    [Fact]
+    public void On_a_zoomed_10x10_phone_board_the_focus_areas_cover_every_piece_and_bound_the_camera()
+    {
+        using var w = new SceneWorld();
+        Assert.True(w.Open(PuzzleMode.Ten_On_Ten));
+        var session = w.Session;
+        Assert.True(session.isZoomEnabled);
+        Assert.NotNull(w.Board.gridParameters!.GetZoomViewParameters(session.zoomViewSize, false));
+        var areas = w.Board.GetFocusTilesData();
+        Assert.NotEmpty(areas);
+        var covered = areas.SelectMany(a => w.Board.GetTilesAroundFocusTile(a.id)).Select(t => t.id).ToHashSet();
+        Assert.Equal(100, covered.Count);
+        // Every area's camera point lies within half a cell of its focus piece's cell centre.
+        float cell = w.Board.BaseBounds.Width / 10f;
+        foreach (var a in areas)
+        {
+            var c = new Vector2(w.Board.BaseBounds.XMin + (a.coordinates.X + 0.5f) * cell, w.Board.BaseBounds.YMax - (a.coordinates.Y + 0.5f) * cell);
+            Assert.True(Vector2.Distance(a.position, c) <= cell * 0.75f, $"area {a.id} at {a.position}, cell centre {c}");
+        }
+        var (first, last) = InputController.Instance!.CameraLimits;
+        Assert.Same(areas[0], first);
+        Assert.Same(areas[^1], last);
+        Assert.Same(areas[0], w.Board.GetClosestFocusTile(areas[0].position + new Vector2(0.01f, 0f)));
     }
 }

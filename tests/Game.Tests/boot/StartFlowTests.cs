@@ -105,6 +105,9 @@ public sealed class StartFlowTests : IDisposable
         Assert.NotNull(_f.Host.Engine.Scenes.GetSceneByName(GameScenes.Menu));
         Assert.Null(_f.Host.Engine.Scenes.GetSceneByName(GameScenes.Start));
         Assert.Equal(8, first.ItemsData.categories.Count);
+        // The menu under the start screen serves itself from this root, not from a stand-in of its own.
+        Assert.Same(first, MenuRoot.Current);
+        Assert.Empty(Component.FindObjectsOfType<StandaloneMenuRoot>());
         Assert.NotEmpty(first.ItemsData.allItems);
 
         _f.Host.Engine.Scenes.LoadSceneAsync(GameScenes.Start, LoadSceneMode.Additive);
@@ -148,9 +151,14 @@ public sealed class StartFlowTests : IDisposable
     {
         var manager = BootGame();
         var overlay = manager.loadingScreen!;
-        // a puzzle is always of a chosen picture and size: without one the board asks for the picture ".jpg"
-        GameSessionData.Item = new Item("forest_path") { categoryId = 1 };
-        GameSessionData.Mode = PuzzleMode.Five_On_Five;
+        // The puzzle scene that loads reveals itself through the overlay once its board is built; here the test
+        // drives the overlay, so the board is given a picture and a reveal that leaves the overlay alone.
+        Game.Puzzle.PuzzleContext.Pending = new Game.Puzzle.PuzzleContext
+        {
+            item = new Item("aitzgorri_meadow") { categoryId = 1 },
+            mode = PuzzleMode.Five_On_Five,
+            showScene = (_, _) => { },
+        };
         manager.GoToPuzzle(0f, null);
         _f.Host.RunSeconds(0.6f);
         bool shown = false;

@@ -69,10 +69,23 @@ public class MenuDialogsTests
     {
         using var w = OpenMenu();
         EnterPuzzle(w);
-        w.Root.IsPuzzleFinished = true;
+        w.Root.puzzleFinished = true;
         w.Back();
         Assert.Equal(1, w.Root.FinishHomeCount);
         Assert.False(w.Root.LastRequestSaved);
+    }
+
+    [Fact]
+    public void The_puzzles_menu_button_opens_the_game_menu_with_home()
+    {
+        using var w = OpenMenu();
+        EnterPuzzle(w);
+        var session = Assert.IsType<PuzzleManager>(PuzzleManager.Instance);
+        session.OnGameMenuClick();
+        w.Host.RunSeconds(0.3f);
+        var menu = w.Dialogs.gameMenuDialog!;
+        Assert.True(menu.IsShown);
+        Assert.True(menu.home!.ActiveSelf);
     }
 
     [Theory]
@@ -109,7 +122,7 @@ public class MenuDialogsTests
     {
         using var w = OpenMenu();
         EnterPuzzle(w);
-        w.Root.IsPuzzleFinished = true;
+        w.Root.puzzleFinished = true;
         var menu = w.Dialogs.gameMenuDialog!;
         menu.ShowDialog(0f);
         w.Host.RunSeconds(0.3f);

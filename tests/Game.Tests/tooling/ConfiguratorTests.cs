@@ -257,3 +257,74 @@ public class ConfiguratorTests
         Assert.Equal(25, GridParametersAsset.Parse(File.ReadAllText(run.ParamsFile)).tiles.Count);
     }
 }
+
+/// <summary>The configurator's own screen, driven by taps: the save button and the overwrite dialog's buttons.</summary>
+public class ConfiguratorSceneTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("configurator-ui").FullName;
+    private readonly HeadlessHost _host = new(1080, 1920);
+    private readonly ConfiguratorComponent _c;
+
+    // Screen points of the buttons (1080 × 1920, origin bottom-left).
+    private static readonly Vector2 Save = new(540f, 840f), Yes = new(340f, 825f), No = new(740f, 825f);
+
+    public ConfiguratorSceneTests()
+    {
+        var grids = Path.Combine(ApplicationState.FindContentFolder(), "Grids");
+        var grid = VectorDocumentSerializer.Load(Path.Combine(grids, "5x5_grid.asset"));
+        _c = ConfiguratorScene.Create(grid, ImageCodec.TryLoadFile(Path.Combine(grids, "5x5_shadow.png"))!,
+            ImageCodec.TryLoadFile(Path.Combine(grids, "5x5_glare.png"))!);
+        _c.paramsFolder = _dir;
+        Assert.True(_host.RunUntil(() => _c.isDone, 400));
+    }
+
+    private string Asset => Path.Combine(_dir, "5x5_params.asset");
+
+    private void Tap(Vector2 p)
+    {
+        _host.FingerDown(0, p);
+        _host.Step();
+        _host.FingerUp(0);
+        _host.RunFrames(2);
+    }
+
+    [Fact]
+    public void Save_writes_a_new_asset_at_once()
+    {
+        Tap(Save);
+        Assert.False(_c.resaveDialog!.ActiveSelf);
+        var written = GridParametersAsset.Parse(File.ReadAllText(Asset))!;
+        Assert.Equal(25, written.tiles.Count);
+        Assert.Equal("Saved 5x5_params.asset", _c.progressText!.Value);
+    }
+
+    [Fact]
+    public void Save_over_an_existing_asset_asks_no_keeps_it_and_yes_rewrites_only_the_tile_list()
+    {
+        var existing = new GridParameters { enableZoom = true, TileOffsetY = 0.125f };
+        existing.SetListSize(3);
+        AtomicFile.WriteAllText(Asset, GridParametersAsset.Write(existing));
+        var before = File.ReadAllBytes(Asset);
+
+        Tap(Save);
+        Assert.True(_c.resaveDialog!.ActiveSelf);
+        Tap(No);
+        Assert.False(_c.resaveDialog.ActiveSelf);
+        Assert.Equal(before, File.ReadAllBytes(Asset));
+
+        Tap(Save);
+        Assert.True(_c.resaveDialog.ActiveSelf);
+        Tap(Yes);
+        Assert.False(_c.resaveDialog.ActiveSelf);
+        var written = GridParametersAsset.Parse(File.ReadAllText(Asset))!;
+        Assert.Equal(25, written.tiles.Count);
+        Assert.True(written.enableZoom);
+        Assert.Equal(0.125f, written.TileOffsetY);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dir, true);
+    }
+}

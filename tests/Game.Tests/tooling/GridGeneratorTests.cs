@@ -192,6 +192,41 @@ public class GridGeneratorTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    public static TheoryData<int, int, int, int, double, double, double, double, string> RefusedSettings => new()
+    {
+        { 0, 3, 80, 60, 20, 4, 1, 2, "The sheet needs at least one piece across and down (got 0 x 3)" },
+        { 4, -1, 80, 60, 20, 4, 1, 2, "The sheet needs at least one piece across and down (got 4 x -1)" },
+        { 4, 3, 0, 60, 20, 4, 1, 2, "The sheet size must be positive (got 0 x 60)" },
+        { 4, 3, 80, -60, 20, 4, 1, 2, "The sheet size must be positive (got 80 x -60)" },
+        { 4, 3, 80, 60, double.NaN, 4, 1, 2, "The tab size must be a finite number of at least 0 (got NaN)" },
+        { 4, 3, 80, 60, 20, double.PositiveInfinity, 1, 2, "The jitter must be a finite number of at least 0 (got Infinity)" },
+        { 4, 3, 80, 60, 20, 4, -1, 2, "The corner radius must be a finite number of at least 0 (got -1)" },
+        { 4, 3, 80, 60, 20, 4, 1, double.NaN, "The offset must be a finite number of at least 0 (got NaN)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedSettings))]
+    public void The_component_refuses_settings_that_would_write_NaN_and_writes_nothing(int xn, int yn, int w, int h, double t, double j, double radius, double offset, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("cutsheet").FullName;
+        try
+        {
+            using var host = new HeadlessHost();
+            var log = new CaptureLogSink();
+            host.Engine.LogSinks.Add(log);
+            host.Engine.App.PersistentDataPath = dir;
+            var mono = new GameObject("generator").AddComponent<GridGeneratorMono>();
+            mono.seed = 11; mono.t = t; mono.j = j; mono.xn = xn; mono.yn = yn; mono.width = w; mono.height = h;
+            mono.radius = radius; mono.offset = offset;
+            host.ExpectError("[CutSheet] " + problem);
+            Assert.False(mono.Generate());
+            Assert.True(log.Contains("[CutSheet] " + problem + "; no sheet written", LogLevel.Error));
+            Assert.False(File.Exists(Path.Combine(dir, "jigsaw.svg")));
+            Assert.Throws<ArgumentException>(() => new GridGenerator().Build(11, t, j, xn, yn, w, h, radius, offset));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
 
 public class GridGeneratorImportTests

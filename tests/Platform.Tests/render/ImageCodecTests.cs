@@ -42,6 +42,22 @@ public class ImageCodecTests
         Assert.NotNull(ImageCodec.TryDecode(photo));
     }
 
+    [Fact]
+    public void The_framing_check_accepts_every_shipped_picture_within_the_budget()
+    {
+        // Decoding them all would take seconds; the check is what could wrongly refuse a sound file.
+        var files = Directory.EnumerateFiles(ApplicationState.FindContentFolder(), "*.*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".jpg", StringComparison.Ordinal) || f.EndsWith(".png", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(files);
+
+        foreach (var file in files)
+        {
+            var header = ImageHeader.Read(File.ReadAllBytes(file), out var error);
+            Assert.True(header is not null, $"{file}: {error}");
+            Assert.True((long)header.Value.Width * header.Value.Height <= ImageCodec.MaxPixels, $"{file} is above the budget");
+        }
+    }
+
     [Theory]
     [InlineData("images/gradient_16x16.png", 256, true)]
     [InlineData("images/gradient_16x16.png", 255, false)]

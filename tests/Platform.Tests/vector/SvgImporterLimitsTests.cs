@@ -19,10 +19,15 @@ public class SvgImporterLimitsTests
     [MemberData(nameof(Documents))]
     public void Corpus_documents_import_or_are_refused_within_their_bounds(string file, bool imports, string fragment)
     {
-        var error = Import(Encoding.UTF8.GetString(Corpus.Bytes(file)));
+        // The triangulator's deadline is shortened so that the outline it loops on costs the test two seconds (its
+        // abandoned worker then keeps one core busy at the lowest priority until the test run ends).
+        var error = Import(Encoding.UTF8.GetString(Corpus.Bytes(file)), new SvgImportOptions { TriangulationTimeout = TimeSpan.FromSeconds(2) });
 
         if (imports) Assert.Null(error);
         else Assert.Contains(fragment, Assert.IsType<SvgImportException>(error).Message);
+        // A refusal, the triangulator's deadline included, leaves the importer working.
+        var sound = SvgImporter.Parse(Encoding.UTF8.GetString(Corpus.Bytes("vector/tiny_ok.svg")));
+        Assert.Equal(0.64, Assert.Single(Assert.Single(sound.Layers).Shapes).Area(), 1e-6);
     }
 
     [Fact]
