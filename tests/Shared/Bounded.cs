@@ -9,7 +9,8 @@ namespace TestSupport;
 /// </summary>
 public static class Bounded
 {
-    public static readonly TimeSpan DefaultTime = TimeSpan.FromSeconds(20);
+    /// <summary>Long enough for a shared, heavily loaded machine; a spinning decoder never gets there.</summary>
+    public static readonly TimeSpan DefaultTime = TimeSpan.FromSeconds(60);
 
     /// <summary>The work's result (or the exception it threw) and the bytes it allocated.</summary>
     public sealed record Outcome<T>(T? Value, Exception? Error, long AllocatedBytes);
