@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Platform;
 using Platform.Headless;
 
 namespace Platform.Tests.IO;
