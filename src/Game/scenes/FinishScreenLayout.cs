@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game.Menu;
 using Game.Puzzle;
 using Platform;
 

@@ -61,19 +61,7 @@ public sealed class DesktopGalleryService : IGalleryService
                 else
                 {
                     written = Path.Combine(folder, chosen.name);
-                    if (!chosen.alreadySaved)
-                    {
-                        var temp = written + ".tmp";
-                        try
-                        {
-                            File.WriteAllBytes(temp, bytes);
-                            File.Move(temp, written, overwrite: false);
-                        }
-                        finally
-                        {
-                            try { File.Delete(temp); } catch (Exception) { /* nothing left to clean */ }
-                        }
-                    }
+                    if (!chosen.alreadySaved) AtomicFile.WriteAllBytes(written, bytes);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
