@@ -225,6 +225,8 @@ public sealed class FinishManager : Component
     public void EnableFinishCamera(bool status)
     {
         if (finishCamera == null || finishCamera.Enabled == status) return;
+        // One last frame into the frame's texture, so the picture it keeps shows the pieces at rest.
+        if (!status) finishCamera.Render();
         finishCamera.Enabled = status;
     }
 
