@@ -147,6 +147,7 @@ public sealed class FinishManager : Component
         yield return new WaitWhile(() => isWaveAnimationPlaying);
         EnableFinishCamera(true);
         if (tilesManager == null) yield break;
+        Debug.Log("[Finish] Replay started");
         tilesManager.ShowReplay(() =>
         {
             onComplete?.Invoke();
@@ -214,7 +215,7 @@ public sealed class FinishManager : Component
         image.RaycastTarget = state;
         Tween.Kill(image);
         image.TweenAlpha(state ? 1f : 0f, duration);
-        foreach (var child in replayBtn.GetComponentsInChildren<Graphic>())
+        foreach (var child in replayBtn.GetComponentsInChildren<Graphic>(includeInactive: true))
         {
             if (child == image) continue;
             Tween.Kill(child);

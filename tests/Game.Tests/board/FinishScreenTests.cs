@@ -1,4 +1,5 @@
 using Game.Puzzle;
+using Game.Struct;
 using Platform;
 
 namespace Game.Tests.Board;
@@ -16,12 +17,13 @@ public class FinishScreenTests
     private static float Alpha(Tile t) => t.Material!.GetFloat("Alpha");
 
     /// <summary>Places every piece in a scrambled order and runs until the finish screen has faded in.</summary>
-    private static (SceneWorld w, FinishManager f, int[] order) Finished(RewardStub? reward = null)
+    private static (SceneWorld w, FinishManager f, int[] order) Finished(RewardStub? reward = null, List<Item>? next = null)
     {
         var w = new SceneWorld();
         Assert.True(w.Open(PuzzleMode.Five_On_Five));
         var f = w.Session.finishManager!;
         f.rewardDialog = () => reward;
+        if (next != null) f.nextItemsProvider = n => next.Take(n).ToList();
         f.playClick = () => { };
         var order = Enumerable.Range(0, 25).OrderBy(i => (i * 7) % 25).ToArray();
         foreach (var id in order)
@@ -47,6 +49,7 @@ public class FinishScreenTests
         Assert.False(f.buttons.BlocksRaycasts);
         Assert.False(f.replayBtn!.Interactable);
         Assert.Equal(f.finishScreen!.Rect.Width * 0.95f, f.maskImg!.SizeDelta.X, 1);
+        Assert.All(f.replayBtn!.GetComponentsInChildren<Graphic>(), g => Assert.Equal(0f, g.Color.A, 3));
 
         // The replay brings pieces back in install order: record the frame each piece turns opaque again.
         var back = new Dictionary<int, int>();
@@ -160,5 +163,49 @@ public class FinishScreenTests
         var ok = PictureCapture.CaptureJpeg(cam, 32, 16);
         Assert.Equal((32, 16), (ImageCodec.TryDecode(ok!)!.Width, ImageCodec.TryDecode(ok!)!.Height));
         Assert.Same(own, cam.TargetTexture);
+    }
+
+    [Fact]
+    public void A_suggestion_never_opened_is_unlocked_without_coins_and_opens_the_difficulty_dialog()
+    {
+        var fresh = new Item("lakeside_boats") { categoryId = 1 };
+        var opened = new Item("hill_sunset") { categoryId = 1 };
+        var (w, f, _) = Finished(next: [fresh, opened]);
+        using var _w = w;
+        var saved = w.Context.savedData;
+        saved.SetUnlockedItem(opened, false);
+        Assert.Equal(new[] { fresh, opened }, f.nextItems.Select(c => c.item));
+        Assert.All(f.nextItems, c => Assert.Equal(0, c.item.price));
+        var shown = new List<Texture2D?>();
+        f.openDifficulty = shown.Add;
+        Assert.False(saved.WasItemUnlocked(fresh));
+
+        f.OnNextItemClick(f.nextItems[0]);
+        Assert.True(saved.WasItemUnlocked(fresh));
+        Assert.Equal(fresh, Game.Utils.GameSessionData.Item);
+        Assert.Equal(FinishManager.Place, Game.Utils.GameSessionData.placeFromStartedItem);
+        Assert.Single(shown);
+        Assert.True(w.Log.Contains("Clicked item - 1/lakeside_boats"));
+        f.OnNextItemClick(f.nextItems[1]);
+        Assert.True(saved.WasItemUnlocked(opened));
+        Assert.Equal(2, shown.Count);
+    }
+
+    [Theory]
+    [InlineData(GameType.BloomEdition, "uk", "en")]
+    [InlineData(GameType.BloomEdition, "pt", "pt")]
+    [InlineData(GameType.BloomEdition, "ru", "ru")]
+    [InlineData(GameType.BloomEdition, "es", "es")]
+    [InlineData(GameType.BloomEdition, null, "en")]
+    [InlineData(GameType.StarEdition, "ru", "en")]     // other editions keep the layout's title
+    public void The_title_follows_the_system_language_only_in_the_bloom_edition(GameType edition, string? language, string shown)
+    {
+        using var host = new Platform.Headless.HeadlessHost(64, 64);
+        var f = new GameObject("Finish").AddComponent<FinishManager>();
+        var titles = new[] { "en", "ru", "es", "pt" }.ToDictionary(l => l, l => new GameObject("Title" + l));
+        foreach (var (l, go) in titles) go.SetActive(l == "en");
+        (f.titleEn, f.titleRu, f.titleEs, f.titlePt) = (titles["en"], titles["ru"], titles["es"], titles["pt"]);
+        f.ChooseTitle(edition, language);
+        Assert.Equal(new[] { shown }, titles.Where(kv => kv.Value.ActiveSelf).Select(kv => kv.Key));
     }
 }
