@@ -1,7 +1,6 @@
 using Game.Configs;
 using Game.Struct;
 using Game.Utils;
-using Platform;
 
 namespace Game.Common;
 
