@@ -268,9 +268,9 @@ public sealed class AudioConfigTests
         using var host = new HeadlessHost(64, 64);
         var content = Path.Combine(Path.GetTempPath(), "audio-manifest-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(content, "audio", "sfx"));
-        File.WriteAllText(Path.Combine(content, "secret.wav"), "x");
-        File.WriteAllText(Path.Combine(content, "audio", "sfx", "broken.wav"), "not a wav");
-        File.WriteAllText(Path.Combine(content, "audio", "audio.tsv"),
+        AtomicFile.WriteAllText(Path.Combine(content, "secret.wav"), "x");
+        AtomicFile.WriteAllText(Path.Combine(content, "audio", "sfx", "broken.wav"), "not a wav");
+        AtomicFile.WriteAllText(Path.Combine(content, "audio", "audio.tsv"),
             "file\tuse\n../secret.wav\tclick\nsfx/missing.wav\tfinish\nsfx/broken.wav\tpops\n");
         try
         {
