@@ -115,7 +115,11 @@ public sealed class PuzzleManager : Component
         {
             root.savePuzzleProgress = () => SaveProgress();
             root.isPuzzleFinished = () => wasFinished;
-            if (Context.item is { } started) root.analyticsManager?.LogPuzzleStart(started, GameSessionData.placeFromStartedItem);
+            if (Context.item is { } started)
+            {
+                root.analyticsManager?.LogPuzzleStart(started, GameSessionData.placeFromStartedItem);
+                GameSessionData.placeFromStartedItem = "";
+            }
         }
         tilesManager?.Init();
         Debug.Log("[Puzzle] Start " + (Context.item?.ToString() ?? pictureAssetKey) + " " + ScriptUtils.ConvertPuzzleModeToString(Context.mode)

@@ -132,12 +132,11 @@ public sealed class GameManager : GameManagerCore, IMenuRoot
         });
     }
 
-    /// <summary>After an even number of finished pictures (0 included) asks the store for a review; otherwise calls back at once.</summary>
+    /// <summary>After the 2nd, 4th, … finished picture asks for a review; otherwise calls back at once. Either way <paramref name="onComplete"/> runs once.</summary>
     public void TryShowInAppReview(Action? onComplete)
     {
-        var review = GameObject.Engine.Services.Get<IReviewService>();
-        if (review != null && SavedData.GetFinishedItemsCount() % 2 == 0)
-            review.RequestReview(_ => onComplete?.Invoke());
+        int finished = SavedData.GetFinishedItemsCount();
+        if (reviewRequester != null && finished > 0 && finished % 2 == 0) reviewRequester.Request(onComplete);
         else onComplete?.Invoke();
     }
 

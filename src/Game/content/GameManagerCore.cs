@@ -24,6 +24,9 @@ public class GameManagerCore : Component
     public StartScreen? startScreen;
     public SoundsManager? soundsManager;
     public MusicManager? musicManager;
+    public ReviewRequester? reviewRequester;
+    public FpsCounter? fpsCounter;
+    public BlurManager? blurManager;
 
     public static GameManagerCore? Instance { get; private set; }
 

@@ -74,6 +74,11 @@ public static class StartScene
         manager.soundsManager = sounds;
         manager.musicManager = music;
         manager.playMusicIfNeeded = music.PlayMusicClipIfNeeded;
+        manager.reviewRequester = root.AddComponent<ReviewRequester>();
+        manager.reviewRequester.buildMarket = config.buildMarket;
+        manager.fpsCounter = root.AddComponent<FpsCounter>();
+        manager.blurManager = root.AddComponent<BlurManager>();
+        manager.blurManager.fpsCounter = manager.fpsCounter;
 
         var art = new Art();
         var startScreen = StartScreenLayout.Build(root.Transform, art, config.appData, manager.PlayClick);

@@ -22,7 +22,11 @@ public class MusicManager : Component
     /// <summary>Delay before the very first clip of the run fades in.</summary>
     public const float FirstClipDelay = 1.5f;
 
-    public static MusicManager? Instance { get; private set; }
+    private static MusicManager? _instance;
+
+    /// <summary>The live one of the current engine (one of an earlier engine in the same process does not count).</summary>
+    public static MusicManager? Instance =>
+        _instance is { IsDestroyed: false } i && i.GameObject.Engine == Engine.Current ? i : null;
 
     private IAudioService? Source => audioSource ??= GameObject.Engine.Services.Get<IAudioService>();
 
@@ -32,13 +36,13 @@ public class MusicManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed || Instance.GameObject.Engine != GameObject.Engine) Instance = this;
+        if (_instance is not { IsDestroyed: false } || _instance.GameObject.Engine != GameObject.Engine) _instance = this;
     }
 
     protected override void OnDestroy()
     {
         Tween.Kill(this);
-        if (Instance == this) Instance = null;
+        if (_instance == this) _instance = null;
     }
 
     public void PlayMusicClipIfNeeded()

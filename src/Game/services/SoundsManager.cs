@@ -12,18 +12,22 @@ public sealed class SoundsManager : Component
     /// <summary>The effects player; the engine's audio service when not set.</summary>
     public IAudioService? audioSource;
 
-    public static SoundsManager? Instance { get; private set; }
+    private static SoundsManager? _instance;
+
+    /// <summary>The live one of the current engine (one of an earlier engine in the same process does not count).</summary>
+    public static SoundsManager? Instance =>
+        _instance is { IsDestroyed: false } i && i.GameObject.Engine == Engine.Current ? i : null;
 
     private IAudioService? Source => audioSource ??= GameObject.Engine.Services.Get<IAudioService>();
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed || Instance.GameObject.Engine != GameObject.Engine) Instance = this;
+        if (_instance is not { IsDestroyed: false } || _instance.GameObject.Engine != GameObject.Engine) _instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (_instance == this) _instance = null;
     }
 
     public void PlayClick(float volume = -1f) => config.PlayClick(Source, volume);
