@@ -28,7 +28,8 @@ public static class Bounded
             try { value = work(); }
             catch (Exception e) { error = e; }
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }, 1536 << 10) { IsBackground = true, Name = "bounded work" };
+        }, 1536 << 10)
+        { IsBackground = true, Name = "bounded work" };
         thread.Start();
         if (!thread.Join(limit))
             Assert.Fail($"the work did not finish within {limit.TotalSeconds} s (it is left running on a background thread)");

@@ -215,7 +215,13 @@ public static class SvgImporter
                     case "switch":
                         foreach (var child in e.Elements().Reverse()) pending.Push((child, transform, style));
                         break;
-                    case "path": case "rect": case "circle": case "ellipse": case "line": case "polygon": case "polyline":
+                    case "path":
+                    case "rect":
+                    case "circle":
+                    case "ellipse":
+                    case "line":
+                    case "polygon":
+                    case "polyline":
                         var shape = Shape(e, transform, style);
                         if (shape != null) shapes.Add(shape);
                         break;
