@@ -7,7 +7,7 @@ namespace Game.Common;
 /// <summary>
 /// Builds the "Puzzle" scene: its objects and layout, as an editor would hold them. The board camera looks at the
 /// board from <see cref="InputController.CameraDistance"/> units; the front canvas is a screen-space-camera canvas
-/// just behind the board plane, so pieces (loose, dragged or resting in a tray) are always drawn over the bars.
+/// just in front of the board plane (see <see cref="CanvasPlaneDistance"/>).
 /// </summary>
 public static class PuzzleScene
 {
@@ -15,8 +15,12 @@ public static class PuzzleScene
     public const float BottomPanelHeight = 600f;
     /// <summary>Distance of the trays below the bottom panel's upper edge (room for the handle).</summary>
     public const float TrayTop = 44f;
-    /// <summary>Canvas plane distance: just behind the board (z 0.5), behind every piece, mat and hint.</summary>
-    public const float CanvasPlaneDistance = InputController.CameraDistance + 0.5f;
+    /// <summary>
+    /// Canvas plane distance: just in front of the board (z −0.5). The bars cover the installed pieces, the mat
+    /// and the hint wherever the zoomed-in board runs under them, while loose, dragged and tray pieces (z −1 and
+    /// nearer) are drawn over the bars.
+    /// </summary>
+    public const float CanvasPlaneDistance = InputController.CameraDistance - 0.5f;
 
     /// <summary>The picture shown when the chosen item has no name (an asset key without its extension).</summary>
     public const string FallbackPicture = "1/aitzgorri_meadow";
