@@ -30,7 +30,8 @@ public static class PlayScriptCommand
         var seed = CliOptions.Int("--seed", "The JIGSAW_SEED of the run the script is for", 1, 0, int.MaxValue);
         var pieces = CliOptions.Int("--area-pieces", "Pieces placed in the focus area on a grid with zoom", 1, 1, 100);
         var output = CliOptions.PathOption("--out", "Script file to write");
-        var command = new Command("play-script", "Write (and prove) an input script that plays a puzzle by taps and drags") { play, mode, size, seed, pieces, output };
+        var shots = CliOptions.PathOption("--shots", "Add screenshots of the tray, a drag in progress and (with zoom) the zoomed area, named PREFIX-tray.png, PREFIX-drag.png, PREFIX-zoomed.png", "PREFIX");
+        var command = new Command("play-script", "Write (and prove) an input script that plays a puzzle by taps and drags") { play, mode, size, seed, pieces, output, shots };
         command.SetAction(p =>
         {
             if (!LaunchPicture.TryParse(p.GetValue(play)!, out var picture) || !GameCommand.TryParseMode(p.GetValue(mode)!, out var m))
@@ -39,19 +40,19 @@ public static class PlayScriptCommand
                 return ExitCodes.BadCommandLine;
             }
             var s = p.GetValue(size) ?? (LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight);
-            return Run(picture, m, s.Width, s.Height, p.GetValue(seed), p.GetValue(pieces), p.GetValue(output));
+            return Run(picture, m, s.Width, s.Height, p.GetValue(seed), p.GetValue(pieces), p.GetValue(output), p.GetValue(shots));
         });
         return command;
     }
 
-    public static int Run(LaunchPicture picture, PuzzleMode mode, int width, int height, int seed, int areaPieces, string? output)
+    public static int Run(LaunchPicture picture, PuzzleMode mode, int width, int height, int seed, int areaPieces, string? output, string? shots = null)
     {
         string? script;
         string goal;
         using (var plan = Session.Open(picture, mode, width, height, seed))
         {
             if (plan == null) return ExitCodes.Failed;
-            var writer = new Planner(plan);
+            var writer = new Planner(plan, shots);
             script = InputController.Instance!.IsZoomEnabled ? writer.ZoomAndSwipe(areaPieces, out goal) : writer.WholeGame(out goal);
         }
         if (script == null)
@@ -136,14 +137,25 @@ public static class PlayScriptCommand
         private readonly Session _s;
         private readonly StringBuilder _script = new();
         private readonly int _width, _height;
+        private readonly string? _shots;
+        private bool _dragShot;
 
-        public Planner(Session s)
+        public Planner(Session s, string? shots)
         {
+            _shots = shots;
             _s = s;
             _width = s.Host.ScreenSize.X;
             _height = s.Host.ScreenSize.Y;
             _script.AppendLine(CultureInfo.InvariantCulture, $"# Plays {PuzzleManager.Instance!.tilesManager!.Mode} by taps and drags; written by `App tools play-script`.");
             _script.AppendLine(CultureInfo.InvariantCulture, $"wait {StartWait}");
+            // One tap on the empty board: it dismisses the first-run controls hint and touches nothing.
+            Play("tap 0.5w 0.5h\nwait 0.6\n");
+            Shot("tray");
+        }
+
+        private void Shot(string name)
+        {
+            if (_shots != null) _script.AppendLine(CultureInfo.InvariantCulture, $"screenshot {_shots}-{name}.png");
         }
 
         private static Camera Cam => Camera.Main!;
@@ -186,7 +198,15 @@ public static class PlayScriptCommand
             var sb = new StringBuilder();
             sb.AppendLine(CultureInfo.InvariantCulture, $"down 0 {F(from.X)} {F(from.Y)}");
             for (int i = 1; i <= 8; i++) Move(sb, Vector2.Lerp(from, up, i / 8f));
-            for (int i = 1; i <= 12; i++) Move(sb, Vector2.Lerp(up, to, i / 12f));
+            for (int i = 1; i <= 12; i++)
+            {
+                Move(sb, Vector2.Lerp(up, to, i / 12f));
+                if (i == 7 && _shots != null && !_dragShot)
+                {
+                    _dragShot = true;
+                    sb.AppendLine(CultureInfo.InvariantCulture, $"screenshot {_shots}-drag.png");
+                }
+            }
             sb.AppendLine("wait 0.3");
             sb.AppendLine("up 0");
             sb.AppendLine("wait 0.4");
@@ -238,6 +258,7 @@ public static class PlayScriptCommand
                 return null;
             }
             goal = string.Format(CultureInfo.InvariantCulture, InputController.MovedLog, next.id);
+            Shot("zoomed");
             _script.AppendLine(CultureInfo.InvariantCulture, $"log placed {pieces} in area {first.id}, now on area {next.id}");
             return _script.ToString();
         }

@@ -113,6 +113,7 @@ public static class PuzzleScene
             session.ChangeStateHintImage(hintOn);
         });
         session.onLoadFailed = _ => ShowLoadFailure(root);
+        DesktopHint.Build(root);
         return session;
     }
 
