@@ -424,9 +424,10 @@ public sealed class AssetStore : IDisposable
         if (s.localFile is null || !File.Exists(s.localFile)) return new Loaded(null, new MissingAssetException(s.key), warning);
         try
         {
-            return Decode(await File.ReadAllBytesAsync(s.localFile, token).ConfigureAwait(false), s.key, type, loader) with { warning = warning };
+            // the content folder's files are bounded like downloads, and only regular files are read (a pipe would block)
+            return Decode(BoundedFile.ReadAllBytes(s.localFile, (int)AssetCatalog.MaxEntryBytes), s.key, type, loader) with { warning = warning };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return new Loaded(null, new AssetStoreException($"Could not read '{s.key}': {e.Message}", e), warning);
         }
@@ -566,7 +567,7 @@ public sealed class AssetStore : IDisposable
                 foreach (var s in catalog.Skipped) main.Post(() => Debug.LogWarning($"[Assets] Cached catalogue: skipped {s}"));
                 return catalog;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
             {
                 main.Post(() => Debug.LogWarning($"[Assets] Ignoring the cached catalogue: {e.Message}"));
                 return (AssetCatalog?)null;
@@ -575,15 +576,7 @@ public sealed class AssetStore : IDisposable
     }
 
     /// <summary>A small file of the cache as text; anything but a regular file of at most <paramref name="limit"/> bytes is refused.</summary>
-    internal static string BoundedText(string file, long limit)
-    {
-        if (!UnixFiles.IsRegularFile(file)) throw new IOException($"{Path.GetFileName(file)} is not a regular file");
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > limit) throw new FormatException($"{Path.GetFileName(file)} is larger than {limit} bytes");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return DecodeText(bytes);
-    }
+    internal static string BoundedText(string file, int limit) => DecodeText(BoundedFile.ReadAllBytes(file, limit));
 
     private HttpClient Client => _client;
 

@@ -9,9 +9,6 @@ internal static class VectorTessellator
     /// <summary>Clipper works on integers: document units are scaled by this before clipping.</summary>
     public const double Scale = 1000.0;
 
-    /// <summary>Most steps a round stroke join takes for a full turn.</summary>
-    public const int MaxJoinSteps = 256;
-
     public static Paths64 ToPaths(IEnumerable<List<(double X, double Y)>> polylines)
     {
         var paths = new Paths64();
@@ -30,15 +27,13 @@ internal static class VectorTessellator
 
     /// <summary>
     /// The outlines of a stroke of the given width along open and closed outlines, still overlapping one another
-    /// (<see cref="Fill"/> with the non-zero rule merges them); round joins stay within
-    /// <paramref name="tolerance"/> document units of the true arc, with at most <see cref="MaxJoinSteps"/> steps
-    /// a full turn so that a wide stroke cannot multiply the outline's points without end.
+    /// (<see cref="Fill"/> with the non-zero rule merges them). Clipper's round joins take a number of steps
+    /// that does not grow with the width, so a wide stroke costs no more points than a narrow one.
     /// </summary>
-    public static Paths64 StrokeOutlines(Paths64 open, Paths64 closed, double width, double tolerance)
+    public static Paths64 StrokeOutlines(Paths64 open, Paths64 closed, double width)
     {
         double radius = width * Scale / 2.0;
-        double arc = Math.Max(tolerance * Scale, radius * (1 - Math.Cos(Math.PI / MaxJoinSteps)));
-        var co = new ClipperOffset { ArcTolerance = arc };
+        var co = new ClipperOffset();
         if (open.Count > 0) co.AddPaths(open, JoinType.Round, EndType.Butt);
         if (closed.Count > 0) co.AddPaths(closed, JoinType.Round, EndType.Joined);
         var result = new Paths64();

@@ -12,6 +12,10 @@ using Platform.Headless;
 
 namespace Game.Tests.Menu;
 
+/// <summary>The menu tests share the navigation state (<see cref="GameSessionData"/>): they run alone.</summary>
+[CollectionDefinition("Menu", DisableParallelization = true)]
+public sealed class MenuCollection { }
+
 /// <summary>
 /// The "Menu" scene on a headless screen, served by a <see cref="StandaloneMenuRoot"/> over a catalogue fixture
 /// built from shipped pictures (so previews really load) and a save file in a private data folder.
@@ -47,10 +51,7 @@ internal sealed class MenuWorld : IDisposable
         Items = new ItemsData();
         Items.SetSavedData(new SavedData { FilePath = SavePath });
         InputController.isLock = false;
-        GameSessionData.startingPage = -1;
-        GameSessionData.Item = new Item();
-        GameSessionData.Mode = PuzzleMode.None;
-        GameSessionData.MenuWasLoaded = false;
+        GameSessionData.Reset();
         Host.Engine.Scenes.Register(GameScenes.Menu, MenuScene.Build);
         Host.Engine.Scenes.Register(GameScenes.Puzzle, PuzzleScene.Build);
     }

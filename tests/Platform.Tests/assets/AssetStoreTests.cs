@@ -190,6 +190,21 @@ public class AssetStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_named_pipe_under_a_key_fails_the_load_instead_of_blocking_it()
+    {
+        _f.Host.ExpectError("[Assets] Failed to load 'Previews/7/pipe.jpg'");
+        var path = Path.Combine(_f.Content, "Previews", "7", "pipe.jpg");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) Assert.True(mkfifo.WaitForExit(5000));
+
+        var h = _f.Store.LoadAssetAsync<byte[]>("Previews/7/pipe.jpg");
+
+        Assert.True(_f.Pump(h), "the load blocked on the pipe");
+        Assert.Equal(AsyncOperationStatus.Failed, h.Status);
+        Assert.Contains("not a regular file", h.Error);
+    }
+
+    [Fact]
     public void Registered_loader_turns_bytes_into_a_game_type_and_its_exception_fails_the_load()
     {
     _f.Host.ExpectError("[Assets] Failed to load 'v/bad.txt'");

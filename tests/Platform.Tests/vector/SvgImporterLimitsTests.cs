@@ -20,11 +20,15 @@ public class SvgImporterLimitsTests
     [MemberData(nameof(Documents))]
     public void Corpus_documents_import_or_are_refused_within_their_bounds(string file, bool imports, string fragment)
     {
-        // The triangulator's deadline is shortened so that the outline it loops on costs the test two seconds.
+        // The triangulator's deadline is shortened so that the outline it loops on costs the test two seconds (its
+        // abandoned worker then keeps one core busy at the lowest priority until the test run ends).
         var error = Import(Encoding.UTF8.GetString(Corpus.Bytes(file)), new SvgImportOptions { TriangulationTimeout = TimeSpan.FromSeconds(2) });
 
         if (imports) Assert.Null(error);
         else Assert.Contains(fragment, Assert.IsType<SvgImportException>(error).Message);
+        // A refusal, the triangulator's deadline included, leaves the importer working.
+        var sound = SvgImporter.Parse(Encoding.UTF8.GetString(Corpus.Bytes("vector/tiny_ok.svg")));
+        Assert.Equal(0.64, Assert.Single(Assert.Single(sound.Layers).Shapes).Area(), 1e-6);
     }
 
     [Fact]
@@ -81,17 +85,6 @@ public class SvgImporterLimitsTests
     public void Coordinates_are_checked_after_transforms(string body, string fragment)
     {
         Assert.Contains(fragment, Assert.IsType<SvgImportException>(Import(Doc(body))).Message);
-    }
-
-    [Fact]
-    public void After_the_triangulator_gives_up_on_a_shape_the_next_document_still_imports()
-    {
-        var options = new SvgImportOptions { TriangulationTimeout = TimeSpan.FromSeconds(1) };
-        var hanging = Encoding.UTF8.GetString(Corpus.Bytes("vector/triangulator_hangs.svg"));
-
-        Assert.Contains("did not finish within 1 s", Assert.IsType<SvgImportException>(Import(hanging, options)).Message);
-        var doc = SvgImporter.Parse(Encoding.UTF8.GetString(Corpus.Bytes("vector/tiny_ok.svg")));
-        Assert.Equal(0.64, Assert.Single(Assert.Single(doc.Layers).Shapes).Area(), 1e-6);
     }
 
     [Fact]
