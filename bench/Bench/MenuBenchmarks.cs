@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Game.Common;
 using Game.Menu;

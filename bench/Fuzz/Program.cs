@@ -28,7 +28,7 @@ if (args[0] == "seeds")
     var t = Targets.Find(args[1], content)!;
     Directory.CreateDirectory(args[2]);
     var list = t.Seeds();
-    for (int i = 0; i < list.Count; i++) File.WriteAllBytes(Path.Combine(args[2], $"{t.Name}-{i:D2}.bin"), list[i]);
+    for (int i = 0; i < list.Count; i++) AtomicFile.WriteAllBytes(Path.Combine(args[2], $"{t.Name}-{i:D2}.bin"), list[i]);
     Console.WriteLine($"{list.Count} seeds written to {args[2]}");
     return 0;
 }
@@ -82,8 +82,8 @@ void Save(string kind, byte[] data, string detail)
     {
         if (findings.ContainsKey(key)) return;
         var file = Path.Combine(outDir, $"{kind}-{hash}.bin");
-        File.WriteAllBytes(file, data);
-        File.WriteAllText(file + ".txt", detail);
+        AtomicFile.WriteAllBytes(file, data);
+        AtomicFile.WriteAllText(file + ".txt", detail);
         findings[key] = file;
         Console.WriteLine($"[{target.Name}] {kind}: {file}: {detail.Split('\n')[0]}");
     }
@@ -137,7 +137,8 @@ var worker = new Thread(() =>
         if (fresh && pool.Count < 4096) pool.Add(input);
         else if (random.Next(2000) == 0 && pool.Count < 4096) pool.Add(input);
     }
-}, 1536 << 10) { IsBackground = true, Name = "fuzz-" + target.Name };
+}, 1536 << 10)
+{ IsBackground = true, Name = "fuzz-" + target.Name };
 worker.Start();
 
 var wall = Stopwatch.StartNew();

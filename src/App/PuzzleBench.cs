@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Game.Puzzle;
-using Platform;
 using Platform.Raylib;
 
 namespace App;

@@ -1,3 +1,4 @@
+using Platform;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -56,9 +57,9 @@ public sealed class ServeProcessTests : IDisposable
     }
 
     [Fact]
-    public void Idle_connections_past_the_file_limit_are_refused_and_the_server_lives_on()
+    public async Task Idle_connections_past_the_file_limit_are_refused_and_the_server_lives_on()
     {
-        File.WriteAllText(_root["access_checker.txt"], "ok\n");
+        AtomicFile.WriteAllText(_root["access_checker.txt"], "ok\n");
         int port = StartServer();
 
         var idle = new List<TcpClient>();
@@ -84,8 +85,8 @@ public sealed class ServeProcessTests : IDisposable
         var watch = Stopwatch.StartNew();
         while (body is null && watch.Elapsed < TimeSpan.FromSeconds(15))
         {
-            try { body = http.GetStringAsync($"http://127.0.0.1:{port}/access_checker.txt").Result; }
-            catch (AggregateException) { Thread.Sleep(200); }
+            try { body = await http.GetStringAsync($"http://127.0.0.1:{port}/access_checker.txt"); }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { await Task.Delay(200); }
         }
         Assert.Equal("ok\n", body);
         Assert.False(_server.HasExited);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Common;
-using Game.Configs;
 using Game.Menu;
 using Game.Struct;
 using Game.Utils;

@@ -215,7 +215,13 @@ public static class SvgImporter
                     case "switch":
                         foreach (var child in e.Elements().Reverse()) pending.Push((child, transform, style));
                         break;
-                    case "path": case "rect": case "circle": case "ellipse": case "line": case "polygon": case "polyline":
+                    case "path":
+                    case "rect":
+                    case "circle":
+                    case "ellipse":
+                    case "line":
+                    case "polygon":
+                    case "polyline":
                         var shape = Shape(e, transform, style);
                         if (shape != null) shapes.Add(shape);
                         break;
@@ -262,7 +268,7 @@ public static class SvgImporter
                 var all = new Clipper2Lib.Paths64(closed);
                 all.AddRange(open.Where(p => p.Count >= 3)); // open subpaths are filled as if closed
                 _budget.TakeClipping(all.Sum(p => p.Count), fill: true);
-                region = VectorTessellator.Fill(all, style.EvenOdd);
+                region = VectorTessellator.Fill(all, style.EvenOdd, _options.TriangulationTimeout);
                 if (region.Count == 0 && style.Stroke) region = Stroke(open, closed, strokeWidth);
             }
             else region = Stroke(open, closed, strokeWidth);
@@ -284,7 +290,7 @@ public static class SvgImporter
         {
             var outlines = VectorTessellator.StrokeOutlines(open, closed, width);
             _budget.TakeClipping(outlines.Sum(p => p.Count), fill: false);
-            return VectorTessellator.Fill(outlines, evenOdd: false);
+            return VectorTessellator.Fill(outlines, evenOdd: false, _options.TriangulationTimeout);
         }
 
         /// <summary>Fills the outline from the element's geometry; false when the element draws nothing (zero size).</summary>

@@ -156,7 +156,7 @@ public class PuzzleSessionTests
         {
             var p = GridParametersAsset.Parse(File.ReadAllText(Path.Combine(target, "Grids", "5x5_params.asset")))!;
             p.tiles.RemoveAt(24);
-            File.WriteAllText(Path.Combine(target, "Grids", "5x5_params.asset"), GridParametersAsset.Write(p));
+            AtomicFile.WriteAllText(Path.Combine(target, "Grids", "5x5_params.asset"), GridParametersAsset.Write(p));
         }
         if (broken == "focus")
         {
@@ -168,7 +168,7 @@ public class PuzzleSessionTests
                 v.focusPoints.Add(new Vector2Int(4, 4));
                 v.focusPoints.Add(new Vector2Int(4, 4));
             }
-            File.WriteAllText(file, GridParametersAsset.Write(p));
+            AtomicFile.WriteAllText(file, GridParametersAsset.Write(p));
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game.Menu;
 using Game.Struct;
 using Game.Utils;
 using Platform;

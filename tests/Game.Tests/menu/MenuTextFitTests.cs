@@ -5,7 +5,6 @@ using Game.Dialogs;
 using Game.Struct;
 using Game.Utils;
 using Platform;
-using Platform.Headless;
 
 namespace Game.Tests.Menu;
 

@@ -48,6 +48,7 @@ internal sealed class MenuWorld : IDisposable
         Localization.Current.SetLanguage(language);
         Config.gameType = type;
         Config.SetIsTablet();
+        CatalogFiles.LoadConfigs(Config, false); // a booted game always has the shipped reward tuning
         Items = new ItemsData();
         Items.SetSavedData(new SavedData { FilePath = SavePath });
         InputController.isLock = false;
@@ -157,13 +158,16 @@ internal sealed class MenuWorld : IDisposable
         }
         finally
         {
-            host.Engine.Dispose();
+            host.Dispose();
         }
     }
 
     public void Dispose()
     {
-        Host.Engine.Dispose();
-        try { Directory.Delete(Data, true); } catch (IOException) { }
+        try { Host.Dispose(); }
+        finally
+        {
+            try { Directory.Delete(Data, true); } catch (IOException) { }
+        }
     }
 }

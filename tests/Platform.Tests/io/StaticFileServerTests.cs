@@ -1,8 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Platform;
-using Platform.Headless;
 using Platform.Tests.Assets;
 
 namespace Platform.Tests.IO;
@@ -28,9 +26,9 @@ public sealed class ServedFolder : IDisposable
         Directory.CreateDirectory(Path.Combine(Site, "sub"));
         Directory.CreateDirectory(Path.Combine(Assets, "7"));
         Directory.CreateDirectory(Path.Combine(_temp.Path, "site-evil"));
-        File.WriteAllText(Path.Combine(_temp.Path, "secret.txt"), Secret);
-        File.WriteAllText(Path.Combine(_temp.Path, "site-evil", "secret.txt"), Secret);
-        File.WriteAllText(Path.Combine(Site, ".hidden"), Secret);
+        AtomicFile.WriteAllText(Path.Combine(_temp.Path, "secret.txt"), Secret);
+        AtomicFile.WriteAllText(Path.Combine(_temp.Path, "site-evil", "secret.txt"), Secret);
+        AtomicFile.WriteAllText(Path.Combine(Site, ".hidden"), Secret);
         File.CreateSymbolicLink(Path.Combine(Site, "leak.txt"), Path.Combine(_temp.Path, "secret.txt"));
         Directory.CreateSymbolicLink(Path.Combine(Site, "up"), _temp.Path);
 
@@ -45,7 +43,7 @@ public sealed class ServedFolder : IDisposable
     {
         var path = Path.Combine(root ?? Site, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        AtomicFile.WriteAllBytes(path, bytes);
         return bytes;
     }
 
@@ -331,9 +329,12 @@ public class StaticFileServerTests : IDisposable
         switch (kind)
         {
             case "dangling": File.CreateSymbolicLink(path, Path.Combine(_f.Site, "removed.txt")); break;
-            case "pipe": Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", path).WaitForExitAsync().Wait(5000) ? 0 : 1); break;
+            case "pipe": Assert.True(System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(5000)); break;
             case "folder.txt": Directory.CreateDirectory(path); break;
-            case "unreadable": File.WriteAllText(path, ServedFolder.Secret); File.SetUnixFileMode(path, UnixFileMode.None); break;
+            case "unreadable":
+                AtomicFile.WriteAllText(path, ServedFolder.Secret);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.None);
+                break;
         }
         _f.Put("after.txt", "next"u8.ToArray());
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Platform;
 using TestSupport;
 
 namespace Platform.Tests.Vector;
@@ -13,8 +12,8 @@ public class SvgImporterLimitsTests
 
     private static string Doc(string body) => $"<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 100 100'>{body}</svg>";
 
-    private static Exception? Import(string svg, SvgImportOptions? options = null, long bound = Bound) =>
-        Bounded.Run(() => SvgImporter.Parse(svg, options ?? SvgImportOptions.Default), bound).Error;
+    private static Exception? Import(string svg, SvgImportOptions? options = null, long bound = Bound, TimeSpan? time = null) =>
+        Bounded.Run(() => SvgImporter.Parse(svg, options ?? SvgImportOptions.Default), bound, time).Error;
 
     [Theory]
     [MemberData(nameof(Documents))]
@@ -105,6 +104,6 @@ public class SvgImporterLimitsTests
         var files = Directory.GetFiles(Path.Combine(content, "icons"), "*.svg").Append(Path.Combine(content, "Grids", "25x25_grid.svg"));
 
         foreach (var file in files)
-            Assert.True(Import(File.ReadAllText(file), bound: 512L << 20) is null, $"{Path.GetFileName(file)} no longer imports");
+            Assert.True(Import(File.ReadAllText(file), bound: 512L << 20, time: TimeSpan.FromMinutes(5)) is null, $"{Path.GetFileName(file)} no longer imports");
     }
 }
