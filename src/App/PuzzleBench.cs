@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Game.Puzzle;
+using Platform;
 using Platform.Raylib;
 
 namespace App;

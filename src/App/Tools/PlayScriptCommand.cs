@@ -76,7 +76,7 @@ public static class PlayScriptCommand
                 return ExitCodes.Failed;
             }
         }
-        if (output != null) File.WriteAllText(output, script);
+        if (output != null) AtomicFile.WriteAllText(output, script);
         else Console.Write(script);
         Console.Error.WriteLine($"play-script: proved, reaches \"{goal}\"");
         return ExitCodes.Ok;

@@ -43,7 +43,7 @@ public sealed class InputController : Component
     public RectTransform? bottomPanel;
 
     // ---- touch state ----
-    private List<RaycastResult> raycastResults = new();
+    private readonly List<RaycastResult> raycastResults = new();
     private Tile? touchedTile;
     private TileScrollCell? touchedCell;
     private bool isPullOutTile;

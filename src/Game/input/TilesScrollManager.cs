@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Game.Common;
 using Game.Struct.Grid;
 using Game.Utils;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Game.Puzzle;
-using Game.Struct;
-using Game.Struct.Grid;
 using Game.Utils;
 using Platform;
 using Platform.Headless;
