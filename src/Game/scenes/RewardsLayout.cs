@@ -167,7 +167,7 @@ public static class RewardsLayout
         UiKit.Place(sub.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(820f, 70f));
 
         var card = UiKit.Panel("Ad Pack", body, Theme.Background, raycast: true);
-        UiKit.Place(card.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -270f), new Vector2(800f, 560f));
+        UiKit.Place(card.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -270f), new Vector2(800f, 520f));
         d.adPackRect = card.RectTransform;
         var free = UiKit.Panel("Free Badge", card.Transform, Theme.Accent, corner: 1.2f);
         UiKit.Place(free.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, 36f), new Vector2(240f, 76f));
