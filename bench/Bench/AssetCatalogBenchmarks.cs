@@ -33,8 +33,8 @@ public class AssetCatalogBenchmarks
         _data = Path.Combine(Path.GetTempPath(), "jigsaw-bench-" + Guid.NewGuid().ToString("N"));
         var cache = Path.Combine(_data, AssetStore.CacheFolderName);
         Directory.CreateDirectory(cache);
-        File.WriteAllText(Path.Combine(cache, "catalog.json"), _json);
-        File.WriteAllText(Path.Combine(cache, "catalog.url"), Url);
+        AtomicFile.WriteAllText(Path.Combine(cache, "catalog.json"), _json);
+        AtomicFile.WriteAllText(Path.Combine(cache, "catalog.url"), Url);
         _host.Engine.App.PersistentDataPath = _data;
         _host.Engine.App.ContentPath = _data;
         Console.WriteLine($"// catalogue: {entries.Count} entries, {Encoding.UTF8.GetByteCount(_json)} bytes");

@@ -10,10 +10,11 @@ namespace Bench;
 /// <summary>
 /// Board set-up of the shipped grids: building every piece, group, mesh and material copy from loaded assets
 /// (the grid, its parameters, its bevel maps and a shipped picture), for 10 × 10 and 25 × 25; and the five asset
-/// loads of a 25 × 25 board through the asset store, all started at once, up to the last completed handle.
+/// loads of a board through the asset store, all started at once, up to the last completed handle.
 /// The built board is destroyed after each build, outside the measurement.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn, MinColumn]
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 25, invocationCount: 1)]
 public class BoardBuildBenchmarks
 {
@@ -65,7 +66,6 @@ public class BoardBuildBenchmarks
     [Benchmark]
     public int FiveLoads()
     {
-        if (Mode != PuzzleMode.TwentyFive_On_TwentyFive) return 0;
         var store = AssetStore.For(_host.Engine);
         var keys = TilesManager.AssetKeys(new Game.Struct.Item("aitzgorri_meadow") { categoryId = 1 }, Mode, "");
         var handles = new AssetOperation[]

@@ -17,6 +17,9 @@ public class ParticleBenchmarks
     private UIParticleSystem _fx = null!;
     private readonly UIMeshBuilder _builder = new();
 
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
     [GlobalSetup]
     public void Setup()
     {

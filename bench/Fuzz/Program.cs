@@ -28,7 +28,7 @@ if (args[0] == "seeds")
     var t = Targets.Find(args[1], content)!;
     Directory.CreateDirectory(args[2]);
     var list = t.Seeds();
-    for (int i = 0; i < list.Count; i++) File.WriteAllBytes(Path.Combine(args[2], $"{t.Name}-{i:D2}.bin"), list[i]);
+    for (int i = 0; i < list.Count; i++) AtomicFile.WriteAllBytes(Path.Combine(args[2], $"{t.Name}-{i:D2}.bin"), list[i]);
     Console.WriteLine($"{list.Count} seeds written to {args[2]}");
     return 0;
 }
@@ -82,16 +82,24 @@ void Save(string kind, byte[] data, string detail)
     {
         if (findings.ContainsKey(key)) return;
         var file = Path.Combine(outDir, $"{kind}-{hash}.bin");
-        File.WriteAllBytes(file, data);
-        File.WriteAllText(file + ".txt", detail);
+        AtomicFile.WriteAllBytes(file, data);
+        AtomicFile.WriteAllText(file + ".txt", detail);
         findings[key] = file;
         Console.WriteLine($"[{target.Name}] {kind}: {file}: {detail.Split('\n')[0]}");
     }
 }
 
 // The stack of a thread-pool thread, where the game decodes.
+string? workerStat = null;
 var worker = new Thread(() =>
 {
+    // This thread's /proc entry, for its CPU time (Linux; elsewhere the process's CPU time is used).
+    try
+    {
+        var self = Directory.ResolveLinkTarget("/proc/thread-self", false)?.LinkTarget;
+        if (self != null) Volatile.Write(ref workerStat, Path.Combine("/proc/self/task", Path.GetFileName(self), "stat"));
+    }
+    catch (IOException) { }
     while (!Volatile.Read(ref stop))
     {
         var parent = pool[random.Next(pool.Count)];
@@ -129,7 +137,8 @@ var worker = new Thread(() =>
         if (fresh && pool.Count < 4096) pool.Add(input);
         else if (random.Next(2000) == 0 && pool.Count < 4096) pool.Add(input);
     }
-}, 1536 << 10) { IsBackground = true, Name = "fuzz-" + target.Name };
+}, 1536 << 10)
+{ IsBackground = true, Name = "fuzz-" + target.Name };
 worker.Start();
 
 var wall = Stopwatch.StartNew();
@@ -140,18 +149,19 @@ while (true)
     Thread.Sleep(200);
     proc.Refresh();
     double cpu = (proc.TotalProcessorTime - cpuStart).TotalSeconds;
-    // A hang is judged by the CPU time the process spends on one input (the decoder may hand work to threads
-    // of its own), so that a loaded machine that leaves the fuzzer waiting for a core does not look like a
-    // decoder that spins.
+    // Hangs and the budget are judged by the worker thread's own CPU time: the machine may be shared (wall time
+    // stalls), and a decoder may leave threads of its own behind (the triangulator's abandoned workers), which
+    // would inflate the process's figure.
     long startedAt = Volatile.Read(ref runStartTicks);
-    double workerCpu = cpu;
+    double workerCpu = ThreadCpuSeconds(Volatile.Read(ref workerStat));
+    if (workerStat != null) cpu = workerCpu;
     long runsNow = Interlocked.Read(ref runs);
     if (startedAt != 0 && runsNow == stuckRuns) stuckCpu += workerCpu - lastWorkerCpu;
     else { stuckRuns = runsNow; stuckCpu = 0; }
     lastWorkerCpu = workerCpu;
     if (startedAt != 0 && (stuckCpu > hangSeconds || Stopwatch.GetElapsedTime(startedAt).TotalSeconds > hangSeconds * 30))
     {
-        Save("hang", running, $"still running after {stuckCpu:F1} s of CPU ({running.Length} bytes)");
+        Save("hang", running, $"still running after {stuckCpu:F1} s of the worker's CPU ({running.Length} bytes)");
         Console.WriteLine($"[{target.Name}] stopping: the worker is stuck in one input");
         break;
     }
@@ -165,8 +175,8 @@ while (true)
 Volatile.Write(ref stop, true);
 worker.Join(TimeSpan.FromSeconds(hangSeconds));
 proc.Refresh();
-var cpuUsed = (proc.TotalProcessorTime - cpuStart).TotalSeconds;
-Console.WriteLine($"[{target.Name}] done: {runs} runs in {cpuUsed:F0} s of CPU ({wall.Elapsed.TotalSeconds:F0} s wall), seed {seed}");
+var cpuUsed = workerStat != null ? ThreadCpuSeconds(workerStat) : (proc.TotalProcessorTime - cpuStart).TotalSeconds;
+Console.WriteLine($"[{target.Name}] done: {runs} runs in {cpuUsed:F0} s of the worker's CPU ({(proc.TotalProcessorTime - cpuStart).TotalSeconds:F0} s for the process, {wall.Elapsed.TotalSeconds:F0} s wall), seed {seed}");
 Console.WriteLine($"[{target.Name}] slowest input {slowestMs:F1} ms ({slowestOutcome}); most allocated by one input {maxAlloc >> 20} MB");
 Console.WriteLine($"[{target.Name}] findings: {findings.Count}");
 foreach (var (k, v) in findings) Console.WriteLine($"  {k} -> {v}");
@@ -175,3 +185,17 @@ lock (outcomes)
     foreach (var (k, v) in outcomes.OrderByDescending(p => p.Value).Take(200)) Console.WriteLine($"  {v,10}  {k}");
 return findings.Count == 0 ? 0 : 1;
 
+/// <summary>User and system CPU seconds of the thread whose /proc stat file this is; 0 when unknown.</summary>
+static double ThreadCpuSeconds(string? statPath)
+{
+    if (statPath is null) return 0;
+    try
+    {
+        var text = File.ReadAllText(statPath);
+        // After the command in parentheses: state is field 3 of stat, utime and stime fields 14 and 15, in ticks.
+        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return (long.Parse(fields[11], inv) + long.Parse(fields[12], inv)) / 100.0;
+    }
+    catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { return 0; }
+}

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Game.Puzzle;
-using Platform;
 using Platform.Raylib;
 
 namespace App;

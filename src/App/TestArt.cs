@@ -126,7 +126,12 @@ public static class TestArt
         float c = v * s, x = c * (1 - MathF.Abs(h * 6 % 2 - 1)), m = v - c;
         (float r, float g, float b) = (int)(h * 6) switch
         {
-            0 => (c, x, 0f), 1 => (x, c, 0f), 2 => (0f, c, x), 3 => (0f, x, c), 4 => (x, 0f, c), _ => (c, 0f, x),
+            0 => (c, x, 0f),
+            1 => (x, c, 0f),
+            2 => (0f, c, x),
+            3 => (0f, x, c),
+            4 => (x, 0f, c),
+            _ => (c, 0f, x),
         };
         return new Color(r + m, g + m, b + m);
     }

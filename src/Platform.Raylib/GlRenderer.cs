@@ -20,10 +20,9 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     private readonly StreamBatch _batch;
     private readonly Dictionary<string, GlProgram> _programs = new();
     private readonly GlProgram _sprite, _text;
-    private readonly List<Renderer> _renderers = new();
-    private readonly List<DrawItem> _items = new();
+    private readonly WorldRenderList _world = new();
+    private readonly List<ICustomDraw> _custom = new();
     private readonly List<IDrawSource> _sources = new();
-    private readonly Stack<Transform> _walk = new();
     private readonly Func<Texture?, uint> _textureId;
     private RenderTexture2D _screen;
     private bool _hasScreen;
@@ -66,6 +65,13 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
 
     /// <summary>Something besides renderers that draws into cameras (UI canvases).</summary>
     internal void AddSource(IDrawSource source) => _sources.Add(source);
+
+    /// <summary>Adds an item that is not a renderer to the camera's world render list, sorted with its keys.</summary>
+    internal void AddWorldItem(ICustomDraw item, float worldZ, int queue, int sortingOrder)
+    {
+        _custom.Add(item);
+        _world.Add(worldZ, queue, sortingOrder);
+    }
 
     internal GlProgram Program(string? shader) =>
         shader != null && _programs.TryGetValue(shader, out var p) ? p : _programs[Shader.UnlitTexture];
@@ -118,7 +124,6 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         DrawnItems = 0;
         _batch.DrawCalls = 0;
         BeginGl();
-        Gather();
         var cameras = _engine.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
         foreach (var cam in cameras)
             if (cam.TargetTexture != null) DrawToTexture(cam);
@@ -187,7 +192,6 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     public void RenderCamera(Camera camera)
     {
         BeginGl();
-        Gather();
         if (camera.TargetTexture != null)
             DrawToTexture(camera);
         else if (_direct)
@@ -246,32 +250,6 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         Rlgl.Viewport(0, 0, width, height);
     }
 
-    /// <summary>Collects the enabled renderers of active objects in hierarchy order.</summary>
-    private void Gather()
-    {
-        _renderers.Clear();
-        var scenes = _engine.Scenes.LoadedScenes;
-        for (int s = 0; s <= scenes.Count; s++)
-        {
-            var roots = (s < scenes.Count ? scenes[s] : _engine.Scenes.Persistent).RootObjects;
-            for (int r = 0; r < roots.Count; r++)
-            {
-                if (!roots[r].ActiveSelf || roots[r].IsDestroyed) continue;
-                _walk.Push(roots[r].Transform);
-                while (_walk.Count > 0)
-                {
-                    var t = _walk.Pop();
-                    var comps = t.GameObject.Components;
-                    for (int i = 0; i < comps.Count; i++)
-                        if (comps[i] is Renderer rd && rd.Enabled && !rd.IsDestroyed) _renderers.Add(rd);
-                    var children = t.Children;
-                    for (int i = children.Count - 1; i >= 0; i--)
-                        if (children[i].GameObject.ActiveSelf) _walk.Push(children[i]);
-                }
-            }
-        }
-    }
-
     private void DrawToTexture(Camera cam)
     {
         var gt = _res.Target(cam.TargetTexture!);
@@ -304,29 +282,28 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         var view = cam.WorldToCameraMatrix;
         var vp = view * Ortho(hw, hh, cam.NearClipPlane, cam.FarClipPlane);
 
-        _items.Clear();
-        for (int i = 0; i < _renderers.Count; i++)
+        _world.Build(_engine, cam);
+        _custom.Clear();
+        foreach (var source in _sources) source.AddWorldItems(this, cam);
+        _world.Sort();
+
+        var entries = _world.Entries;
+        int drawn = 0;
+        for (int i = 0; i < entries.Count; i++)
         {
-            var rd = _renderers[i];
-            if (!cam.IsLayerVisible(rd.GameObject.Layer)) continue;
+            var entry = entries[i];
+            if (entry.Renderer is not { } rd) { _custom[entry.Added].Draw(this, vp); drawn++; continue; }
+            // Cull what lies wholly outside the view (the camera is not rotated about x or y in this game).
             var b = rd.WorldBounds;
             var c = Vector3.Transform(b.Center, view);
-            // Cull what lies wholly outside the view (the camera is not rotated about x or y in this game).
             var e = b.Extents;
             float ex = e.X + e.Y, ey = ex;
             if (c.X - ex > hw || c.X + ex < -hw || c.Y - ey > hh || c.Y + ey < -hh) continue;
-            _items.Add(new DrawItem(rd, null, c.Z, rd.SharedMaterial?.RenderQueue ?? 3000, rd.SortingOrder, i));
+            if (rd is MeshRenderer mr) DrawMesh(mr, vp);
+            else if (rd is SpriteRenderer sr) DrawSprite(sr, vp);
+            drawn++;
         }
-        foreach (var source in _sources) source.AddWorldItems(this, cam, view, _items);
-        _items.Sort(DrawItem.BackToFront);
-
-        foreach (var item in _items)
-        {
-            if (item.Renderer is MeshRenderer mr) DrawMesh(mr, vp);
-            else if (item.Renderer is SpriteRenderer sr) DrawSprite(sr, vp);
-            else item.Custom?.Draw(this, vp);
-        }
-        DrawnItems += _items.Count;
+        DrawnItems += drawn;
         _batch.Flush();
     }
 
@@ -434,21 +411,6 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     }
 }
 
-/// <summary>One thing to draw in a camera, with its sort keys.</summary>
-internal readonly record struct DrawItem(Renderer? Renderer, ICustomDraw? Custom, float Z, int Queue, int Order, int Index)
-{
-    /// <summary>Render queue first, then far to near, then sorting order, then hierarchy order.</summary>
-    public static readonly Comparison<DrawItem> BackToFront = (a, b) =>
-    {
-        int c = a.Queue.CompareTo(b.Queue);
-        if (c != 0) return c;
-        c = b.Z.CompareTo(a.Z);
-        if (c != 0) return c;
-        c = a.Order.CompareTo(b.Order);
-        return c != 0 ? c : a.Index.CompareTo(b.Index);
-    };
-}
-
 /// <summary>A draw item that is not a renderer (a screen-space-camera canvas).</summary>
 internal interface ICustomDraw
 {
@@ -458,6 +420,7 @@ internal interface ICustomDraw
 /// <summary>Adds draw items to cameras and draws overlays on top of the screen (UI canvases).</summary>
 internal interface IDrawSource
 {
-    void AddWorldItems(GlRenderer renderer, Camera camera, in Matrix4x4 view, List<DrawItem> items);
+    /// <summary>Adds this camera's items through <see cref="GlRenderer.AddWorldItem"/>.</summary>
+    void AddWorldItems(GlRenderer renderer, Camera camera);
     void DrawOverlays(GlRenderer renderer, Vector2Int screen);
 }

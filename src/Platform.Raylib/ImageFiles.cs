@@ -7,11 +7,7 @@ public static class ImageFiles
     {
         var ext = Path.GetExtension(path).ToLowerInvariant();
         var bytes = ext is ".jpg" or ".jpeg" ? texture.EncodeToJPG(92) : texture.EncodeToPNG();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, true);
+        AtomicFile.WriteAllBytes(path, bytes);
     }
 
     /// <summary>

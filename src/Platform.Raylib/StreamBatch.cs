@@ -174,7 +174,7 @@ internal sealed unsafe class StreamBatch
         _flatOnly = false;
     }
 
-    private static readonly delegate* unmanaged<void> s_glFlush = LoadGlFlush();
+    private static readonly delegate* unmanaged<void> GlFlushEntry = LoadGlFlush();
 
     private static delegate* unmanaged<void> LoadGlFlush()
     {
@@ -187,7 +187,7 @@ internal sealed unsafe class StreamBatch
 
     private static void GlFlush()
     {
-        if (s_glFlush != null) s_glFlush();
+        if (GlFlushEntry != null) GlFlushEntry();
     }
 
     /// <summary>Releases the buffers of the previous frame's draws (call once the frame was shown).</summary>

@@ -41,7 +41,7 @@ internal sealed class UiDrawer : IDrawSource
         return _canvases;
     }
 
-    public void AddWorldItems(GlRenderer renderer, Camera camera, in Matrix4x4 view, List<DrawItem> items)
+    public void AddWorldItems(GlRenderer renderer, Camera camera)
     {
         foreach (var canvas in Canvases())
         {
@@ -51,8 +51,7 @@ internal sealed class UiDrawer : IDrawSource
             if (!camera.IsLayerVisible(canvas.GameObject.Layer)) continue;
             if (!_items.TryGetValue(canvas, out var item)) _items[canvas] = item = new CanvasItem { Owner = this, Canvas = canvas };
             item.PixelsPerUnit = camera.OrthographicSize > 0 ? camera.PixelHeight / (2f * camera.OrthographicSize) : 1f;
-            var z = Vector3.Transform(canvas.Transform.Position, view).Z;
-            items.Add(new DrawItem(null, item, z, 3000, canvas.SortingOrder, int.MaxValue));
+            renderer.AddWorldItem(item, canvas.Transform.Position.Z, WorldRenderList.DefaultQueue, canvas.SortingOrder);
         }
     }
 

@@ -1,3 +1,4 @@
+using Platform;
 namespace App.Tests;
 
 /// <summary>Headless automated runs through the real launcher: scripts end the run, screenshots are written or fail it.</summary>
@@ -5,7 +6,7 @@ public class AutomationTests
 {
     private static AppRun Headless(TempFolder tmp, string script, params string[] more)
     {
-        File.WriteAllText(tmp["run.script"], script);
+        AtomicFile.WriteAllText(tmp["run.script"], script);
         return new AppRun(["--headless", "--test-scene", "--world-only", "--size", "90x160", "--data-dir", tmp["data"],
             "--input-script", tmp["run.script"], .. more], realGame: true);
     }
@@ -30,7 +31,7 @@ public class AutomationTests
     public void A_screenshot_that_cannot_be_written_fails_the_run(bool fromScript)
     {
         using var tmp = new TempFolder();
-        File.WriteAllText(tmp["file"], "a file, not a folder");
+        AtomicFile.WriteAllText(tmp["file"], "a file, not a folder");
         var target = Path.Combine(tmp["file"], "shot.png");
         var run = fromScript
             ? Headless(tmp, $"frames 1\nscreenshot {target}\n")

@@ -18,8 +18,8 @@ public class SingleInstanceTests
     {
         using var tmp = new TempFolder();
         Directory.CreateDirectory(tmp["data"]);
-        File.WriteAllText(tmp["data/prefs.json"], "{\"ints\":{\"PlayerCoins\":7}}");
-        File.WriteAllText(tmp["data/save_data.sd.tmp"], "{\"savedItems\":[");
+        AtomicFile.WriteAllText(tmp["data/prefs.json"], "{\"ints\":{\"PlayerCoins\":7}}");
+        AtomicFile.WriteAllText(tmp["data/save_data.sd.tmp"], "{\"savedItems\":[");
         var before = PlayerFiles(tmp);
 
         AppRun run;
@@ -39,8 +39,8 @@ public class SingleInstanceTests
     {
         using var tmp = new TempFolder();
         Directory.CreateDirectory(tmp["data"]);
-        File.WriteAllText(tmp["data/save_data.sd"], "{\"savedItems\":[]}");
-        File.WriteAllText(tmp["data/save_data.sd.tmp"], "{\"savedItems\":[{\"categ");
+        AtomicFile.WriteAllText(tmp["data/save_data.sd"], "{\"savedItems\":[]}");
+        AtomicFile.WriteAllText(tmp["data/save_data.sd.tmp"], "{\"savedItems\":[{\"categ");
 
         var run = Headless(tmp);
 

@@ -1,3 +1,4 @@
+using Platform;
 namespace App.Tests;
 
 public class ToolTests
@@ -41,7 +42,7 @@ public class ToolTests
     {
         var resources = Directory.CreateDirectory(tmp["content/" + Platform.TextResources.FolderName]).FullName;
         foreach (var name in new[] { Game.Utils.CatalogFiles.DataFileName, Game.Utils.CatalogFiles.TabsFileName, Game.Utils.CatalogFiles.ConfigsFileName })
-            if (name != leaveOut) File.WriteAllText(Path.Combine(resources, name), "<doc/>");
+            if (name != leaveOut) AtomicFile.WriteAllText(Path.Combine(resources, name), "<doc/>");
         return tmp["content"];
     }
 

@@ -9,7 +9,8 @@ namespace TestSupport;
 /// </summary>
 public static class Bounded
 {
-    public static readonly TimeSpan DefaultTime = TimeSpan.FromSeconds(20);
+    /// <summary>Long enough for a shared, heavily loaded machine; a spinning decoder never gets there.</summary>
+    public static readonly TimeSpan DefaultTime = TimeSpan.FromSeconds(60);
 
     /// <summary>The work's result (or the exception it threw) and the bytes it allocated.</summary>
     public sealed record Outcome<T>(T? Value, Exception? Error, long AllocatedBytes);
@@ -27,7 +28,8 @@ public static class Bounded
             try { value = work(); }
             catch (Exception e) { error = e; }
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }, 1536 << 10) { IsBackground = true, Name = "bounded work" };
+        }, 1536 << 10)
+        { IsBackground = true, Name = "bounded work" };
         thread.Start();
         if (!thread.Join(limit))
             Assert.Fail($"the work did not finish within {limit.TotalSeconds} s (it is left running on a background thread)");

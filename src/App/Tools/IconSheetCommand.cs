@@ -63,7 +63,7 @@ public static class IconSheetCommand
                         (byte)(back.B + (255 - back.B) * a / 255), 255);
                 }
         }
-        File.WriteAllBytes(output, sheet.EncodeToPNG());
+        AtomicFile.WriteAllBytes(output, sheet.EncodeToPNG());
         Console.WriteLine($"{files.Length} icons at {size} px written to {output}");
         return 0;
     }

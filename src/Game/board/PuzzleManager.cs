@@ -92,7 +92,11 @@ public sealed class PuzzleManager : Component
             tilesManager.onTileInstalled -= OnTileInstalled;
         }
         if (Instance == this) Instance = null;
-        if (GameManager.Instance is { } root) root.savePuzzleProgress = null;
+        if (GameManager.Instance is { } root)
+        {
+            root.savePuzzleProgress = null;
+            root.isPuzzleFinished = null;
+        }
     }
 
     protected override void Start()
@@ -106,7 +110,12 @@ public sealed class PuzzleManager : Component
             onLoadFailed?.Invoke(message);
             contextFailed?.Invoke(message);
         };
-        if (GameManager.Instance is { } root) root.savePuzzleProgress = () => SaveProgress();
+        if (GameManager.Instance is { } root)
+        {
+            root.savePuzzleProgress = () => SaveProgress();
+            root.isPuzzleFinished = () => wasFinished;
+            if (Context.item is { } started) root.analyticsManager?.LogPuzzleStart(started, GameSessionData.placeFromStartedItem);
+        }
         tilesManager?.Init();
         Debug.Log("[Puzzle] Start " + (Context.item?.ToString() ?? pictureAssetKey) + " " + ScriptUtils.ConvertPuzzleModeToString(Context.mode)
             + (Context.isResume ? " (resumed)" : ""));
@@ -248,10 +257,12 @@ public sealed class PuzzleManager : Component
         hintImage.TweenAlpha(state ? 0.2f : 0f, 0.5f);
     }
 
+    /// <summary>The game-menu button: the click, then the game menu dialog (or <see cref="onGameMenu"/> when set).</summary>
     public void OnGameMenuClick()
     {
         BoardSounds.PlayClick();
-        onGameMenu?.Invoke();
+        if (onGameMenu != null) onGameMenu();
+        else Game.Common.MenuRoot.Current?.Dialogs?.gameMenuDialog?.ShowDialog(0f);
     }
 
     // ---- completion ----
@@ -262,11 +273,14 @@ public sealed class PuzzleManager : Component
         SaveProgress();
         ChangeStateHintImage(false);
         Debug.Log("[Puzzle] Completed " + (Context.item?.ToString() ?? pictureAssetKey));
+        var root = GameManager.Instance;
+        root?.xmlLoader?.CheckNetwork();
         InputController.ZoomOutCameraToFinish(() =>
         {
             BoardSounds.PlayFinish();
             StartCoroutine(ShowFinish_Co());
         });
+        if (Context.item is { } done) root?.analyticsManager?.LogPuzzleDone(done);
     }
 
     private IEnumerator ShowFinish_Co()

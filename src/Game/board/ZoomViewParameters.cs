@@ -6,7 +6,7 @@ using Platform;
 /// </summary>
 public sealed class ZoomViewParameters
 {
-    private Vector2Int _size;
+    private readonly Vector2Int _size;
     private readonly List<Vector2Int> _focusPoints;
 
     public ZoomViewParameters() : this(Vector2Int.Zero) { }

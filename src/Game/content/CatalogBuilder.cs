@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Struct;
+using Platform;
 
 namespace Game.Utils;
 
@@ -23,7 +24,7 @@ public static class CatalogBuilder
     public static List<ManifestRow> ReadManifest(string text, List<string> warnings)
     {
         var rows = new List<ManifestRow>();
-        var lines = text.TrimStart('\uFEFF').Split('\n');
+        var lines = Utf8Text.WithoutBom(text).Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i].TrimEnd('\r');

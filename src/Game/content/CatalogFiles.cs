@@ -86,8 +86,6 @@ public static class CatalogFiles
     /// <summary>Largest local document read; the shipped ones are a few tens of kilobytes.</summary>
     public const int MaxLocalBytes = 16 * 1024 * 1024;
 
-    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     /// <summary>
     /// The local document as text, or null (after a warning) when it cannot be read or is not UTF-8: a document
     /// saved in another encoding would otherwise turn its letters into replacement marks without a word.
@@ -99,7 +97,7 @@ public static class CatalogFiles
             var bytes = BoundedFile.ReadAllBytes(path, MaxLocalBytes);
             try
             {
-                return StrictUtf8.GetString(bytes).TrimStart('\uFEFF');
+                return Utf8Text.DecodeStrict(bytes);
             }
             catch (System.Text.DecoderFallbackException e)
             {

@@ -3,6 +3,7 @@ using System.Text;
 using System.Xml;
 using System.Xml.Linq;
 using Game.Struct;
+using Platform;
 
 namespace Game.Utils;
 
@@ -156,7 +157,7 @@ public static class CatalogXml
     {
         if (string.IsNullOrEmpty(text)) throw new InvalidDataException("the document is empty");
         if (text.Length > MaxLength) throw new InvalidDataException($"the document has {text.Length} characters, more than {MaxLength}");
-        int start = text[0] == '\uFEFF' ? 1 : 0;
+        text = Utf8Text.WithoutBom(text);
         try
         {
             // Downloaded documents are outside input: no DTDs (entity expansion), no external resolution.
@@ -168,7 +169,7 @@ public static class CatalogXml
                 IgnoreProcessingInstructions = true,
                 IgnoreWhitespace = true,
             };
-            using var reader = XmlReader.Create(new StringReader(text[start..]), settings);
+            using var reader = XmlReader.Create(new StringReader(text), settings);
             if (reader.MoveToContent() != XmlNodeType.Element) throw new InvalidDataException("the document has no root element");
             // The children are looked up without a namespace, so a root in a namespace is another document.
             if (!Is(reader, rootName))

@@ -26,7 +26,7 @@ public static class ConfigsJson
         if (string.IsNullOrWhiteSpace(text)) { error = "empty"; return false; }
         try
         {
-            var parsed = JsonSerializer.Deserialize<ConfigsJsonData>(text.TrimStart('\uFEFF'), Options);
+            var parsed = JsonSerializer.Deserialize<ConfigsJsonData>(Utf8Text.WithoutBom(text), Options);
             if (parsed == null) { error = "null document"; return false; }
             data = parsed.Normalize();
             foreach (var change in data.Clamp()) Debug.LogWarning("Configs value out of range, clamped: " + change);
@@ -46,7 +46,7 @@ public static class ConfigsJson
     {
         try
         {
-            using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(Utf8Text.WithoutBom(text), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             return doc.RootElement.ValueKind == JsonValueKind.Object
                 && !doc.RootElement.EnumerateObject().Any(p => Keys.Contains(p.Name, StringComparer.Ordinal));
         }

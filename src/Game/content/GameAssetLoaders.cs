@@ -1,4 +1,3 @@
-using System.Text;
 using Platform;
 
 namespace Game.Utils;
@@ -10,7 +9,7 @@ public static class GameAssetLoaders
     public static void Register(AssetStore store)
     {
         if (!store.HasLoader<GridParameters>())
-            store.RegisterLoader<GridParameters>((bytes, key) => GridParametersAsset.Parse(DecodeText(bytes)));
+            store.RegisterLoader<GridParameters>((bytes, key) => GridParametersAsset.Parse(Utf8Text.Decode(bytes)));
         if (!store.HasLoader<VectorDocument>())
             store.RegisterLoader<VectorDocument>((bytes, key) =>
             {
@@ -18,11 +17,5 @@ public static class GameAssetLoaders
                 doc.Name = Path.GetFileNameWithoutExtension(key);
                 return doc;
             });
-    }
-
-    private static string DecodeText(byte[] bytes)
-    {
-        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Game.Struct;
 using Game.Utils;
 using Platform;

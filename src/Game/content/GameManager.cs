@@ -21,7 +21,7 @@ public sealed class GameManager : GameManagerCore, IMenuRoot
     public event Action? onTabsDeserialized;
     public event Action? onConfigsDeserialized;
 
-    private ItemsData itemsData = new();
+    private readonly ItemsData itemsData = new();
 
     /// <summary>
     /// Saves the running puzzle; the puzzle session sets it while it lives (and clears it when destroyed), so that

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Game.Struct;
+using Platform;
 
 namespace Game.Utils;
 
@@ -9,7 +10,7 @@ namespace Game.Utils;
 /// The save file format: compact JSON (no whitespace), keys in field order, enums as integers, empty lists
 /// as []. Reading is tolerant: comments, trailing commas and a byte-order mark are accepted, missing keys read as
 /// 0, false, "" or an empty list, unknown keys are skipped, a null list or string reads as empty. <see cref="Read"/>
-/// salvages a damaged file record by record; <see cref="Deserialize"/> accepts only an undamaged one.
+/// salvages a damaged file record by record; <see cref="Deserialize(ReadOnlySpan{byte})"/> accepts only an undamaged one.
 /// </summary>
 public static class SavedDataSerializer
 {
@@ -124,7 +125,7 @@ public static class SavedDataSerializer
     /// </summary>
     public static SavedData Read(ReadOnlySpan<byte> utf8, List<string> problems)
     {
-        if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
+        utf8 = Utf8Text.WithoutBom(utf8);
         var data = new SavedData();
         var r = new Utf8JsonReader(utf8, ReaderOptions);
         bool inRecords = false;

@@ -16,7 +16,7 @@ internal static class Settings
         if (string.IsNullOrWhiteSpace(text)) return config;
         try
         {
-            using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'));
+            using var doc = JsonDocument.Parse(Utf8Text.WithoutBom(text));
             read(doc.RootElement, config);
             return config;
         }

@@ -1,7 +1,6 @@
 using System.Collections;
 using Game.Common;
 using Game.Configs;
-using Game.Struct;
 using Game.Utils;
 using Platform;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Game.Common;
 using Game.Struct;
 using Game.Utils;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Common;
-using Game.Configs;
 using Game.Menu;
 using Game.Struct;
 using Game.Utils;
@@ -33,6 +32,8 @@ public class CategoryGrid : Component
     public int nextCellIndex;
     public float scrollThreshold = 0.1f;
     public List<PreviewCell> previews = new();
+    /// <summary>Shown instead of cells on the "my" page while it has no pictures; optional.</summary>
+    public GameObject? emptyState;
 
     private List<Item> _source = new();
     private ScrollRect? _parentScroll;
@@ -90,6 +91,7 @@ public class CategoryGrid : Component
             Debug.LogWarning("Items in category " + categoryData.title + " not found!");
         _source = my ? categoryData.myGalleryItems.Select(s => s.AsItem()).ToList() : categoryData.xmlItems;
         maxCellsCount = _source.Count;
+        emptyState?.SetActive(my && maxCellsCount == 0);
         int first = Math.Min(maxCellsCount, isTablet ? TabletFirstBatch : PhoneFirstBatch);
         for (int i = 0; i < first; i++) CreateCell();
     }

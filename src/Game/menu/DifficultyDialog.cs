@@ -1,6 +1,5 @@
 using System.Globalization;
 using Game.Common;
-using Game.Configs;
 using Game.Utils;
 using Game.Struct;
 using Platform;

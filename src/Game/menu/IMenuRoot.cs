@@ -1,6 +1,5 @@
 using Game.Configs;
 using Game.Struct;
-using Platform;
 
 namespace Game.Common;
 

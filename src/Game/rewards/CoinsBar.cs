@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Game.Common;
 using Game.Dialogs;
-using Game.Menu;
 using Platform;
 
 namespace Game.Rewards;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Game.Ads;
 using Game.Common;
 using Game.Dialogs;
-using Game.Menu;
 using Game.Struct;
 using Game.Utils;
 using Platform;

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Game.Common;
 using Game.Configs;
-using Game.Menu;
 using Game.Struct;
 using Game.Utils;
 using Platform;

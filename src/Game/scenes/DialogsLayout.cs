@@ -55,7 +55,7 @@ public static class DialogsLayout
         var picture = UiKit.Rect("Picture Area", frame.Transform);
         UiKit.Stretch(picture, 14f);
         picture.GameObject.AddComponent<RectMask2D>();
-        var placeholder = UiKit.Icon("Placeholder", picture, "hint", Theme.PanelShade, 200f);
+        var placeholder = UiKit.PieceMark("Placeholder", picture, Theme.PanelShade, 240f);
         d.placeholder = placeholder.GameObject;
         var raw = UiKit.Rect("Preview", picture).GameObject.AddComponent<RawImage>();
         raw.RaycastTarget = false;
@@ -259,7 +259,7 @@ public static class DialogsLayout
         UiKit.Stretch(dial.RectTransform);
         var hole = UiKit.Image("Hole", ring.Transform, UiKit.Circle, Theme.Panel);
         UiKit.Stretch(hole.RectTransform, 30f);
-        UiKit.Icon("Icon", hole.Transform, "hint", Theme.Primary, 110f);
+        UiKit.PieceMark("Icon", hole.Transform, Theme.Primary, 120f);
         var track = UiKit.Panel("Bar", loading, Theme.Placeholder, corner: 0.4f);
         UiKit.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(620f, 28f));
         var fill = UiKit.Image("Fill", track.Transform, null, Theme.Primary);

@@ -39,7 +39,21 @@ public static class MenuLayout
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         scroll.Content = content;
 
+        var empty = UiKit.Rect("Empty", page);
+        empty.AnchorMin = new Vector2(0f, 1f);
+        empty.AnchorMax = new Vector2(1f, 1f);
+        empty.Pivot = new Vector2(0.5f, 1f);
+        empty.AnchoredPosition = new Vector2(0f, -220f);
+        empty.SizeDelta = new Vector2(-160f, 420f);
+        UiKit.PieceMark("Icon", empty, Theme.PanelShade, 180f).RectTransform.AnchoredPosition = new Vector2(0f, 110f);
+        var emptyText = UiKit.Label("Text", empty, T("Menu/MyEmpty"), Theme.BodySize, Theme.InkSoft);
+        emptyText.RectTransform.AnchorMin = Vector2.Zero;
+        emptyText.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
+        emptyText.RectTransform.OffsetMin = emptyText.RectTransform.OffsetMax = Vector2.Zero;
+        empty.GameObject.SetActive(false);
+
         var grid2 = page.GameObject.AddComponent<CategoryGrid>();
+        grid2.emptyState = empty.GameObject;
         grid2.myRect = page;
         grid2.scroll = scroll;
         grid2.gridLayoutGroup = grid;
@@ -113,7 +127,7 @@ public static class MenuLayout
         overlay.BlocksRaycasts = false;
         var overlayFill = UiKit.Image("Fill", overlayRect, null, Theme.Placeholder);
         UiKit.Stretch(overlayFill.RectTransform);
-        UiKit.Icon("Icon", overlayRect, "hint", Theme.PanelShade, 120f);
+        UiKit.PieceMark("Icon", overlayRect, Theme.PanelShade, 140f);
         UiKit.RoundCorners(tile, Theme.Panel);
 
         var noInternet = UiKit.Rect("NoInternet", face.Transform);

@@ -13,11 +13,7 @@ public static class MenuScene
         _ = scene;
         // The application root serves the menu; without one (the menu run on its own) it serves itself from the
         // shipped catalogue.
-        if (MenuRoot.Current is null)
-        {
-            if (GameManager.Instance is { } gameManager) GameMenuRoot.Attach(gameManager);
-            else StandaloneMenuRoot.Create();
-        }
+        if (MenuRoot.Current is null) StandaloneMenuRoot.Create();
 
         var camera = new GameObject("Menu Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 0f, -10f);

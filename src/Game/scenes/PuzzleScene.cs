@@ -16,6 +16,9 @@ public static class PuzzleScene
     /// <summary>Canvas plane distance: just behind the board (z 0.5), behind every piece, mat and hint.</summary>
     public const float CanvasPlaneDistance = InputController.CameraDistance + 0.5f;
 
+    /// <summary>The picture shown when the chosen item has no name (an asset key without its extension).</summary>
+    public const string FallbackPicture = "1/aitzgorri_meadow";
+
     public static void Build(Scene scene) => Build(scene, PuzzleContext.TakeOrCreate());
 
     public static PuzzleManager Build(Scene scene, PuzzleContext context)
@@ -72,6 +75,7 @@ public static class PuzzleScene
         input.bottomPanel = bottom;
 
         var session = new GameObject("PuzzleManager").AddComponent<PuzzleManager>();
+        session.pictureAssetKey = FallbackPicture;
         session.tilesManager = board;
         session.frontCanvas = canvas;
         session.frontCanvasGroup = canvasGroup;

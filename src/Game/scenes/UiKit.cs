@@ -17,6 +17,7 @@ public static class UiKit
     [ThreadStatic] private static Sprite? _rounded;
     [ThreadStatic] private static Sprite? _circle;
     [ThreadStatic] private static Sprite? _corners;
+    [ThreadStatic] private static Sprite? _piece;
 
     /// <summary>A white rounded rectangle for sliced images; its corners are <see cref="Theme.CornerRadius"/> canvas units.</summary>
     public static Sprite Rounded => _rounded ??= MakeRounded(RoundedTextureSize, RoundedTextureRadius);
@@ -31,6 +32,15 @@ public static class UiKit
         var image = Image("Corners", picture, Corners, frame);
         image.PixelsPerUnitMultiplier = RoundedTextureRadius / (Theme.CornerRadius * corner);
         Stretch(image.RectTransform);
+        return image;
+    }
+
+    /// <summary>A puzzle piece silhouette: the mark of a picture that is not there yet.</summary>
+    public static Image PieceMark(string name, Transform parent, Color color, float size)
+    {
+        var image = Image(name, parent, _piece ??= GameArt.Piece(), color);
+        image.PreserveAspect = true;
+        Place(image.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         return image;
     }
 

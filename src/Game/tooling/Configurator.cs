@@ -287,8 +287,7 @@ public sealed class Configurator : Component
     private void SaveTexture(Texture2D texture, string fileName)
     {
         var folder = Application.PersistentDataPath + "/configuration/" + gridSVG!.Name;
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, fileName + ".png"), texture.EncodeToPNG());
+        AtomicFile.WriteAllBytes(Path.Combine(folder, fileName + ".png"), texture.EncodeToPNG());
     }
 
     /// <summary>Save action: asks before overwriting an existing parameter asset, otherwise writes it.</summary>
@@ -332,10 +331,7 @@ public sealed class Configurator : Component
         var p = keep ?? _params ?? new GridParameters();
         p.SetListSize(parametersList.Count);
         for (int i = 0; i < parametersList.Count; i++) p.SetTileParameters(i, parametersList[i]);
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        var tmp = _path + ".tmp";
-        File.WriteAllText(tmp, GridParametersAsset.Write(p));
-        File.Move(tmp, _path, overwrite: true);
+        AtomicFile.WriteAllText(_path, GridParametersAsset.Write(p));
         Debug.Log($"[Configurator] Saved {parametersList.Count} tile parameters to {_path}");
         if (progressText != null) progressText.Value = "Saved " + Path.GetFileName(_path);
     }

@@ -248,6 +248,6 @@ public sealed class GridGenerator
 
     private static void save(string text)
     {
-        File.WriteAllText(Application.PersistentDataPath + "/" + FileName, text, new UTF8Encoding(false));
+        AtomicFile.WriteAllText(Application.PersistentDataPath + "/" + FileName, text);
     }
 }

@@ -65,8 +65,8 @@ public static class GridParametersDesigner
         var rows = Centres(n, size.Y);
         var list = new List<Vector2Int>(cols.Count * rows.Count);
         foreach (var r in rows)
-        foreach (var c in cols)
-            list.Add(new Vector2Int(c, r));
+            foreach (var c in cols)
+                list.Add(new Vector2Int(c, r));
         return list;
     }
 

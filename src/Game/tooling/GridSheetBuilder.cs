@@ -48,50 +48,50 @@ public static class GridSheetBuilder
         double Corner(int k) => GridGenerator.Hundredths(cell * k);
 
         for (int row = 0; row < n; row++)
-        for (int col = 0; col < n; col++)
-        {
-            var p = new TileParameters();
-            var d = new StringBuilder();
-            d.Append("M ").Append(Pt(Corner(col), Corner(row)));
-            // top, left to right
-            if (row == 0) d.Append("L ").Append(Pt(Corner(col + 1), Corner(0)));
-            else
+            for (int col = 0; col < n; col++)
             {
-                var e = horizontal[row, col];
-                AppendForward(d, e);
-                if (e.Flip) p.SetUpConnector();
+                var p = new TileParameters();
+                var d = new StringBuilder();
+                d.Append("M ").Append(Pt(Corner(col), Corner(row)));
+                // top, left to right
+                if (row == 0) d.Append("L ").Append(Pt(Corner(col + 1), Corner(0)));
+                else
+                {
+                    var e = horizontal[row, col];
+                    AppendForward(d, e);
+                    if (e.Flip) p.SetUpConnector();
+                }
+                // right, top to bottom
+                if (col == n - 1) d.Append("L ").Append(Pt(Corner(n), Corner(row + 1)));
+                else
+                {
+                    var e = vertical[col + 1, row];
+                    AppendForward(d, e);
+                    if (!e.Flip) p.SetRightConnector();
+                }
+                // bottom, right to left
+                if (row == n - 1) d.Append("L ").Append(Pt(Corner(col), Corner(n)));
+                else
+                {
+                    var e = horizontal[row + 1, col];
+                    AppendBackward(d, e);
+                    if (!e.Flip) p.SetDownConnector();
+                }
+                // left, bottom to top
+                if (col == 0) d.Append("L ").Append(Pt(Corner(0), Corner(row)));
+                else
+                {
+                    var e = vertical[col, row];
+                    AppendBackward(d, e);
+                    if (e.Flip) p.SetLeftConnector();
+                }
+                d.Append('Z');
+                int id = row * n + col;
+                sb.Append("<g id=\"piece-").Append(id).Append("\"><path fill=\"").Append(Colour(row, col))
+                  .Append("\" stroke=\"#303030\" stroke-width=\"").Append(GridGenerator.Format(Math.Max(0.5, cell / 200))).Append("\" d=\"")
+                  .Append(d.ToString().TrimEnd()).Append("\"/></g>\n");
+                connectors.Add(p);
             }
-            // right, top to bottom
-            if (col == n - 1) d.Append("L ").Append(Pt(Corner(n), Corner(row + 1)));
-            else
-            {
-                var e = vertical[col + 1, row];
-                AppendForward(d, e);
-                if (!e.Flip) p.SetRightConnector();
-            }
-            // bottom, right to left
-            if (row == n - 1) d.Append("L ").Append(Pt(Corner(col), Corner(n)));
-            else
-            {
-                var e = horizontal[row + 1, col];
-                AppendBackward(d, e);
-                if (!e.Flip) p.SetDownConnector();
-            }
-            // left, bottom to top
-            if (col == 0) d.Append("L ").Append(Pt(Corner(0), Corner(row)));
-            else
-            {
-                var e = vertical[col, row];
-                AppendBackward(d, e);
-                if (e.Flip) p.SetLeftConnector();
-            }
-            d.Append('Z');
-            int id = row * n + col;
-            sb.Append("<g id=\"piece-").Append(id).Append("\"><path fill=\"").Append(Colour(row, col))
-              .Append("\" stroke=\"#303030\" stroke-width=\"").Append(GridGenerator.Format(Math.Max(0.5, cell / 200))).Append("\" d=\"")
-              .Append(d.ToString().TrimEnd()).Append("\"/></g>\n");
-            connectors.Add(p);
-        }
         sb.Append("</svg>\n");
         return new GridSheet
         {

@@ -101,16 +101,16 @@ public static class GridTextureBuilder
             int y1 = Math.Min(res - 1, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + shadowBand));
             float ex = b.X - a.X, ey = b.Y - a.Y, l2 = ex * ex + ey * ey;
             for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int i = y * res + x;
-                if (labels[i] != label) continue;
-                float px = x + 0.5f, py = y + 0.5f;
-                float t = l2 > 0 ? Math.Clamp(((px - a.X) * ex + (py - a.Y) * ey) / l2, 0f, 1f) : 0f;
-                float qx = px - (a.X + t * ex), qy = py - (a.Y + t * ey);
-                float d2 = qx * qx + qy * qy;
-                if (d2 < dist2[i]) { dist2[i] = d2; dirX[i] = qx; dirY[i] = qy; }
-            }
+                for (int x = x0; x <= x1; x++)
+                {
+                    int i = y * res + x;
+                    if (labels[i] != label) continue;
+                    float px = x + 0.5f, py = y + 0.5f;
+                    float t = l2 > 0 ? Math.Clamp(((px - a.X) * ex + (py - a.Y) * ey) / l2, 0f, 1f) : 0f;
+                    float qx = px - (a.X + t * ex), qy = py - (a.Y + t * ey);
+                    float d2 = qx * qx + qy * qy;
+                    if (d2 < dist2[i]) { dist2[i] = d2; dirX[i] = qx; dirY[i] = qy; }
+                }
         }
     }
 
@@ -122,14 +122,14 @@ public static class GridTextureBuilder
         int outRes = res / ss;
         var px = new Color32[outRes * outRes];
         for (int y = 0; y < outRes; y++)
-        for (int x = 0; x < outRes; x++)
-        {
-            float sum = 0;
-            for (int dy = 0; dy < ss; dy++)
-            for (int dx = 0; dx < ss; dx++)
-                sum += a[(y * ss + dy) * res + x * ss + dx];
-            px[y * outRes + x] = new Color32(rgb, rgb, rgb, (byte)MathF.Round(255f * sum / (ss * ss)));
-        }
+            for (int x = 0; x < outRes; x++)
+            {
+                float sum = 0;
+                for (int dy = 0; dy < ss; dy++)
+                    for (int dx = 0; dx < ss; dx++)
+                        sum += a[(y * ss + dy) * res + x * ss + dx];
+                px[y * outRes + x] = new Color32(rgb, rgb, rgb, (byte)MathF.Round(255f * sum / (ss * ss)));
+            }
         return new Texture2D(outRes, outRes, px);
     }
 
@@ -145,15 +145,15 @@ public static class GridTextureBuilder
         int y1 = Math.Min(res - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
         int clash = 0;
         for (int y = y0; y <= y1; y++)
-        for (int x = x0; x <= x1; x++)
-        {
-            float px = x + 0.5f, py = y + 0.5f;
-            // Top-left rule: a centre on an edge belongs to one triangle only.
-            if (!Inside(a, b, px, py) || !Inside(b, c, px, py) || !Inside(c, a, px, py)) continue;
-            int i = y * res + x;
-            if (labels[i] >= 0 && labels[i] != label) clash++;
-            labels[i] = label;
-        }
+            for (int x = x0; x <= x1; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                // Top-left rule: a centre on an edge belongs to one triangle only.
+                if (!Inside(a, b, px, py) || !Inside(b, c, px, py) || !Inside(c, a, px, py)) continue;
+                int i = y * res + x;
+                if (labels[i] >= 0 && labels[i] != label) clash++;
+                labels[i] = label;
+            }
         return clash;
     }
 

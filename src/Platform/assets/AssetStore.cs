@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Platform;
 
@@ -54,7 +53,7 @@ public sealed class AssetStore : IDisposable
     {
         _engine = engine;
         RegisterLoader<byte[]>((bytes, _) => bytes);
-        RegisterLoader<string>((bytes, _) => DecodeText(bytes));
+        RegisterLoader<string>((bytes, _) => Utf8Text.Decode(bytes));
         RegisterLoader<Texture2D>((bytes, key) =>
         {
             var tex = ImageCodec.TryDecode(bytes);
@@ -124,14 +123,14 @@ public sealed class AssetStore : IDisposable
             Loaded r;
             try
             {
-                var source = Locate(key, await where.catalog.ConfigureAwait(false), where);
+                var source = Locate(key, await where.Catalog.ConfigureAwait(false), where);
                 r = await Fetch(source, typeof(T), loader, entry, where, token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
             {
                 r = new Loaded(null, new AssetStoreException($"Could not load '{key}': {e.Message}", e), null);
             }
-            main.Post(() => Finish<T>(entry, r.asset, r.error, r.warning));
+            main.Post(() => Finish<T>(entry, r.Asset, r.Error, r.Warning));
         }, CancellationToken.None);
         return handle;
     }
@@ -151,10 +150,10 @@ public sealed class AssetStore : IDisposable
         var main = _engine.MainThread;
         _ = Task.Run(async () =>
         {
-            var source = Locate(key, await where.catalog.ConfigureAwait(false), where);
+            var source = Locate(key, await where.Catalog.ConfigureAwait(false), where);
             long? size = null;
-            if (source.remote is { } remote && !CachedFileValid(source.cacheFile!, remote.Size)) size = remote.Size;
-            else if (source.remote != null || (source.localFile != null && File.Exists(source.localFile))) size = 0;
+            if (source.Remote is { } remote && !CachedFileValid(source.CacheFile!, remote.Size)) size = remote.Size;
+            else if (source.Remote != null || (source.LocalFile != null && File.Exists(source.LocalFile))) size = 0;
             main.Post(() =>
             {
                 if (size is { } s) op.SetSucceeded(s);
@@ -267,15 +266,15 @@ public sealed class AssetStore : IDisposable
             int deleted = 0;
             try
             {
-                var catalog = await where.catalog.ConfigureAwait(false);
+                var catalog = await where.Catalog.ConfigureAwait(false);
                 var keep = new HashSet<string>(StringComparer.Ordinal);
                 foreach (var e in catalog?.Entries ?? [])
                 {
                     keep.Add(e.Hash);
-                    if (_lastGood.Get(where.lastGoodFile, e.Key) is { } good) keep.Add(good.Hash);
+                    if (_lastGood.Get(where.LastGoodFile, e.Key) is { } good) keep.Add(good.Hash);
                 }
-                if (Directory.Exists(where.filesRoot))
-                    foreach (var file in Directory.EnumerateFiles(where.filesRoot))
+                if (Directory.Exists(where.FilesRoot))
+                    foreach (var file in Directory.EnumerateFiles(where.FilesRoot))
                     {
                         var name = Path.GetFileName(file);
                         if (keep.Contains(name) || name.EndsWith(".part", StringComparison.Ordinal)) continue; // a download in progress
@@ -350,7 +349,7 @@ public sealed class AssetStore : IDisposable
     private sealed class MissingAssetException(string key) : Exception($"No asset under the key '{key}'");
 
     /// <summary>What a load on the thread pool needs of the store, taken on the main loop when it starts.</summary>
-    private readonly record struct Paths(Task<AssetCatalog?> catalog, string? catalogUrl, string contentRoot, string filesRoot, string lastGoodFile);
+    private readonly record struct Paths(Task<AssetCatalog?> Catalog, string? CatalogUrl, string ContentRoot, string FilesRoot, string LastGoodFile);
 
     private Paths Where()
     {
@@ -358,18 +357,18 @@ public sealed class AssetStore : IDisposable
         return new Paths(catalog, _acceptedUrl, ContentRoot, FilesRoot, LastGoodFile);
     }
 
-    private readonly record struct Source(string key, string? localFile, AssetCatalogEntry? remote, Uri? remoteUri, string? cacheFile);
+    private readonly record struct Source(string Key, string? LocalFile, AssetCatalogEntry? Remote, Uri? RemoteUri, string? CacheFile);
 
-    private readonly record struct Loaded(object? asset, Exception? error, string? warning);
+    private readonly record struct Loaded(object? Asset, Exception? Error, string? Warning);
 
     private static Source Locate(string key, AssetCatalog? catalog, Paths where)
     {
-        var local = AssetKey.ResolveUnder(where.contentRoot, key);
-        if (catalog != null && where.catalogUrl != null && catalog.TryGet(key, out var remote)
-            && Uri.TryCreate(where.catalogUrl, UriKind.Absolute, out var baseUri)
+        var local = AssetKey.ResolveUnder(where.ContentRoot, key);
+        if (catalog != null && where.CatalogUrl != null && catalog.TryGet(key, out var remote)
+            && Uri.TryCreate(where.CatalogUrl, UriKind.Absolute, out var baseUri)
             && Uri.TryCreate(baseUri, remote.Url, out var uri)
             && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            return new Source(key, local, remote, uri, Path.Combine(where.filesRoot, remote.Hash));
+            return new Source(key, local, remote, uri, Path.Combine(where.FilesRoot, remote.Hash));
         return new Source(key, local, null, null, null);
     }
 
@@ -380,23 +379,23 @@ public sealed class AssetStore : IDisposable
     private async Task<Loaded> Fetch(Source s, Type type, Func<byte[], string, object?> loader, Entry entry, Paths where, CancellationToken token)
     {
         string? warning = null;
-        if (s.remote is { } remote)
+        if (s.Remote is { } remote)
         {
-            var id = (s.key, remote.Hash);
+            var id = (s.Key, remote.Hash);
             string? reason = null;
             if (!_failed.ContainsKey(id))
             {
                 try
                 {
-                    if (!CachedFileValid(s.cacheFile!, remote.Size))
-                        await Download(s.remoteUri!, remote, s.cacheFile!, entry, token).ConfigureAwait(false);
-                    var decoded = Decode(await ReadFile(s.cacheFile!, remote.Size, token).ConfigureAwait(false), s.key, type, loader);
-                    if (decoded.asset != null)
+                    if (!CachedFileValid(s.CacheFile!, remote.Size))
+                        await Download(s.RemoteUri!, remote, s.CacheFile!, entry, token).ConfigureAwait(false);
+                    var decoded = Decode(await ReadFile(s.CacheFile!, remote.Size, token).ConfigureAwait(false), s.Key, type, loader);
+                    if (decoded.Asset != null)
                     {
-                        _lastGood.Remember(where.lastGoodFile, s.key, remote.Hash, remote.Size);
+                        _lastGood.Remember(where.LastGoodFile, s.Key, remote.Hash, remote.Size);
                         return decoded;
                     }
-                    reason = decoded.error!.Message;
+                    reason = decoded.Error!.Message;
                 }
                 catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
                 {
@@ -405,30 +404,31 @@ public sealed class AssetStore : IDisposable
                 _failed[id] = 0;
             }
 
-            var good = _lastGood.Get(where.lastGoodFile, s.key);
+            var good = _lastGood.Get(where.LastGoodFile, s.Key);
             if (good is { } g && g.Hash != remote.Hash)
             {
-                var file = Path.Combine(where.filesRoot, g.Hash);
+                var file = Path.Combine(where.FilesRoot, g.Hash);
                 if (CachedFileValid(file, g.Size))
                 {
-                    var decoded = Decode(await ReadFile(file, g.Size, token).ConfigureAwait(false), s.key, type, loader);
-                    if (decoded.asset != null)
-                        return decoded with { warning = reason is null ? null : $"[Assets] Download of '{s.key}' failed ({reason}); using the last good download" };
+                    var decoded = Decode(await ReadFile(file, g.Size, token).ConfigureAwait(false), s.Key, type, loader);
+                    if (decoded.Asset != null)
+                        return decoded with { Warning = reason is null ? null : $"[Assets] Download of '{s.Key}' failed ({reason}); using the last good download" };
                 }
             }
-            if (s.localFile != null && File.Exists(s.localFile))
-                warning = reason is null ? null : $"[Assets] Download of '{s.key}' failed ({reason}); using the shipped copy";
+            if (s.LocalFile != null && File.Exists(s.LocalFile))
+                warning = reason is null ? null : $"[Assets] Download of '{s.Key}' failed ({reason}); using the shipped copy";
             else
-                return new Loaded(null, new AssetStoreException($"Download of '{s.key}' failed: {reason ?? "it failed earlier in this run"}"), null);
+                return new Loaded(null, new AssetStoreException($"Download of '{s.Key}' failed: {reason ?? "it failed earlier in this run"}"), null);
         }
-        if (s.localFile is null || !File.Exists(s.localFile)) return new Loaded(null, new MissingAssetException(s.key), warning);
+        if (s.LocalFile is null || !File.Exists(s.LocalFile)) return new Loaded(null, new MissingAssetException(s.Key), warning);
         try
         {
-            return Decode(await File.ReadAllBytesAsync(s.localFile, token).ConfigureAwait(false), s.key, type, loader) with { warning = warning };
+            // the content folder's files are bounded like downloads, and only regular files are read (a pipe would block)
+            return Decode(BoundedFile.ReadAllBytes(s.LocalFile, (int)AssetCatalog.MaxEntryBytes), s.Key, type, loader) with { Warning = warning };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            return new Loaded(null, new AssetStoreException($"Could not read '{s.key}': {e.Message}", e), warning);
+            return new Loaded(null, new AssetStoreException($"Could not read '{s.Key}': {e.Message}", e), warning);
         }
     }
 
@@ -463,35 +463,28 @@ public sealed class AssetStore : IDisposable
         if (!response.IsSuccessStatusCode) throw new AssetStoreException($"HTTP {(int)response.StatusCode}");
         if (response.Content.Headers.ContentLength is { } claimed && claimed != remote.Size)
             throw new AssetStoreException($"the server announces {claimed} bytes, the catalogue {remote.Size}");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var temp = target + "." + Guid.NewGuid().ToString("N") + ".part";
-        try
+        // Checked while it streams in; only a complete file of the right size and hash replaces the cached one.
+        await AtomicFile.WriteAsync(target, async (output, ct) =>
         {
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
-            await using (var input = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
-            await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            await using (var input = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
             {
                 var buffer = new byte[81920];
                 int n;
                 // never more than the catalogue declared: an endless body stops one buffer past it
-                while ((n = await input.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, remote.Size - total + 1)), cts.Token).ConfigureAwait(false)) > 0)
+                while ((n = await input.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, remote.Size - total + 1)), ct).ConfigureAwait(false)) > 0)
                 {
                     total += n;
                     if (total > remote.Size) throw new AssetStoreException("the file is larger than the catalogue says");
                     sha.AppendData(buffer, 0, n);
-                    await output.WriteAsync(buffer.AsMemory(0, n), cts.Token).ConfigureAwait(false);
+                    await output.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
                     entry.Progress = remote.Size > 0 ? Math.Min(0.99f, (float)total / remote.Size) : 0f;
                 }
             }
             if (total != remote.Size) throw new AssetStoreException("the file is smaller than the catalogue says");
             if (Convert.ToHexStringLower(sha.GetHashAndReset()) != remote.Hash) throw new AssetStoreException("the file does not match its hash");
-            File.Move(temp, target, overwrite: true);
-        }
-        finally
-        {
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        }, cts.Token).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -517,7 +510,7 @@ public sealed class AssetStore : IDisposable
                 if (response.Content.Headers.ContentLength > AssetCatalog.MaxDocumentBytes) throw TooLarge(url);
                 var bytes = await WebRequest.ReadBounded(response.Content, AssetCatalog.MaxDocumentBytes, cts.Token).ConfigureAwait(false)
                             ?? throw TooLarge(url);
-                text = DecodeText(bytes);
+                text = Utf8Text.Decode(bytes);
                 catalog = AssetCatalog.Parse(text);
                 current = (await accepted.ConfigureAwait(false))?.ContentHash;
             }
@@ -566,7 +559,7 @@ public sealed class AssetStore : IDisposable
                 foreach (var s in catalog.Skipped) main.Post(() => Debug.LogWarning($"[Assets] Cached catalogue: skipped {s}"));
                 return catalog;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
             {
                 main.Post(() => Debug.LogWarning($"[Assets] Ignoring the cached catalogue: {e.Message}"));
                 return (AssetCatalog?)null;
@@ -575,15 +568,7 @@ public sealed class AssetStore : IDisposable
     }
 
     /// <summary>A small file of the cache as text; anything but a regular file of at most <paramref name="limit"/> bytes is refused.</summary>
-    internal static string BoundedText(string file, long limit)
-    {
-        if (!UnixFiles.IsRegularFile(file)) throw new IOException($"{Path.GetFileName(file)} is not a regular file");
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > limit) throw new FormatException($"{Path.GetFileName(file)} is larger than {limit} bytes");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return DecodeText(bytes);
-    }
+    internal static string BoundedText(string file, int limit) => Utf8Text.Decode(BoundedFile.ReadAllBytes(file, limit));
 
     private HttpClient Client => _client;
 
@@ -591,11 +576,5 @@ public sealed class AssetStore : IDisposable
     {
         try { return new FileInfo(file) is { Exists: true } fi && fi.Length == size; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
-
-    private static string DecodeText(byte[] bytes)
-    {
-        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
     }
 }

@@ -60,7 +60,7 @@ internal sealed class LastGoodDownloads
                     _byKey[m.Name] = new Download(hash.ToLowerInvariant(), size);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or JsonException) { } // start afresh
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException) { } // start afresh
     }
 
     private string Serialize()

@@ -50,7 +50,7 @@ public sealed class InputScriptPlayer
 
     private IEnumerator<bool> Run()
     {
-        var screen = _driver.ScreenSize;
+        Vector2Int screen;
         foreach (var cmd in Script.Commands)
         {
             CurrentLine = cmd.Line;

@@ -26,20 +26,35 @@ public static partial class AtomicFile
 
     public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, bytes.AsSpan());
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static unsafe void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (bytes.IsEmpty) { WriteFrom(path, Stream.Null); return; }
+        fixed (byte* data = bytes)
+        {
+            using var source = new UnmanagedMemoryStream(data, bytes.Length);
+            WriteFrom(path, source);
+        }
+    }
+
+    /// <summary>Copies a file whole (streamed, so its size does not matter) in the same way.</summary>
+    public static void Copy(string source, string target)
+    {
+        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+        WriteFrom(target, input);
+    }
+
+    private static void WriteFrom(string path, Stream source)
+    {
+        var full = Prepare(path, out var dir);
         var temp = TempPathFor(full);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                source.CopyTo(output);
+                output.Flush(flushToDisk: true);
             }
-            File.Move(temp, full, overwrite: true);
+            Rename(temp, full);
         }
         catch
         {
@@ -48,6 +63,45 @@ public static partial class AtomicFile
         }
         if (!string.IsNullOrEmpty(dir)) FlushFolder(dir);
     }
+
+    /// <summary>
+    /// Writes a file from a stream the caller fills (a download), in the same way. The temporary file has a name
+    /// of its own ("{path}.{random}.tmp"), so writers of the same file at the same time never share one; the last
+    /// to finish wins. When <paramref name="write"/> throws, the target is untouched.
+    /// </summary>
+    public static async Task WriteAsync(string path, Func<Stream, CancellationToken, Task> write, CancellationToken token = default)
+    {
+        var full = Prepare(path, out var dir);
+        var temp = $"{full}.{Guid.NewGuid():N}{TempSuffix}";
+        try
+        {
+            await using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            {
+                await write(stream, token).ConfigureAwait(false);
+                stream.Flush(flushToDisk: true);
+            }
+            Rename(temp, full);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        if (!string.IsNullOrEmpty(dir)) FlushFolder(dir);
+    }
+
+    private static string Prepare(string path, out string? dir)
+    {
+        var full = Path.GetFullPath(path);
+        dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return full;
+    }
+
+    // The one place a file is renamed over another.
+#pragma warning disable RS0030
+    private static void Rename(string from, string to) => File.Move(from, to, overwrite: true);
+#pragma warning restore RS0030
 
     /// <summary>
     /// Flushes a folder's entries to disk, so a rename or a new file in it is durable. Only POSIX systems need
@@ -118,7 +172,9 @@ public static partial class AtomicFile
         var target = AsideName(path);
         try
         {
+#pragma warning disable RS0030 // a rename aside, never over another file
             File.Move(path, target);
+#pragma warning restore RS0030
             return target;
         }
         catch (IOException) { return null; }

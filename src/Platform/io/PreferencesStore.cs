@@ -179,8 +179,7 @@ public sealed class PreferencesStore
                 + "); it is left as it is and changes made now are kept in memory only");
             return;
         }
-        var text = bytes.AsMemory();
-        if (text.Span.StartsWith(new byte[] { 0xEF, 0xBB, 0xBF })) text = text[3..];
+        var text = bytes.AsMemory(Utf8Text.BomLength(bytes));
 
         var problems = new List<string>();
         var read = new Dictionary<string, Value>(StringComparer.Ordinal);

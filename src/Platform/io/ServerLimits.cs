@@ -1,12 +1,12 @@
 namespace Platform;
 
 /// <summary>
-/// Caps and timeouts of the <see cref="StaticFileServer"/>. Connections above <see cref="MaxConnections"/> are
-/// closed as soon as they are accepted, so idle clients can never use up the process's file descriptors. A
+/// Caps and timeouts of the <see cref="StaticFileServer"/>. Connections above <see cref="MaxConnections"/> wait in
+/// the system's listen backlog until one closes, so idle clients can never use up the process's file descriptors. A
 /// connection that sends nothing for <see cref="KeepAliveTimeout"/> (before its first request or between two) is
 /// closed; a client that has started a request head but not finished it within <see cref="HeadersTimeout"/> (one
-/// byte a second, say) is dropped, and so is one that reads the answer slower than
-/// <see cref="MinResponseBytesPerSecond"/> once <see cref="ResponseGracePeriod"/> has passed.
+/// byte a second, say) is dropped, and so is one that takes longer than <see cref="ResponseGracePeriod"/> plus
+/// 64 KB at <see cref="MinResponseBytesPerSecond"/> to read a 64 KB piece of a file.
 /// </summary>
 public sealed class ServerLimits
 {
@@ -14,18 +14,18 @@ public sealed class ServerLimits
     public int MaxConnections { get; set; } = 256;
     public TimeSpan HeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(10);
-    public double MinResponseBytesPerSecond { get; set; } = 240;
+    public double MinResponseBytesPerSecond { get; set; } = 1024;
     public TimeSpan ResponseGracePeriod { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>
-    /// <see cref="MaxConnections"/>, lowered so that every connection can hold its socket and an open file while
-    /// the runtime keeps a reserve: the server then refuses connections instead of running out of descriptors
-    /// (which kills the process). A server that has descriptors for very few connections still takes 4.
+    /// <see cref="MaxConnections"/>, lowered so that every connection can hold its socket and an open file on top of
+    /// the descriptors the process already has open, with a margin for the runtime. A server with descriptors for
+    /// very few connections still takes 4.
     /// </summary>
-    public int EffectiveMaxConnections(long? openFileLimit)
+    public int EffectiveMaxConnections(long? openFileLimit, int? openFiles)
     {
-        const int reserve = 128, perConnection = 2;
+        const int margin = 64, perConnection = 2;
         if (openFileLimit is not { } limit) return MaxConnections;
-        return (int)Math.Max(4, Math.Min(MaxConnections, (limit - reserve) / perConnection));
+        return (int)Math.Max(4, Math.Min(MaxConnections, (limit - (openFiles ?? 128) - margin) / perConnection));
     }
 }

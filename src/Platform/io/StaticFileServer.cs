@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -9,6 +10,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
@@ -87,11 +89,10 @@ public sealed class StaticFileServer : IDisposable
         if (_app != null) return;
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _mounts[^1].Root });
         builder.Services.AddLogging();
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        builder.WebHost.UseKestrelCore().UseSockets().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             var l = k.Limits;
-            l.MaxConcurrentConnections = Limits.EffectiveMaxConnections(UnixFiles.OpenFileLimit());
             l.MaxConcurrentUpgradedConnections = 0;
             l.RequestHeadersTimeout = Limits.HeadersTimeout;
             l.KeepAliveTimeout = Limits.KeepAliveTimeout;
@@ -103,6 +104,13 @@ public sealed class StaticFileServer : IDisposable
             l.MinResponseDataRate = new MinDataRate(Limits.MinResponseBytesPerSecond, Limits.ResponseGracePeriod);
             k.Listen(_address, _port, o => o.Protocols = HttpProtocols.Http1);
         });
+        // Only so many connections are accepted at once (see ConnectionGate), fewer when descriptors are scarce.
+        var cap = Limits.EffectiveMaxConnections(UnixFiles.OpenFileLimit(), UnixFiles.OpenFileCount());
+        var sockets = builder.Services.LastOrDefault(d => d.ServiceType == typeof(IConnectionListenerFactory))
+                      ?? throw new InvalidOperationException("no socket transport");
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp =>
+            new ConnectionGate((IConnectionListenerFactory)ActivatorUtilities.CreateInstance(sp, sockets.ImplementationType!), cap));
         var app = builder.Build();
         var types = new FileExtensionContentTypeProvider(new Dictionary<string, string>(ContentTypes, StringComparer.OrdinalIgnoreCase));
         app.Use(LogAndGuard);
@@ -177,7 +185,17 @@ public sealed class StaticFileServer : IDisposable
                 {
                     var relative = Path.GetRelativePath(_mounts[mount].Root, file).Replace(Path.DirectorySeparatorChar, '/');
                     ctx.Request.Path = new PathString("/" + mount + "/" + relative);
-                    await next(ctx).ConfigureAwait(false);
+                    var body = ctx.Features.Get<IHttpResponseBodyFeature>()!;
+                    var paced = new PacedFileBody(body, Limits);
+                    ctx.Features.Set<IHttpResponseBodyFeature>(paced);
+                    try { await next(ctx).ConfigureAwait(false); }
+                    finally { ctx.Features.Set(body); }
+                    if (paced.Cut)
+                    {
+                        ctx.Abort(); // the middleware takes a cut answer for a gone client and returns
+                        RequestLogged?.Invoke($"{method} {Printable(raw)} 500 0");
+                        return;
+                    }
                 }
             }
         }
@@ -186,6 +204,13 @@ public sealed class StaticFileServer : IDisposable
             // The client went away or the file changed under the answer: never let a cut answer pass as complete.
             ctx.Response.StatusCode = ctx.Response.HasStarted ? ctx.Response.StatusCode : 500;
             ctx.Abort();
+            RequestLogged?.Invoke($"{method} {Printable(raw)} 500 0");
+            return;
+        }
+        if (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // cut off while sending (the client went away or stopped reading): the connection is aborted, so that
+            // the answer cannot pass as complete
             RequestLogged?.Invoke($"{method} {Printable(raw)} 500 0");
             return;
         }

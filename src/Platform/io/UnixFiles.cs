@@ -34,6 +34,14 @@ internal static partial class UnixFiles
         return (long)limits[0];
     }
 
+    /// <summary>How many descriptors the process has open now (from /proc/self/fd), or null off Linux.</summary>
+    public static int? OpenFileCount()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try { return Directory.EnumerateFileSystemEntries("/proc/self/fd").Count(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>
     /// True when <paramref name="path"/> (after following links) is a regular file. Pipes, devices and sockets
     /// are not: opening a pipe for reading blocks until someone writes to it. Off Linux: any existing non-folder.

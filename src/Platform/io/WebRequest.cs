@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Platform;
 
 /// <summary>
@@ -92,7 +90,7 @@ public sealed class WebRequest : IDisposable
             var bytes = await ReadBounded(response.Content, limit, cts.Token).ConfigureAwait(false);
             if (bytes is null)
                 return new Outcome(WebRequestResult.ConnectionError, code, null, null, null, $"Answer larger than {limit} bytes");
-            var text = kind == Kind.Bytes && response.IsSuccessStatusCode ? null : DecodeText(bytes);
+            var text = kind == Kind.Bytes && response.IsSuccessStatusCode ? null : Utf8Text.Decode(bytes);
             if (!response.IsSuccessStatusCode)
                 return new Outcome(WebRequestResult.ProtocolError, code, bytes, text, null, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd());
             if (kind == Kind.Texture)
@@ -143,12 +141,5 @@ public sealed class WebRequest : IDisposable
     {
         try { return ImageCodec.TryDecode(bytes); }
         catch (Exception e) when (e is not OutOfMemoryException) { return null; } // a decoder fault is a bad image, not a crash
-    }
-
-    private static string DecodeText(byte[] bytes)
-    {
-        // UTF-8 without its byte order mark
-        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
     }
 }

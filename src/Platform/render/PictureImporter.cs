@@ -99,10 +99,7 @@ public sealed class PictureImporter
 
     private static void WriteFile(string path, byte[] bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, bytes);
     }
 
     /// <summary>
@@ -113,7 +110,7 @@ public sealed class PictureImporter
     {
         var lines = new List<string>();
         var index = new Dictionary<(int, string), int>();
-        foreach (var raw in (existing ?? "").TrimStart('\uFEFF').Split('\n'))
+        foreach (var raw in Utf8Text.WithoutBom(existing ?? "").Split('\n'))
         {
             var line = raw.TrimEnd('\r');
             if (line == ManifestHeader || line.StartsWith("categoryId\t", StringComparison.Ordinal)) continue;
@@ -149,7 +146,7 @@ public sealed class PictureImporter
     public static Dictionary<string, Credit> ReadCredits(string text)
     {
         var result = new Dictionary<string, Credit>(StringComparer.Ordinal);
-        foreach (var raw in text.TrimStart('\uFEFF').Split('\n'))
+        foreach (var raw in Utf8Text.WithoutBom(text).Split('\n'))
         {
             var line = raw.TrimEnd('\r');
             if (line.Trim().Length == 0 || line.StartsWith('#') || line.StartsWith("file\t", StringComparison.Ordinal)) continue;

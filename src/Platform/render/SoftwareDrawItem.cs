@@ -4,8 +4,8 @@ namespace Platform;
 
 /// <summary>
 /// One thing the software rasteriser draws: triangles in local space, the matrix to world space, a material and
-/// the keys it is sorted by. Renderers become items internally; <see cref="ISoftwareDrawSource"/>s add their own
-/// (UI canvases placed in front of a camera).
+/// the keys it is sorted by in the <see cref="WorldRenderList"/>. Renderers become items internally;
+/// <see cref="ISoftwareDrawSource"/>s add their own (UI canvases placed in front of a camera).
 /// </summary>
 public struct SoftwareDrawItem
 {
@@ -28,5 +28,4 @@ public struct SoftwareDrawItem
     public int Layer;
 
     internal SpriteRenderer? Sprite;
-    internal int Order;
 }

@@ -4,9 +4,8 @@ using System.Runtime.CompilerServices;
 namespace Platform;
 
 /// <summary>
-/// Draws cameras on the CPU: clears the target, then draws every active renderer whose layer the camera sees,
-/// back to front (material render queue, then larger world z first, then sorting order, then hierarchy order),
-/// alpha blended. Triangles use the top-left fill rule on pixel centres with 8 bits of sub-pixel precision, so
+/// Draws cameras on the CPU: clears the target, then draws the camera's <see cref="WorldRenderList"/> (the
+/// renderers it sees and the items of its <see cref="DrawSources"/>, back to front), alpha blended. Triangles use the top-left fill rule on pixel centres with 8 bits of sub-pixel precision, so
 /// an edge shared by two triangles is drawn exactly once; attributes are interpolated linearly in screen space
 /// (the cameras are orthographic); both windings draw.
 /// </summary>
@@ -35,23 +34,21 @@ public sealed class SoftwareRenderer : IRenderBackend
     private const long Sub = 1 << SubBits;
     private const long HalfSub = Sub / 2;
     private const float MaxCoord = 1 << 22;
-    private const int DefaultQueue = 3000;
 
     private enum ShaderKind { Unlit, Sprite, Shadow, Piece }
 
     private static readonly Material DefaultSpriteMaterial = new(Shader.Sprite);
     private static readonly int[] QuadTriangles = { 0, 1, 2, 0, 2, 3 };
-    private static readonly Comparison<SoftwareDrawItem> DrawOrder = CompareItems;
 
     private readonly Func<Vector2Int>? _screenSize;
-    private readonly List<SoftwareDrawItem> _items = new();
+    private readonly WorldRenderList _world = new();
+    private readonly List<SoftwareDrawItem> _added = new();
     private readonly HashSet<string> _warnedShaders = new();
     private readonly Vector3[] _quadVertices = new Vector3[4];
     private readonly Vector2[] _quadUv = new Vector2[4];
     private Vector3[] _projected = new Vector3[64];
     private readonly SoftwareBlur _blur = new();
     private RenderTexture? _screen;
-    private int _order;
 
     // Per-draw shading state.
     private ShaderKind _kind;
@@ -108,12 +105,14 @@ public sealed class SoftwareRenderer : IRenderBackend
         {
             CollectItems(engine, camera);
             var toPixel = WorldToPixelMatrix(camera, target.Width, target.Height);
-            for (int i = 0; i < _items.Count; i++)
+            var entries = _world.Entries;
+            for (int i = 0; i < entries.Count; i++)
             {
-                var item = _items[i];
+                var e = entries[i];
+                var item = e.Renderer is { } r ? ItemOf(r) : _added[e.Added];
                 Draw(target, ref item, toPixel, true, camera.NearClipPlane, camera.FarClipPlane);
             }
-            _items.Clear();
+            _added.Clear();
         }
         // The camera drew everything it draws (its canvases included): now its output is blurred, before any later camera or overlay.
         var blur = BlurEffect.Of(camera);
@@ -164,84 +163,45 @@ public sealed class SoftwareRenderer : IRenderBackend
 
     private void CollectItems(Engine engine, Camera camera)
     {
-        _items.Clear();
-        _order = 0;
-        foreach (var scene in engine.Scenes.AllScenes())
-        {
-            var roots = scene.roots;
-            for (int i = 0; i < roots.Count; i++) CollectFrom(roots[i].Transform, camera);
-        }
+        _world.Build(engine, camera);
+        _added.Clear();
         foreach (var source in DrawSources)
         {
-            int start = _items.Count;
-            try { source.CollectDrawItems(camera, _items); }
+            int start = _added.Count;
+            try { source.CollectDrawItems(camera, _added); }
             catch (Exception e)
             {
                 Debug.LogError($"Software renderer: draw source {source.GetType().Name} failed: {e}");
-                _items.RemoveRange(start, _items.Count - start);
+                _added.RemoveRange(start, _added.Count - start);
                 continue;
             }
-            for (int i = _items.Count - 1; i >= start; i--)
+            for (int i = _added.Count - 1; i >= start; i--)
             {
-                var it = _items[i];
-                if (!camera.IsLayerVisible(it.Layer) || it.Vertices is null || it.Triangles is null) _items.RemoveAt(i);
-            }
-            for (int i = start; i < _items.Count; i++)
-            {
-                var it = _items[i];
-                it.Order = _order++;
-                _items[i] = it;
+                var it = _added[i];
+                if (!camera.IsLayerVisible(it.Layer) || it.Vertices is null || it.Triangles is null) _added.RemoveAt(i);
             }
         }
-        _items.Sort(DrawOrder);
+        foreach (var it in _added) _world.Add(it.SortZ, it.Material?.RenderQueue ?? WorldRenderList.DefaultQueue, it.SortingOrder);
+        _world.Sort();
     }
 
-    private void CollectFrom(Transform t, Camera camera)
+    private SoftwareDrawItem ItemOf(Renderer r)
     {
-        var go = t.GameObject;
-        if (!go.ActiveSelf || go.IsDestroyed) return;
-        if (camera.IsLayerVisible(go.Layer))
+        var t = r.Transform;
+        if (r is SpriteRenderer sr)
+            return new SoftwareDrawItem
+            {
+                Vertices = _quadVertices, Triangles = QuadTriangles, Sprite = sr,
+                LocalToWorld = t.LocalToWorldMatrix, Material = sr.SharedMaterial ?? DefaultSpriteMaterial,
+                MainTexture = sr.Sprite!.Texture, Tint = sr.Color, Layer = r.GameObject.Layer,
+            };
+        var mr = (MeshRenderer)r;
+        var mesh = mr.Mesh!;
+        return new SoftwareDrawItem
         {
-            var comps = go.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not Renderer r || !r.Enabled || r.IsDestroyed) continue;
-                if (r is MeshRenderer mr)
-                {
-                    var mesh = mr.Mesh;
-                    var mat = mr.SharedMaterial;
-                    if (mesh is null || mat is null || mesh.Triangles.Length < 3) continue;
-                    _items.Add(new SoftwareDrawItem
-                    {
-                        Vertices = mesh.Vertices, Uv = mesh.Uv, Colors = mesh.Colors, Triangles = mesh.Triangles,
-                        LocalToWorld = t.LocalToWorldMatrix, Material = mat, SortZ = mr.WorldBounds.Center.Z,
-                        SortingOrder = mr.SortingOrder, Layer = go.Layer, Order = _order++,
-                    });
-                }
-                else if (r is SpriteRenderer sr && sr.Sprite != null)
-                {
-                    _items.Add(new SoftwareDrawItem
-                    {
-                        Vertices = _quadVertices, Triangles = QuadTriangles, Sprite = sr,
-                        LocalToWorld = t.LocalToWorldMatrix, Material = sr.SharedMaterial ?? DefaultSpriteMaterial,
-                        MainTexture = sr.Sprite.Texture, Tint = sr.Color, SortZ = t.Position.Z,
-                        SortingOrder = sr.SortingOrder, Layer = go.Layer, Order = _order++,
-                    });
-                }
-            }
-        }
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) CollectFrom(children[i], camera);
-    }
-
-    private static int CompareItems(SoftwareDrawItem a, SoftwareDrawItem b)
-    {
-        int c = (a.Material?.RenderQueue ?? DefaultQueue).CompareTo(b.Material?.RenderQueue ?? DefaultQueue);
-        if (c != 0) return c;
-        c = b.SortZ.CompareTo(a.SortZ);
-        if (c != 0) return c;
-        c = a.SortingOrder.CompareTo(b.SortingOrder);
-        return c != 0 ? c : a.Order.CompareTo(b.Order);
+            Vertices = mesh.Vertices, Uv = mesh.Uv, Colors = mesh.Colors, Triangles = mesh.Triangles,
+            LocalToWorld = t.LocalToWorldMatrix, Material = mr.SharedMaterial, Layer = r.GameObject.Layer,
+        };
     }
 
     // ---------------------------------------------------------------- drawing

@@ -42,18 +42,8 @@ public sealed class DesktopGalleryService : IGalleryService
         _ = Task.Run(() =>
         {
             string? error = null;
-            var temp = path + ".tmp";
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllBytes(temp, bytes);
-                File.Move(temp, path, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = e.Message;
-                try { File.Delete(temp); } catch (Exception) { /* nothing left to clean */ }
-            }
+            try { AtomicFile.WriteAllBytes(path, bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
             main.Post(() =>
             {
                 if (error != null) Debug.LogWarning($"[Gallery] Could not save {path}: {error}");

@@ -35,11 +35,8 @@ public sealed class DesktopShareService : IShareService
         try
         {
             var folder = SafeFileName.Combine(PicturesFolder, Album, "Jigsaw Atelier");
-            Directory.CreateDirectory(folder);
             var target = SafeFileName.Combine(folder, Path.GetFileName(filePath), "share.jpg");
-            var temp = target + ".tmp";
-            File.Copy(filePath, temp, overwrite: true);
-            File.Move(temp, target, overwrite: true);
+            AtomicFile.Copy(filePath, target);
             LastCopy = target;
             _launcher.Start(Opener, new[] { target });
         }

@@ -25,19 +25,26 @@ internal sealed class SvgImportBudget
     /// <summary>Starts the count of a new shape's outline points.</summary>
     public void BeginShape() => _shapePoints = _options.MaxShapePoints;
 
-    /// <summary>Spends <paramref name="n"/> outline points; throws <see cref="FormatException"/> past a limit.</summary>
-    public void TakePoints(int n)
+    /// <summary>
+    /// Spends <paramref name="n"/> outline points, of the shape's own outline unless <paramref name="ofShape"/> is
+    /// false (points the clipper added: they count for the document only); throws past a limit.
+    /// </summary>
+    public void TakePoints(int n, bool ofShape = true)
     {
-        _shapePoints -= n;
+        if (ofShape) _shapePoints -= n;
         _documentPoints -= n;
         if (_shapePoints < 0) throw new FormatException($"the shape flattens to more than {_options.MaxShapePoints} points");
         if (_documentPoints < 0) throw new SvgImportException($"the document flattens to more than {_options.MaxDocumentPoints} points");
     }
 
-    /// <summary>Spends the clipping work of an outline of <paramref name="points"/> points, before the clipper runs.</summary>
-    public void TakeClipping(int points)
+    /// <summary>
+    /// Spends the clipping work of an outline of <paramref name="points"/> points, before the clipper runs. A fill
+    /// outline must also keep to the per-shape point limit; a stroke's outlines (many small loops, one per segment
+    /// and join) only to the document's work.
+    /// </summary>
+    public void TakeClipping(int points, bool fill)
     {
-        if (points > _options.MaxShapePoints) throw new FormatException($"the shape's outline has more than {_options.MaxShapePoints} points");
+        if (fill && points > _options.MaxShapePoints) throw new FormatException($"the shape's outline has more than {_options.MaxShapePoints} points");
         _clippingWork -= (long)points * points;
         if (_clippingWork < 0) throw new SvgImportException($"the document needs more clipping work than the limit of {_options.MaxClippingWork}");
     }

@@ -35,8 +35,8 @@ public sealed class SvgImportOptions
     public int MaxDocumentPoints { get; set; } = 250_000;
 
     /// <summary>
-    /// Longest the triangulator may take for one shape (the 25 × 25 grid sheet's largest piece takes well under a
-    /// millisecond; a shape at the point limit under a second).
+    /// Longest the clipper's union and the triangulator may each take for one shape (the 25 × 25 grid sheet's
+    /// largest piece takes well under a millisecond; a shape at the point limit a second or so).
     /// </summary>
     public TimeSpan TriangulationTimeout { get; set; } = TimeSpan.FromSeconds(10);
 

@@ -215,7 +215,13 @@ public static class SvgImporter
                     case "switch":
                         foreach (var child in e.Elements().Reverse()) pending.Push((child, transform, style));
                         break;
-                    case "path": case "rect": case "circle": case "ellipse": case "line": case "polygon": case "polyline":
+                    case "path":
+                    case "rect":
+                    case "circle":
+                    case "ellipse":
+                    case "line":
+                    case "polygon":
+                    case "polyline":
                         var shape = Shape(e, transform, style);
                         if (shape != null) shapes.Add(shape);
                         break;
@@ -254,7 +260,6 @@ public static class SvgImporter
 
         private VectorShape? Tessellate(XElement e, SvgOutline outline, Style style, double strokeWidth)
         {
-            double arc = _options.Tolerance;
             var closed = VectorTessellator.ToPaths(outline.Subpaths.Where(s => s.Closed).Select(s => s.Points));
             var open = VectorTessellator.ToPaths(outline.Subpaths.Where(s => !s.Closed).Select(s => s.Points));
             Clipper2Lib.Paths64 region;
@@ -262,13 +267,13 @@ public static class SvgImporter
             {
                 var all = new Clipper2Lib.Paths64(closed);
                 all.AddRange(open.Where(p => p.Count >= 3)); // open subpaths are filled as if closed
-                _budget.TakeClipping(all.Sum(p => p.Count));
-                region = VectorTessellator.Fill(all, style.EvenOdd);
-                if (region.Count == 0 && style.Stroke) region = Stroke(open, closed, strokeWidth, arc);
+                _budget.TakeClipping(all.Sum(p => p.Count), fill: true);
+                region = VectorTessellator.Fill(all, style.EvenOdd, _options.TriangulationTimeout);
+                if (region.Count == 0 && style.Stroke) region = Stroke(open, closed, strokeWidth);
             }
-            else region = Stroke(open, closed, strokeWidth, arc);
+            else region = Stroke(open, closed, strokeWidth);
             int grown = region.Sum(p => p.Count) - outline.Subpaths.Sum(sp => sp.Points.Count);
-            if (grown > 0) _budget.TakePoints(grown); // strokes and self-crossings add points
+            if (grown > 0) _budget.TakePoints(grown, ofShape: false); // strokes and self-crossings add points
 
             // Open outlines without a stroke (a bare line) paint nothing: left out like any invisible shape.
             if (region.Count == 0 && !style.Stroke && outline.Subpaths.All(sp => !sp.Closed && sp.Points.Count < 3)) return null;
@@ -281,11 +286,11 @@ public static class SvgImporter
         }
 
         /// <summary>The area a stroke covers, its outlines counted against the clipping budget before they are merged.</summary>
-        private Clipper2Lib.Paths64 Stroke(Clipper2Lib.Paths64 open, Clipper2Lib.Paths64 closed, double width, double tolerance)
+        private Clipper2Lib.Paths64 Stroke(Clipper2Lib.Paths64 open, Clipper2Lib.Paths64 closed, double width)
         {
-            var outlines = VectorTessellator.StrokeOutlines(open, closed, width, tolerance);
-            _budget.TakeClipping(outlines.Sum(p => p.Count));
-            return VectorTessellator.Fill(outlines, evenOdd: false);
+            var outlines = VectorTessellator.StrokeOutlines(open, closed, width);
+            _budget.TakeClipping(outlines.Sum(p => p.Count), fill: false);
+            return VectorTessellator.Fill(outlines, evenOdd: false, _options.TriangulationTimeout);
         }
 
         /// <summary>Fills the outline from the element's geometry; false when the element draws nothing (zero size).</summary>

@@ -54,7 +54,7 @@ public static class VectorDocumentSerializer
         }
     }
 
-    public static void Save(VectorDocument doc, string path) => File.WriteAllBytes(path, Serialize(doc));
+    public static void Save(VectorDocument doc, string path) => AtomicFile.WriteAllBytes(path, Serialize(doc));
 
     public static VectorDocument Load(string path)
     {

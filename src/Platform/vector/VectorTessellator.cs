@@ -9,9 +9,6 @@ internal static class VectorTessellator
     /// <summary>Clipper works on integers: document units are scaled by this before clipping.</summary>
     public const double Scale = 1000.0;
 
-    /// <summary>Most steps a round stroke join takes for a full turn.</summary>
-    public const int MaxJoinSteps = 256;
-
     public static Paths64 ToPaths(IEnumerable<List<(double X, double Y)>> polylines)
     {
         var paths = new Paths64();
@@ -24,21 +21,19 @@ internal static class VectorTessellator
         return paths;
     }
 
-    /// <summary>The filled area of closed outlines.</summary>
-    public static Paths64 Fill(Paths64 outlines, bool evenOdd) =>
-        Clipper.Union(outlines, evenOdd ? FillRule.EvenOdd : FillRule.NonZero);
+    /// <summary>The filled area of closed outlines, within <paramref name="timeout"/> (see <see cref="Bounded"/>).</summary>
+    public static Paths64 Fill(Paths64 outlines, bool evenOdd, TimeSpan timeout) =>
+        Bounded(() => Clipper.Union(outlines, evenOdd ? FillRule.EvenOdd : FillRule.NonZero), timeout, "the clipper");
 
     /// <summary>
     /// The outlines of a stroke of the given width along open and closed outlines, still overlapping one another
-    /// (<see cref="Fill"/> with the non-zero rule merges them); round joins stay within
-    /// <paramref name="tolerance"/> document units of the true arc, with at most <see cref="MaxJoinSteps"/> steps
-    /// a full turn so that a wide stroke cannot multiply the outline's points without end.
+    /// (<see cref="Fill"/> with the non-zero rule merges them). Clipper's round joins take a number of steps
+    /// that does not grow with the width, so a wide stroke costs no more points than a narrow one.
     /// </summary>
-    public static Paths64 StrokeOutlines(Paths64 open, Paths64 closed, double width, double tolerance)
+    public static Paths64 StrokeOutlines(Paths64 open, Paths64 closed, double width)
     {
         double radius = width * Scale / 2.0;
-        double arc = Math.Max(tolerance * Scale, radius * (1 - Math.Cos(Math.PI / MaxJoinSteps)));
-        var co = new ClipperOffset { ArcTolerance = arc };
+        var co = new ClipperOffset();
         if (open.Count > 0) co.AddPaths(open, JoinType.Round, EndType.Butt);
         if (closed.Count > 0) co.AddPaths(closed, JoinType.Round, EndType.Joined);
         var result = new Paths64();
@@ -90,60 +85,65 @@ internal static class VectorTessellator
     private static Worker? _worker;
     private static int _abandoned;
 
-    /// <summary>Most triangulator threads left spinning in one process before triangulation is refused outright.</summary>
+    /// <summary>Most clipper threads left running in one process before clipping is refused outright.</summary>
     public const int MaxAbandoned = 4;
 
+    private static (TriangulateResult, Paths64) BoundedTriangulate(Paths64 region, TimeSpan timeout) =>
+        Bounded(() => (Clipper.Triangulate(region, out var triangles, true), triangles), timeout, "the triangulator");
+
     /// <summary>
-    /// Clipper2's triangulator (2.0.0) loops forever on some small outlines that touch themselves (found by
-    /// fuzzing; an eleven-point polygon suffices). It cannot be interrupted, so it runs on a worker thread of its
-    /// own with a deadline: past it the shape is refused and the worker is left behind at the lowest priority
-    /// (the next call starts a new one). After <see cref="MaxAbandoned"/> such workers the process refuses to
-    /// triangulate at all, so hostile files cannot take every core. Calls from several threads take turns.
+    /// Runs a Clipper2 call with a deadline. Clipper2's triangulator (2.0.0) loops forever on some small outlines
+    /// that touch themselves (found by fuzzing; an eleven-point polygon suffices), and its union takes tens of
+    /// seconds on some outlines of a couple of thousand coincident points. Neither can be interrupted, so they run
+    /// on a worker thread of their own: past the deadline the shape is refused and the worker is left behind at
+    /// the lowest priority (the next call starts a new one). After <see cref="MaxAbandoned"/> such workers the
+    /// process refuses to clip at all, so hostile files cannot take every core. Calls from several threads take
+    /// turns.
     /// </summary>
-    private static (TriangulateResult, Paths64) BoundedTriangulate(Paths64 region, TimeSpan timeout)
+    private static T Bounded<T>(Func<T> work, TimeSpan timeout, string what)
     {
         lock (Gate)
         {
             if (_abandoned >= MaxAbandoned)
-                throw new FormatException($"the triangulator is unavailable: it did not finish {MaxAbandoned} times in this process");
+                throw new FormatException($"the clipper is unavailable: it did not finish {MaxAbandoned} times in this process");
             _worker ??= new Worker();
-            if (!_worker.TryRun(region, timeout, out var result, out var triangles, out var error))
+            if (!_worker.TryRun(() => work(), timeout, out var result, out var error))
             {
                 _worker.Abandon();
                 _worker = null;
                 _abandoned++;
-                throw new FormatException($"the triangulator did not finish within {timeout.TotalSeconds:0.#} s");
+                throw new FormatException($"{what} did not finish within {timeout.TotalSeconds:0.#} s");
             }
             if (error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
-            return (result, triangles!);
+            return (T)result!;
         }
     }
 
-    /// <summary>A background thread that runs one triangulation at a time for <see cref="BoundedTriangulate"/>.</summary>
+    /// <summary>A background thread that runs one clipper call at a time for <see cref="Bounded"/>.</summary>
     private sealed class Worker
     {
         private readonly Thread _thread;
         private readonly AutoResetEvent _go = new(false);
         private readonly ManualResetEventSlim _done = new(false);
-        private Paths64? _region;
-        private TriangulateResult _result;
-        private Paths64? _triangles;
+        private Func<object?>? _work;
+        private object? _result;
         private Exception? _error;
 
         public Worker()
         {
-            _thread = new Thread(Loop, 4 << 20) { IsBackground = true, Name = "triangulator" };
+            _thread = new Thread(Loop, 4 << 20) { IsBackground = true, Name = "clipper" };
             _thread.Start();
         }
 
-        public bool TryRun(Paths64 region, TimeSpan timeout, out TriangulateResult result, out Paths64? triangles, out Exception? error)
+        public bool TryRun(Func<object?> work, TimeSpan timeout, out object? result, out Exception? error)
         {
-            _region = region;
+            _work = work;
+            _result = null;
             _error = null;
             _done.Reset();
             _go.Set();
             bool finished = _done.Wait(timeout);
-            (result, triangles, error) = (_result, _triangles, _error);
+            (result, error) = (_result, _error);
             return finished;
         }
 
@@ -157,7 +157,7 @@ internal static class VectorTessellator
             while (true)
             {
                 _go.WaitOne();
-                try { _result = Clipper.Triangulate(_region!, out _triangles, true); }
+                try { _result = _work!(); }
                 catch (Exception e) { _error = e; }
                 _done.Set();
             }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Puzzle;
-using Game.Struct;
 using Platform;
 
 namespace Game.Tests.Board;

@@ -1,5 +1,3 @@
-using Game.Puzzle;
-using Game.Struct;
 using Platform;
 
 namespace Game.Tests.Board;

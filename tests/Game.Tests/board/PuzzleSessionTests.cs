@@ -156,7 +156,7 @@ public class PuzzleSessionTests
         {
             var p = GridParametersAsset.Parse(File.ReadAllText(Path.Combine(target, "Grids", "5x5_params.asset")))!;
             p.tiles.RemoveAt(24);
-            File.WriteAllText(Path.Combine(target, "Grids", "5x5_params.asset"), GridParametersAsset.Write(p));
+            AtomicFile.WriteAllText(Path.Combine(target, "Grids", "5x5_params.asset"), GridParametersAsset.Write(p));
         }
         if (broken == "focus")
         {
@@ -168,7 +168,7 @@ public class PuzzleSessionTests
                 v.focusPoints.Add(new Vector2Int(4, 4));
                 v.focusPoints.Add(new Vector2Int(4, 4));
             }
-            File.WriteAllText(file, GridParametersAsset.Write(p));
+            AtomicFile.WriteAllText(file, GridParametersAsset.Write(p));
         }
     }
 
@@ -197,5 +197,34 @@ public class PuzzleSessionTests
         Assert.Equal(Vector3.Zero, tile.tilesGroup.Transform.Position);
         Assert.Equal("4%", w.Session.progressText!.Value);
         Assert.Empty(w.Errors);
+    }
+}
+
+[Collection("Board")]
+public class FocusAreaSceneTests
+{
+    [Fact]
+    public void On_a_zoomed_10x10_phone_board_the_focus_areas_cover_every_piece_and_bound_the_camera()
+    {
+        using var w = new SceneWorld();
+        Assert.True(w.Open(PuzzleMode.Ten_On_Ten));
+        var session = w.Session;
+        Assert.True(session.isZoomEnabled);
+        Assert.NotNull(w.Board.gridParameters!.GetZoomViewParameters(session.zoomViewSize, false));
+        var areas = w.Board.GetFocusTilesData();
+        Assert.NotEmpty(areas);
+        var covered = areas.SelectMany(a => w.Board.GetTilesAroundFocusTile(a.id)).Select(t => t.id).ToHashSet();
+        Assert.Equal(100, covered.Count);
+        // Every area's camera point lies within half a cell of its focus piece's cell centre.
+        float cell = w.Board.BaseBounds.Width / 10f;
+        foreach (var a in areas)
+        {
+            var c = new Vector2(w.Board.BaseBounds.XMin + (a.coordinates.X + 0.5f) * cell, w.Board.BaseBounds.YMax - (a.coordinates.Y + 0.5f) * cell);
+            Assert.True(Vector2.Distance(a.position, c) <= cell * 0.75f, $"area {a.id} at {a.position}, cell centre {c}");
+        }
+        var (first, last) = InputController.Instance!.CameraLimits;
+        Assert.Same(areas[0], first);
+        Assert.Same(areas[^1], last);
+        Assert.Same(areas[0], w.Board.GetClosestFocusTile(areas[0].position + new Vector2(0.01f, 0f)));
     }
 }

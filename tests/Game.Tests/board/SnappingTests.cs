@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Puzzle;
-using Game.Struct;
 
 namespace Game.Tests.Board;
 

@@ -151,9 +151,14 @@ public sealed class StartFlowTests : IDisposable
     {
         var manager = BootGame();
         var overlay = manager.loadingScreen!;
-        // A real shipped picture: the puzzle scene behind the overlay loads it while the fill runs.
-        GameSessionData.Item = new Item("aitzgorri_meadow") { categoryId = 1 };
-        GameSessionData.Mode = PuzzleMode.Five_On_Five;
+        // The puzzle scene that loads reveals itself through the overlay once its board is built; here the test
+        // drives the overlay, so the board is given a picture and a reveal that leaves the overlay alone.
+        Game.Puzzle.PuzzleContext.Pending = new Game.Puzzle.PuzzleContext
+        {
+            item = new Item("aitzgorri_meadow") { categoryId = 1 },
+            mode = PuzzleMode.Five_On_Five,
+            showScene = (_, _) => { },
+        };
         manager.GoToPuzzle(0f, null);
         _f.Host.RunSeconds(0.6f);
         bool shown = false;

@@ -87,7 +87,7 @@ public sealed class XmlLoaderTests : IDisposable
     public void A_probe_that_times_out_leads_to_the_local_copies_without_downloads()
     {
         _server.HangOn("access_checker.txt");
-        File.WriteAllText(Local(CatalogFiles.DataFileName), OldText);
+        AtomicFile.WriteAllText(Local(CatalogFiles.DataFileName), OldText);
         NewLoader(timeout: 1).LoadXmlData();
         Assert.True(_f.RunUntil(() => _finished == 1, 10));
 
@@ -130,7 +130,7 @@ public sealed class XmlLoaderTests : IDisposable
         ServeAll();
         _server.Serve(file, status, body);
         foreach (var name in new[] { CatalogFiles.DataFileName, CatalogFiles.TabsFileName, CatalogFiles.ConfigsFileName })
-            File.WriteAllText(Local(name), OldText);
+            AtomicFile.WriteAllText(Local(name), OldText);
         NewLoader().LoadXmlData();
         Assert.True(_f.RunUntil(() => _finished == 1));
 

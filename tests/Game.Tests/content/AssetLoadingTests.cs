@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Game.Utils;
 using Platform;
 using Platform.Headless;
@@ -29,7 +28,7 @@ public sealed class ContentFixture : IDisposable
     {
         var path = Path.Combine(Root, "content", key);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        AtomicFile.WriteAllText(path, text);
     }
 
     /// <summary>Runs frames, sleeping briefly so file reads on the thread pool can finish.</summary>
@@ -106,7 +105,7 @@ public class AssetLoadingTests : IDisposable
     [Fact]
     public void Missing_asset_reports_failure_only_once()
     {
-    _f.Host.ExpectError("[Assets] No asset under the key 'Grids/5x5_glare.png'");
+        _f.Host.ExpectError("[Assets] No asset under the key 'Grids/5x5_glare.png'");
         var calls = Load("Grids/5x5_glare.png");
         Assert.True(_f.RunUntil(() => calls.Done));
         _f.Host.RunFrames(3);
@@ -131,7 +130,7 @@ public class AssetLoadingTests : IDisposable
     [Fact]
     public void Grid_parameters_load_through_the_store_and_a_malformed_file_fails_with_a_log_line()
     {
-    _f.Host.ExpectError("[Assets] Failed to load 'Grids/6x6_params.asset'");
+        _f.Host.ExpectError("[Assets] Failed to load 'Grids/6x6_params.asset'");
         var p = new GridParameters { TileOffsetY = 0.25f, tiles = { new TileParameters() } };
         _f.Put("Grids/5x5_params.asset", GridParametersAsset.Write(p));
         _f.Put("Grids/6x6_params.asset", "{ \"tiles\": [ { \"_hasUpConnector\": \"maybe\" } ] }");

@@ -125,7 +125,7 @@ public class CatalogFilesTests
     {
         using var world = World();
         Directory.CreateDirectory(world.DataPath);
-        File.WriteAllBytes(Path.Combine(world.DataPath, file), bytes);
+        AtomicFile.WriteAllBytes(Path.Combine(world.DataPath, file), bytes);
 
         var data = Load(false);
         var config = new GameConfig();

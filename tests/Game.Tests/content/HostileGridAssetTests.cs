@@ -24,7 +24,7 @@ public class HostileGridAssetTests : IDisposable
         {
             var path = Path.Combine(_f.Root, "content", key);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, Corpus.Bytes(source));
+            AtomicFile.WriteAllBytes(path, Corpus.Bytes(source));
         }
         _f.Host.ExpectError(bad);
 

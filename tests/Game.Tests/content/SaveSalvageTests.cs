@@ -139,7 +139,7 @@ public class SaveSalvageTests
     }
 
     [Fact]
-    public void An_endless_device_in_place_of_the_save_file_is_moved_aside_at_once()
+    public async Task An_endless_device_in_place_of_the_save_file_is_moved_aside_at_once()
     {
         if (!OperatingSystem.IsLinux()) return;
         using var world = new TestWorld();
@@ -153,11 +153,12 @@ public class SaveSalvageTests
             world.Host.Engine.MakeCurrent(); // the log goes to this world's engine
             return SavedData.Load(path);
         });
-        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the device was read");
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, "the device was read");
+        var loaded = await load;
 
-        Assert.Empty(load.Result.savedItems);
+        Assert.Empty(loaded.savedItems);
         Assert.Equal("/dev/zero", new FileInfo(Assert.Single(Directory.GetFiles(world.DataPath, SavedData.FileName + ".damaged-*"))).LinkTarget);
-        load.Result.SetUnlockedItem(new Item("lake") { categoryId = 1 }, true);
+        loaded.SetUnlockedItem(new Item("lake") { categoryId = 1 }, true);
         Assert.Single(SavedData.Load(path).savedItems);
     }
 }

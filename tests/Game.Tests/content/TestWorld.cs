@@ -26,14 +26,14 @@ internal sealed class TestWorld : IDisposable
 
     /// <summary>Writes a shipped text resource of this world's own content folder.</summary>
     public void Ship(string file, string text) =>
-        File.WriteAllText(Path.Combine(Host.Engine.App.ContentPath, TextResources.FolderName, file), text);
+        AtomicFile.WriteAllText(Path.Combine(Host.Engine.App.ContentPath, TextResources.FolderName, file), text);
 
     /// <summary>Writes a file into the persistent data folder.</summary>
     public string WriteData(string file, string text)
     {
         Directory.CreateDirectory(DataPath);
         var path = Path.Combine(DataPath, file);
-        File.WriteAllText(path, text);
+        AtomicFile.WriteAllText(path, text);
         return path;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game.Menu;
 using Game.Struct;
 using Game.Utils;
 using Platform;
@@ -133,6 +132,9 @@ public class CategoriesMenuTests
         w.AddCategory("empty", 0);
         w.Open();
         Assert.All(w.Pages, p => Assert.Empty(p.previews));
+        // the empty "my" page says what will appear there; an empty themed page does not
+        Assert.True(w.Pages[0].emptyState!.ActiveSelf);
+        Assert.False(w.Pages[1].emptyState!.ActiveSelf);
         Assert.True(w.Logged(LogLevel.Warning, "Items in category empty not found!"));
         Assert.False(w.Logged(LogLevel.Warning, "Items in category my not found!"));
     }

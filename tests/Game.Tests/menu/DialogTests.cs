@@ -51,6 +51,7 @@ internal sealed class DialogWorld : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
+[Collection("Menu")]
 public class DialogTests
 {
     [Fact]

@@ -1,5 +1,4 @@
 using Game.Common;
-using Game.Dialogs;
 using Game.Puzzle;
 using Game.Struct;
 using Game.Utils;
@@ -21,6 +20,9 @@ public class MenuDialogsTests
     private static void EnterPuzzle(MenuWorld w)
     {
         w.Config.currentSceneId = 1;
+        // a puzzle is always of a chosen picture and size: without one the board asks for the picture ".jpg"
+        GameSessionData.Item = MenuWorld.Shipped[0];
+        GameSessionData.Mode = PuzzleMode.Five_On_Five;
         w.Host.Engine.Scenes.LoadSceneAsync(GameScenes.Puzzle);
         w.Host.RunFrames(3);
         Assert.Null(w.Host.Engine.Scenes.GetSceneByName(GameScenes.Menu));
@@ -207,6 +209,7 @@ public class MenuDialogsTests
     public void A_failed_picture_download_shows_the_not_loaded_state_with_a_retry_and_the_dialog_can_always_close()
     {
         using var w = OpenMenu();
+        w.Host.ExpectError("[Assets] No asset under the key '1/no_such_picture.jpg'");
         GameSessionData.Item = new Item("no_such_picture") { categoryId = 1 };
         var loading = w.Dialogs.pictureLoadingDialog!;
         loading.ShowDialog(0f);

@@ -5,7 +5,6 @@ using Game.Dialogs;
 using Game.Struct;
 using Game.Utils;
 using Platform;
-using Platform.Headless;
 
 namespace Game.Tests.Menu;
 
@@ -32,6 +31,7 @@ public class MenuTextFitTests
         using var w = new MenuWorld(language: language, width: width, height: height);
         // the longest shipped category name in this language names the tab
         var category = w.AddCategory(Longest(language), 4, starting: true);
+        w.AddCategory(Category.MyTitle, 0);
         w.Saved.SetItemProgress(category.xmlItems[0], PuzzleMode.Ten_On_Ten, 37, false);
         w.Saved.SetItemProgress(category.xmlItems[1], PuzzleMode.Eight_On_Eight, 100, false);
         category.xmlItems[2].isNew = true;

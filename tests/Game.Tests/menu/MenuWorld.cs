@@ -12,6 +12,10 @@ using Platform.Headless;
 
 namespace Game.Tests.Menu;
 
+/// <summary>The menu tests share the navigation state (<see cref="GameSessionData"/>): they run alone.</summary>
+[CollectionDefinition("Menu", DisableParallelization = true)]
+public sealed class MenuCollection { }
+
 /// <summary>
 /// The "Menu" scene on a headless screen, served by a <see cref="StandaloneMenuRoot"/> over a catalogue fixture
 /// built from shipped pictures (so previews really load) and a save file in a private data folder.
@@ -44,13 +48,11 @@ internal sealed class MenuWorld : IDisposable
         Localization.Current.SetLanguage(language);
         Config.gameType = type;
         Config.SetIsTablet();
+        CatalogFiles.LoadConfigs(Config, false); // a booted game always has the shipped reward tuning
         Items = new ItemsData();
         Items.SetSavedData(new SavedData { FilePath = SavePath });
         InputController.isLock = false;
-        GameSessionData.startingPage = -1;
-        GameSessionData.Item = new Item();
-        GameSessionData.Mode = PuzzleMode.None;
-        GameSessionData.MenuWasLoaded = false;
+        GameSessionData.Reset();
         Host.Engine.Scenes.Register(GameScenes.Menu, MenuScene.Build);
         Host.Engine.Scenes.Register(GameScenes.Puzzle, PuzzleScene.Build);
     }
@@ -156,13 +158,16 @@ internal sealed class MenuWorld : IDisposable
         }
         finally
         {
-            host.Engine.Dispose();
+            host.Dispose();
         }
     }
 
     public void Dispose()
     {
-        Host.Engine.Dispose();
-        try { Directory.Delete(Data, true); } catch (IOException) { }
+        try { Host.Dispose(); }
+        finally
+        {
+            try { Directory.Delete(Data, true); } catch (IOException) { }
+        }
     }
 }

@@ -1,4 +1,3 @@
-using Game.Menu;
 using Game.Puzzle;
 using Game.Struct;
 using Game.Utils;
@@ -54,6 +53,7 @@ public class PreviewCellTests
     public void A_loaded_preview_replaces_the_placeholder_and_a_missing_one_shows_the_no_connection_state()
     {
         using var w = new MenuWorld();
+        w.Host.ExpectError("[Assets] No asset under the key 'Previews/1/no_such_picture.jpg'");
         var category = w.AddCategory("c", 1, starting: true);
         category.xmlItems.Add(new Item("no_such_picture") { categoryId = 1, price = 30 });
         w.Open();
@@ -110,6 +110,7 @@ public class PreviewCellTests
     public void A_tap_on_a_cell_without_its_preview_opens_the_dialog_on_the_placeholder_and_loads_the_preview_again()
     {
         using var w = new MenuWorld();
+        w.Host.ExpectError("[Assets] No asset under the key 'Previews/1/no_such_picture.jpg'");
         var category = w.AddCategory("c", 0, starting: true);
         category.xmlItems.Add(new Item("no_such_picture") { categoryId = 1 });
         w.Open();

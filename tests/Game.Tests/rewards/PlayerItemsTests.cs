@@ -1,4 +1,3 @@
-using Game.Rewards;
 using Game.Tests.Boot;
 using Game.Utils;
 using Platform;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game.Puzzle;
 using Game.Rewards;
 using Game.Tests.Boot;
 using Game.Utils;
@@ -53,7 +52,7 @@ public class RewardScreensTests
         if (Environment.GetEnvironmentVariable("JIGSAW_SCREENSHOTS") is { Length: > 0 } folder)
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(Path.Combine(folder, $"{screen}-{width}x{height}.jpg"), ImageCodec.EncodeJpg(shot, 88));
+            AtomicFile.WriteAllBytes(Path.Combine(folder, $"{screen}-{width}x{height}.jpg"), ImageCodec.EncodeJpg(shot, 88));
         }
 
         var coins = Component.FindObjectsOfType<Coin>();

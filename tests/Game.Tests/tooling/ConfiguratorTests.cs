@@ -225,7 +225,7 @@ public class ConfiguratorTests
         // An authored asset with hand-set values and a stale tile list.
         var authored = new GridParameters { enableZoom = true, optimalViewSize = new Vector2Int(4, 5), TileSizeOneConnector = 2.5f };
         authored.SetListSize(3);
-        File.WriteAllText(run.ParamsFile, GridParametersAsset.Write(authored));
+        AtomicFile.WriteAllText(run.ParamsFile, GridParametersAsset.Write(authored));
         var before = File.ReadAllText(run.ParamsFile);
 
         c.OnSaveConfigClick();
@@ -250,7 +250,7 @@ public class ConfiguratorTests
         using var run = new Run();
         run.Host.ExpectError("[Assets] Malformed grid parameters in");
         Directory.CreateDirectory(Path.GetDirectoryName(run.ParamsFile)!);
-        File.WriteAllText(run.ParamsFile, "{ not json");
+        AtomicFile.WriteAllText(run.ParamsFile, "{ not json");
         run.Configurator.OnSaveConfigClick();
         run.Configurator.OnResaveYesClick();
         Assert.True(run.Log.ContainsPart("could not be read"));
@@ -303,7 +303,7 @@ public class ConfiguratorSceneTests : IDisposable
     {
         var existing = new GridParameters { enableZoom = true, TileOffsetY = 0.125f };
         existing.SetListSize(3);
-        File.WriteAllText(Asset, GridParametersAsset.Write(existing));
+        AtomicFile.WriteAllText(Asset, GridParametersAsset.Write(existing));
         var before = File.ReadAllBytes(Asset);
 
         Tap(Save);

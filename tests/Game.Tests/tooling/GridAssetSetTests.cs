@@ -1,4 +1,3 @@
-using DefaultNamespace;
 using Game.Configurator;
 using Game.Utils;
 using Platform;
@@ -131,7 +130,7 @@ public class GridAssetSetTests
             Directory.CreateDirectory(Path.Combine(dir, "Grids"));
             File.Copy(Path.Combine(Grids, "5x5_grid.asset"), Path.Combine(dir, "Grids", "5x5_grid.asset"));
             var bytes = File.ReadAllBytes(Path.Combine(Grids, "6x6_grid.asset"));
-            File.WriteAllBytes(Path.Combine(dir, "Grids", "6x6_grid.asset"), bytes.AsSpan(0, bytes.Length / 2).ToArray());
+            AtomicFile.WriteAllBytes(Path.Combine(dir, "Grids", "6x6_grid.asset"), bytes.AsSpan(0, bytes.Length / 2).ToArray());
             store.ContentRoot = dir;
 
             var good = store.LoadAssetAsync<VectorDocument>("Grids/5x5_grid.asset");

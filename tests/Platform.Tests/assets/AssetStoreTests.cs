@@ -1,5 +1,4 @@
 using System.Text;
-using Platform;
 using Platform.Headless;
 using Platform.Tests.IO;
 
@@ -28,7 +27,7 @@ public sealed class StoreFixture : IDisposable
     {
         var path = Path.Combine(root ?? Content, key.Replace('/', Path.DirectorySeparatorChar));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        AtomicFile.WriteAllBytes(path, bytes);
         return path;
     }
 
@@ -162,7 +161,7 @@ public class AssetStoreTests : IDisposable
     [Fact]
     public void Missing_key_fails_with_a_log_line_naming_the_key_and_is_retried_later()
     {
-    _f.Host.ExpectError("[Assets] No asset under the key 'Grids/12x12_shadow.png'");
+        _f.Host.ExpectError("[Assets] No asset under the key 'Grids/12x12_shadow.png'");
         var h = _f.Store.LoadAssetAsync<Texture2D>("Grids/12x12_shadow.png");
         Assert.True(_f.Pump(h));
         Assert.Equal(AsyncOperationStatus.Failed, h.Status);
@@ -181,7 +180,7 @@ public class AssetStoreTests : IDisposable
     [InlineData("unknown.dat", "loader")]
     public void Undecodable_file_or_unregistered_type_fails_with_a_log_line(string key, string kind)
     {
-    _f.Host.ExpectError(kind == "loader" ? "[Assets] No loader for Uri" : "[Assets] Failed to load 'broken.png'");
+        _f.Host.ExpectError(kind == "loader" ? "[Assets] No loader for Uri" : "[Assets] Failed to load 'broken.png'");
         _f.Put(key, "not an image");
         AssetOperation h = kind == "loader" ? _f.Store.LoadAssetAsync<Uri>(key) : _f.Store.LoadAssetAsync<Texture2D>(key);
         Assert.True(_f.Pump(h));
@@ -190,9 +189,24 @@ public class AssetStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_named_pipe_under_a_key_fails_the_load_instead_of_blocking_it()
+    {
+        _f.Host.ExpectError("[Assets] Failed to load 'Previews/7/pipe.jpg'");
+        var path = Path.Combine(_f.Content, "Previews", "7", "pipe.jpg");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) Assert.True(mkfifo.WaitForExit(5000));
+
+        var h = _f.Store.LoadAssetAsync<byte[]>("Previews/7/pipe.jpg");
+
+        Assert.True(_f.Pump(h), "the load blocked on the pipe");
+        Assert.Equal(AsyncOperationStatus.Failed, h.Status);
+        Assert.Contains("not a regular file", h.Error);
+    }
+
+    [Fact]
     public void Registered_loader_turns_bytes_into_a_game_type_and_its_exception_fails_the_load()
     {
-    _f.Host.ExpectError("[Assets] Failed to load 'v/bad.txt'");
+        _f.Host.ExpectError("[Assets] Failed to load 'v/bad.txt'");
         _f.Store.RegisterLoader<Version>((bytes, key) => Version.Parse(Encoding.UTF8.GetString(bytes)));
         _f.Put("v/good.txt", "1.2.3");
         _f.Put("v/bad.txt", "one");
@@ -224,9 +238,9 @@ public class AssetStoreTests : IDisposable
     [MemberData(nameof(EscapingKeys))]
     public void Keys_that_could_leave_the_content_folder_are_refused(string key)
     {
-    _f.Host.ExpectError("[Assets] Invalid asset key");
+        _f.Host.ExpectError("[Assets] Invalid asset key");
         _f.Put("secret.txt", "top secret", _f.Root); // next to the content folder
-        File.WriteAllText(Path.Combine(_f.Content, "Grids-x.txt"), "y");
+        AtomicFile.WriteAllText(Path.Combine(_f.Content, "Grids-x.txt"), "y");
 
         var h = _f.Store.LoadAssetAsync<string>(key);
         Assert.True(h.IsDone); // refused before touching the disk

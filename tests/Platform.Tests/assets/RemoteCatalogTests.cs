@@ -1,5 +1,4 @@
 using System.Text;
-using Platform;
 using Platform.Tests.IO;
 
 namespace Platform.Tests.Assets;
@@ -106,7 +105,7 @@ public class RemoteCatalogTests : IDisposable
     [Fact]
     public void Corrupt_download_falls_back_to_the_shipped_copy_and_is_not_cached()
     {
-    _f.Host.ExpectError("[Assets] Failed to load '8/new.txt': Download of '8/new.txt' failed: HTTP 404");
+        _f.Host.ExpectError("[Assets] Failed to load '8/new.txt': Download of '8/new.txt' failed: HTTP 404");
         _f.Put("7/sea_01.txt", "shipped");
         Publish(("7/sea_01.txt", "published"), ("8/new.txt", "remote"));
         CheckAndUpdate();
@@ -257,7 +256,7 @@ public class RemoteCatalogTests : IDisposable
         Publish(("7/sea_01.txt", "published"));
         CheckAndUpdate();
         var cached = Path.Combine(_f.Store.CacheRoot, "catalog.json");
-        File.WriteAllText(cached, "[" + new string(' ', AssetCatalog.MaxDocumentBytes) + "]");
+        AtomicFile.WriteAllText(cached, "[" + new string(' ', AssetCatalog.MaxDocumentBytes) + "]");
 
         using var restarted = new AssetStore(_f.Host.Engine) { RemoteCatalogUrl = _f.Store.RemoteCatalogUrl };
         var h = restarted.LoadAssetAsync<string>("7/sea_01.txt");
@@ -296,7 +295,7 @@ public class RemoteCatalogTests : IDisposable
         PublishBytes(key, newer, fault == "undecodable" ? newer : Png(6, 6)); // wrong hash: the server sends other bytes
         Assert.NotEmpty(CheckAndUpdate());
         var stale = Path.Combine(FilesRoot, new string('0', 64));
-        File.WriteAllText(stale, "left over");
+        AtomicFile.WriteAllText(stale, "left over");
         int requests = _server.Requests.Count(r => r == "content/" + key);
 
         for (int i = 0; i < 2; i++) // the second load does not try the download again

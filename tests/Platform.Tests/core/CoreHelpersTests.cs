@@ -1,7 +1,5 @@
 using System.Numerics;
-using Platform;
 using Platform.Headless;
-using Random = Platform.Random;
 
 namespace Platform.Tests.Core;
 

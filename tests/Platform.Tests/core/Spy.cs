@@ -1,4 +1,3 @@
-using Platform;
 using Platform.Headless;
 
 namespace Platform.Tests.Core;

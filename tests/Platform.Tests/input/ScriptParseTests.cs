@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Platform.Tests.Scripting;
 
 public class ScriptParseTests
@@ -98,7 +96,7 @@ public class ScriptParseTests
     public void Load_names_the_file_in_errors()
     {
         var path = Path.Combine(Path.GetTempPath(), $"script-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(path, "tap 1 2\nbogus\n");
+        AtomicFile.WriteAllText(path, "tap 1 2\nbogus\n");
         try
         {
             var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
@@ -122,7 +120,7 @@ public class ScriptParseTests
         Assert.True(log.ContainsPart("[Input] Input script not played: Cannot read input script " + missing), string.Join("\n", log.Entries));
 
         var bad = Path.Combine(Path.GetTempPath(), $"script-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(bad, "tap 1\n");
+        AtomicFile.WriteAllText(bad, "tap 1\n");
         try { Assert.Null(InputScript.TryLoad(bad)); }
         finally { File.Delete(bad); }
         Assert.True(log.Contains($"[Input] Input script not played: {bad}, line 1: tap takes 2 arguments, got 1", LogLevel.Error));

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Platform;
 using Platform.Headless;
 
 namespace Platform.Tests.Scripting;

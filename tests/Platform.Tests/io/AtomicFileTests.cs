@@ -36,7 +36,7 @@ public class AtomicFileTests
         var path = tmp.File("save.json");
         AtomicFile.WriteAllText(path, "{\"v\":1}");
         // A crash in the middle of the next write leaves a half-written temporary file behind.
-        File.WriteAllText(AtomicFile.TempPathFor(path), "{\"v\":2,\"tru");
+        AtomicFile.WriteAllText(AtomicFile.TempPathFor(path), "{\"v\":2,\"tru");
 
         Assert.Equal("{\"v\":1}", File.ReadAllText(path));
 
@@ -64,9 +64,9 @@ public class AtomicFileTests
     {
         using var tmp = new TempFolder();
         var path = tmp.File("prefs.json");
-        File.WriteAllText(path, "first");
+        AtomicFile.WriteAllText(path, "first");
         var a = AtomicFile.MoveAside(path);
-        File.WriteAllText(path, "second");
+        AtomicFile.WriteAllText(path, "second");
         var b = AtomicFile.MoveAside(path);
 
         Assert.NotNull(a);
@@ -78,12 +78,58 @@ public class AtomicFileTests
         Assert.False(File.Exists(path));
     }
 
+    public static TheoryData<string> Writers => new() { "copy", "stream" };
+
+    private static void Write(string how, string path, string source, Func<string>? failing = null)
+    {
+        if (how == "copy") AtomicFile.Copy(failing?.Invoke() ?? source, path);
+        else
+            AtomicFile.WriteAsync(path, async (stream, token) =>
+            {
+                await stream.WriteAsync(File.ReadAllBytes(source), token);
+                if (failing != null) throw new IOException("connection lost");
+            }).GetAwaiter().GetResult();
+    }
+
+    [Theory]
+    [MemberData(nameof(Writers))]
+    public void Copies_and_streamed_writes_replace_the_file_whole_and_leave_no_temporary_file(string how)
+    {
+        using var tmp = new TempFolder();
+        var source = tmp.File("source.bin");
+        var payload = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
+        AtomicFile.WriteAllBytes(source, payload);
+        var path = System.IO.Path.Combine(tmp.Path, "out", "target.bin");
+        AtomicFile.WriteAllText(path, "old");
+
+        Write(how, path, source);
+
+        Assert.Equal(payload, File.ReadAllBytes(path));
+        Assert.Equal(["target.bin"], Directory.GetFiles(System.IO.Path.GetDirectoryName(path)!).Select(System.IO.Path.GetFileName));
+    }
+
+    [Theory]
+    [MemberData(nameof(Writers))]
+    public void A_failed_copy_or_streamed_write_leaves_the_old_file_and_no_temporary_file(string how)
+    {
+        using var tmp = new TempFolder();
+        var source = tmp.File("source.bin");
+        AtomicFile.WriteAllText(source, "new content");
+        var path = tmp.File("target.bin");
+        AtomicFile.WriteAllText(path, "old");
+
+        Assert.ThrowsAny<IOException>(() => Write(how, path, source, failing: () => tmp.File("missing.bin")));
+
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal(["source.bin", "target.bin"], Directory.GetFiles(tmp.Path).Select(System.IO.Path.GetFileName).Order());
+    }
+
     [Fact]
     public void CopyAside_keeps_a_dated_copy_and_leaves_the_file_in_place()
     {
         using var tmp = new TempFolder();
         var path = tmp.File("save_data.sd");
-        File.WriteAllText(path, "damaged");
+        AtomicFile.WriteAllText(path, "damaged");
         var first = AtomicFile.CopyAside(path);
         var second = AtomicFile.CopyAside(path);
 
@@ -109,13 +155,13 @@ public class AtomicFileTests
     public void Stale_temporaries_are_removed_and_nothing_else()
     {
         using var tmp = new TempFolder();
-        File.WriteAllText(tmp.File("prefs.json"), "{}");
-        File.WriteAllText(AtomicFile.TempPathFor(tmp.File("prefs.json")), "{\"ints\":{\"co");
-        File.WriteAllText(AtomicFile.TempPathFor(tmp.File("save_data.sd")), "");
-        File.WriteAllText(tmp.File("notes.tmpl"), "keep");
-        File.WriteAllText(tmp.File("save_data.sd.damaged-20260101-000000"), "keep");
+        AtomicFile.WriteAllText(tmp.File("prefs.json"), "{}");
+        AtomicFile.WriteAllText(AtomicFile.TempPathFor(tmp.File("prefs.json")), "{\"ints\":{\"co");
+        AtomicFile.WriteAllText(AtomicFile.TempPathFor(tmp.File("save_data.sd")), "");
+        AtomicFile.WriteAllText(tmp.File("notes.tmpl"), "keep");
+        AtomicFile.WriteAllText(tmp.File("save_data.sd.damaged-20260101-000000"), "keep");
         Directory.CreateDirectory(tmp.File("cache"));
-        File.WriteAllText(System.IO.Path.Combine(tmp.Path, "cache", "asset.tmp"), "not ours to judge");
+        AtomicFile.WriteAllText(System.IO.Path.Combine(tmp.Path, "cache", "asset.tmp"), "not ours to judge");
 
         var removed = AtomicFile.CleanStaleTemporaries(tmp.Path);
 

@@ -15,8 +15,8 @@ public class BoundedFileTests
     public void Reads_a_regular_file_up_to_the_bound()
     {
         using var tmp = new TempFolder();
-        File.WriteAllBytes(tmp.File("f"), new byte[100]);
-        File.WriteAllBytes(tmp.File("empty"), Array.Empty<byte>());
+        AtomicFile.WriteAllBytes(tmp.File("f"), new byte[100]);
+        AtomicFile.WriteAllBytes(tmp.File("empty"), Array.Empty<byte>());
 
         Assert.Equal(100, BoundedFile.ReadAllBytes(tmp.File("f"), 100).Length);
         Assert.Empty(BoundedFile.ReadAllBytes(tmp.File("empty"), 0));
@@ -25,7 +25,7 @@ public class BoundedFileTests
     }
 
     [Fact]
-    public void A_pipe_or_an_endless_device_in_place_of_the_file_is_refused_at_once()
+    public async Task A_pipe_or_an_endless_device_in_place_of_the_file_is_refused_at_once()
     {
         if (!OperatingSystem.IsLinux()) return; // the file-type check is the Linux one
         using var tmp = new TempFolder();
@@ -35,7 +35,7 @@ public class BoundedFileTests
         foreach (var name in new[] { "zero", "pipe" })
         {
             var read = Task.Run(() => BoundedFile.ReadAllBytes(tmp.File(name), 1024));
-            Assert.Same(read, Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))).Result); // else it blocked the reader
+            Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10)))); // else it blocked the reader
             Assert.IsType<InvalidDataException>(read.Exception?.InnerException);
         }
     }

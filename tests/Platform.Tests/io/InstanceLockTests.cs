@@ -37,7 +37,7 @@ public class InstanceLockTests
     public void A_folder_that_cannot_be_created_is_an_error_not_another_instance()
     {
         using var tmp = new TempFolder();
-        File.WriteAllText(tmp.File("file"), "");
+        AtomicFile.WriteAllText(tmp.File("file"), "");
 
         Assert.ThrowsAny<IOException>(() => InstanceLock.TryAcquire(System.IO.Path.Combine(tmp.Path, "file", "data")));
     }

@@ -48,7 +48,7 @@ public class PrefsSalvageTests
     {
         using var tmp = new TempFolder();
         var file = tmp.File(PreferencesStore.FileName);
-        File.WriteAllText(file, content);
+        AtomicFile.WriteAllText(file, content);
         using var host = NewEngine(tmp.Path, damaged ? "[Prefs] Preferences file was damaged" : null);
         var log = host.Log;
 
@@ -78,7 +78,7 @@ public class PrefsSalvageTests
         using var tmp = new TempFolder();
         var file = tmp.File(PreferencesStore.FileName);
         const string content = "{\"ints\":{\"PlayerCoins\":500}}";
-        File.WriteAllText(file, content);
+        AtomicFile.WriteAllText(file, content);
         using var host = NewEngine(tmp.Path, "[Prefs] Preferences file could not be read");
         using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {

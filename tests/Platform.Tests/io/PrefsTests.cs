@@ -88,7 +88,7 @@ public class PrefsTests
     {
         using var tmp = new TempFolder();
         var file = tmp.File(PreferencesStore.FileName);
-        File.WriteAllText(file, content);
+        AtomicFile.WriteAllText(file, content);
         using var host = NewEngine(tmp.Path, out var log);
         host.ExpectError("[Prefs] Preferences file is damaged");
 
@@ -111,7 +111,7 @@ public class PrefsTests
         PlayerPrefs.SetInt("coins", 10);
         var file = tmp.File(PreferencesStore.FileName);
         // The process dies while writing the next change: only the temporary file is torn.
-        File.WriteAllText(AtomicFile.TempPathFor(file), "{\"ints\":{\"coins\":11");
+        AtomicFile.WriteAllText(AtomicFile.TempPathFor(file), "{\"ints\":{\"coins\":11");
 
         using var host2 = NewEngine(tmp.Path, out var log);
 

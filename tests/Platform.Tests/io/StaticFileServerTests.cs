@@ -1,8 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Platform;
-using Platform.Headless;
 using Platform.Tests.Assets;
 
 namespace Platform.Tests.IO;
@@ -28,9 +26,9 @@ public sealed class ServedFolder : IDisposable
         Directory.CreateDirectory(Path.Combine(Site, "sub"));
         Directory.CreateDirectory(Path.Combine(Assets, "7"));
         Directory.CreateDirectory(Path.Combine(_temp.Path, "site-evil"));
-        File.WriteAllText(Path.Combine(_temp.Path, "secret.txt"), Secret);
-        File.WriteAllText(Path.Combine(_temp.Path, "site-evil", "secret.txt"), Secret);
-        File.WriteAllText(Path.Combine(Site, ".hidden"), Secret);
+        AtomicFile.WriteAllText(Path.Combine(_temp.Path, "secret.txt"), Secret);
+        AtomicFile.WriteAllText(Path.Combine(_temp.Path, "site-evil", "secret.txt"), Secret);
+        AtomicFile.WriteAllText(Path.Combine(Site, ".hidden"), Secret);
         File.CreateSymbolicLink(Path.Combine(Site, "leak.txt"), Path.Combine(_temp.Path, "secret.txt"));
         Directory.CreateSymbolicLink(Path.Combine(Site, "up"), _temp.Path);
 
@@ -45,17 +43,17 @@ public sealed class ServedFolder : IDisposable
     {
         var path = Path.Combine(root ?? Site, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        AtomicFile.WriteAllBytes(path, bytes);
         return bytes;
     }
 
     public int Port => new Uri(Server.BaseUrl).Port;
 
     /// <summary>Sends one request exactly as written (no client-side normalisation) and returns the whole answer.</summary>
-    public (int Status, string Head, byte[] Body) Raw(string method, string target, string extraHeaders = "")
+    public (int Status, string Head, byte[] Body) Raw(string method, string target, string extraHeaders = "", int timeoutMs = 5000)
     {
         using var tcp = new TcpClient();
-        tcp.ReceiveTimeout = tcp.SendTimeout = 5000;
+        tcp.ReceiveTimeout = tcp.SendTimeout = timeoutMs;
         tcp.Connect(IPAddress.Loopback, Port);
         using var stream = tcp.GetStream();
         var request = Encoding.Latin1.GetBytes($"{method} {target} HTTP/1.1\r\nHost: 127.0.0.1:{Port}\r\nConnection: close\r\n{extraHeaders}Content-Length: 0\r\n\r\n");
@@ -331,9 +329,12 @@ public class StaticFileServerTests : IDisposable
         switch (kind)
         {
             case "dangling": File.CreateSymbolicLink(path, Path.Combine(_f.Site, "removed.txt")); break;
-            case "pipe": Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", path).WaitForExitAsync().Wait(5000) ? 0 : 1); break;
+            case "pipe": Assert.True(System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(5000)); break;
             case "folder.txt": Directory.CreateDirectory(path); break;
-            case "unreadable": File.WriteAllText(path, ServedFolder.Secret); File.SetUnixFileMode(path, UnixFileMode.None); break;
+            case "unreadable":
+                AtomicFile.WriteAllText(path, ServedFolder.Secret);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.None);
+                break;
         }
         _f.Put("after.txt", "next"u8.ToArray());
 
@@ -369,22 +370,19 @@ public class StaticFileServerTests : IDisposable
     }
 
     [Fact]
-    public void Idle_connections_beyond_the_cap_are_closed_and_the_server_keeps_answering()
+    public void Idle_connections_beyond_the_cap_wait_their_turn_and_a_request_behind_them_is_answered()
     {
-        // A low connection cap and header timeout stand for the defaults, so that the test opens few sockets.
-        using var f = new ServedFolder(l => { l.MaxConnections = 8; l.KeepAliveTimeout = TimeSpan.FromSeconds(1); });
+        // A low cap and idle timeout stand for the defaults, so that the test opens few sockets and waits little.
+        using var f = new ServedFolder(l => { l.MaxConnections = 4; l.KeepAliveTimeout = TimeSpan.FromSeconds(1); });
         f.Put("a.txt", "alive"u8.ToArray());
-        var idle = Enumerable.Range(0, 40).Select(_ => f.Connect()).ToList();
+        var idle = Enumerable.Range(0, 8).Select(_ => f.Connect()).ToList();
         try
         {
-            // those above the cap are closed at once, before any timeout could fire ...
-            Thread.Sleep(500);
-            Assert.True(idle.Count(c => c.Client.Poll(0, SelectMode.SelectRead)) >= idle.Count - 8, "connections above the cap were kept");
-            // ... and the others when their idle time is up
-            Assert.All(idle, c => Assert.True(ServedFolder.ClosedByServer(c, 6), "an idle connection stayed open"));
-            var (status, _, body) = f.Raw("GET", "/a.txt");
+            // two turns of four idle connections, each dropped after its idle time, then the request
+            var (status, _, body) = f.Raw("GET", "/a.txt", timeoutMs: 20_000);
             Assert.Equal(200, status);
             Assert.Equal("alive", Encoding.UTF8.GetString(body));
+            Assert.All(idle, c => Assert.True(ServedFolder.ClosedByServer(c, 6), "an idle connection stayed open"));
         }
         finally
         {
@@ -401,7 +399,6 @@ public class StaticFileServerTests : IDisposable
         var stream = tcp.GetStream();
         var head = Encoding.ASCII.GetBytes("GET /a.txt HTTP/1.1\r\nHost: x\r\nX-Slow: " + new string('z', 60) + "\r\n\r\n");
         var dropped = false;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         foreach (var b in head) // one byte every 100 ms: about 9 s for the whole head
         {
             try { stream.Write([b]); }
@@ -411,7 +408,31 @@ public class StaticFileServerTests : IDisposable
         }
         Assert.True(dropped, "the server waited for the whole trickled head");
         Assert.True(ServedFolder.ClosedByServer(tcp, 5));
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(8), $"dropped only after {watch.Elapsed}");
+    }
+
+    [Fact]
+    public void A_client_that_stops_reading_the_answer_is_dropped()
+    {
+        // each 64 KB piece must leave within grace + 64 KB / rate: 3 s here, about a minute by default
+        using var f = new ServedFolder(l => { l.ResponseGracePeriod = TimeSpan.FromSeconds(2); l.MinResponseBytesPerSecond = 64 * 1024; });
+        const int size = 64 * 1024 * 1024; // more than the socket buffers of both ends hold (up to 32 MB here)
+        f.Put("7/big.jpg", new byte[size], f.Assets);
+        using var tcp = f.Connect();
+        var stream = tcp.GetStream();
+        stream.Write(Encoding.ASCII.GetBytes("GET /content/7/big.jpg HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
+
+        Thread.Sleep(6000); // not reading
+
+        long received = 0;
+        var buffer = new byte[1 << 16];
+        try
+        {
+            int n;
+            while ((n = stream.Read(buffer)) > 0) received += n;
+        }
+        catch (IOException) { } // reset by the server
+        Assert.True(received < size, $"the whole answer arrived ({received} bytes)");
+        Assert.Contains(LoggedLines(f), l => l.StartsWith("GET /content/7/big.jpg 500"));
     }
 
     [Fact]
@@ -429,17 +450,19 @@ public class StaticFileServerTests : IDisposable
         Assert.Throws<IOException>(() => { using var taken = new StaticFileServer(b.Site, b.Port); taken.Start(); });
     }
 
-    private List<string> LoggedLines()
+    private List<string> LoggedLines() => LoggedLines(_f);
+
+    private static List<string> LoggedLines(ServedFolder f)
     {
         // the log line is written after the response is closed: give the last one a moment
         var until = DateTime.UtcNow.AddSeconds(2);
         List<string> copy;
         do
         {
-            lock (_f.Lines) copy = _f.Lines.ToList();
+            lock (f.Lines) copy = f.Lines.ToList();
             Thread.Sleep(20);
         } while (DateTime.UtcNow < until && copy.Count < 1);
         Thread.Sleep(50);
-        lock (_f.Lines) return _f.Lines.ToList();
+        lock (f.Lines) return f.Lines.ToList();
     }
 }

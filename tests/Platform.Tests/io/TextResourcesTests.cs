@@ -15,7 +15,7 @@ public class TextResourcesTests
     private static void Write(TempFolder tmp, string file, string text)
     {
         Directory.CreateDirectory(System.IO.Path.Combine(tmp.Path, "resources"));
-        File.WriteAllText(System.IO.Path.Combine(tmp.Path, "resources", file), text);
+        AtomicFile.WriteAllText(System.IO.Path.Combine(tmp.Path, "resources", file), text);
     }
 
     [Fact]
@@ -58,9 +58,9 @@ public class TextResourcesTests
     {
         using var tmp = new TempFolder();
         using var host = NewEngine(System.IO.Path.Combine(tmp.Path, "content"), out var log);
-        File.WriteAllText(tmp.File("secret.txt"), "outside");
+        AtomicFile.WriteAllText(tmp.File("secret.txt"), "outside");
         Directory.CreateDirectory(System.IO.Path.Combine(tmp.Path, "content", "resources", "sub"));
-        File.WriteAllText(System.IO.Path.Combine(tmp.Path, "content", "resources", "sub", "name.txt"), "nested");
+        AtomicFile.WriteAllText(System.IO.Path.Combine(tmp.Path, "content", "resources", "sub", "name.txt"), "nested");
 
         Assert.Null(TextResources.Load(name));
         Assert.False(TextResources.IsSafeName(name));

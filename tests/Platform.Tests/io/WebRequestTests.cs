@@ -1,5 +1,4 @@
 using System.Text;
-using Platform;
 using Platform.Headless;
 
 namespace Platform.Tests.IO;

@@ -64,7 +64,7 @@ public class RaylibFontsTests
         var dir = Directory.CreateTempSubdirectory();
         try
         {
-            File.WriteAllBytes(Path.Combine(dir.FullName, "Broken-Regular.ttf"), new byte[] { 0, 1, 0, 0, 0, 9 });
+            AtomicFile.WriteAllBytes(Path.Combine(dir.FullName, "Broken-Regular.ttf"), new byte[] { 0, 1, 0, 0, 0, 9 });
             using var host = new Platform.Headless.HeadlessHost();
             var fonts = RaylibFonts.Load(dir.FullName);
             Assert.True(host.Log.ContainsPart("Not a readable font"));

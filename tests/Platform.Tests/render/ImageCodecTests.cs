@@ -1,4 +1,3 @@
-using Platform;
 using Platform.Headless;
 using Platform.Tests.Assets;
 using TestSupport;

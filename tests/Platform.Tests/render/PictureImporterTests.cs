@@ -15,7 +15,7 @@ public sealed class PictureImporterTests : IDisposable
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++) tex.Pixels[y * w + x] = x < w / 2 ? new Color32(200, 40, 40, 255) : new Color32(40, 40, 200, 255);
         var path = Path.Combine(_root, "src", file);
-        File.WriteAllBytes(path, ImageCodec.EncodeJpg(tex, 90));
+        AtomicFile.WriteAllBytes(path, ImageCodec.EncodeJpg(tex, 90));
         return path;
     }
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Platform;
 using Tmds.DBus.Protocol;
 
 namespace Platform.Tests.Services;

@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Platform.Tests.Services;
 
 public class GalleryAndShareTests : IDisposable
@@ -84,7 +82,7 @@ public class GalleryAndShareTests : IDisposable
     [Fact]
     public void A_failed_save_reports_false_with_a_warning_and_leaves_nothing_behind()
     {
-        File.WriteAllText(Path.Combine(_f.Root, "Pictures"), "a file where the folder should be");
+        AtomicFile.WriteAllText(Path.Combine(_f.Root, "Pictures"), "a file where the folder should be");
         var gallery = new DesktopGalleryService(_f.Engine, Pictures);
         var outcomes = new List<bool>();
         gallery.SaveImage(new byte[] { 1, 2 }, "Jigsaw Atelier", "a.jpg", (ok, _) => outcomes.Add(ok));

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Platform;
 
 namespace Platform.Tests.Services;
 
@@ -118,7 +117,7 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void A_damaged_terms_file_is_logged_and_English_is_used()
     {
-    _f.Host.ExpectError("[Localization] Malformed terms file");
+        _f.Host.ExpectError("[Localization] Malformed terms file");
         _f.Write("localization/ru.json", "{ \"Tip/Saved\": \"Сохр");
         var loc = Make("ru");
         Assert.Equal("Saved", loc.Get("Tip/Saved"));

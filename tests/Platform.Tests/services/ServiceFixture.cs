@@ -1,4 +1,3 @@
-using Platform;
 using Platform.Headless;
 using Platform.Tests.IO;
 
@@ -22,7 +21,7 @@ public sealed class ServiceFixture : IDisposable
     {
         var path = Path.Combine(Root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        AtomicFile.WriteAllText(path, text);
         return path;
     }
 

@@ -7,7 +7,7 @@ public class SilentAudioServiceTests
     private static AudioClip Clip(SilentAudioService audio, float seconds)
     {
         var path = Path.Combine(Path.GetTempPath(), $"clip-{Guid.NewGuid()}.wav");
-        File.WriteAllBytes(path, AudioFileInfoTests.Wav(8000, 1, (int)(8000 * seconds)));
+        AtomicFile.WriteAllBytes(path, AudioFileInfoTests.Wav(8000, 1, (int)(8000 * seconds)));
         try { return audio.LoadClip(path)!; }
         finally { File.Delete(path); }
     }
@@ -64,7 +64,7 @@ public class SilentAudioServiceTests
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         var path = Path.Combine(Path.GetTempPath(), $"broken-{Guid.NewGuid()}.ogg");
-        File.WriteAllText(path, "not a sound");
+        AtomicFile.WriteAllText(path, "not a sound");
         try
         {
             Assert.Null(new SilentAudioService().LoadClip(path));

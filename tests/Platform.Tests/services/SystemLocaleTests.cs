@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Platform.Tests.Services;
 
 public class SystemLocaleTests

@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Platform.Tests.Tweens;
 
 public class EasingTests

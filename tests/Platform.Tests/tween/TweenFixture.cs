@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Platform.Tests.Tweens;
 
 /// <summary>A value to animate that records every write with the frame it happened in.</summary>

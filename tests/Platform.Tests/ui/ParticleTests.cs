@@ -1,7 +1,5 @@
 using System.Numerics;
-using Platform;
 using Platform.Headless;
-using Xunit;
 using static Platform.Tests.UI.SoftwareCanvasScene;
 
 namespace Platform.Tests.UI;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Platform;
-using Platform.Headless;
 using Platform.Tests.Render;
 using static Platform.Tests.UI.SoftwareCanvasScene;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform;
 using Platform.Headless;
 
 namespace Platform.Tests.UI;
@@ -94,5 +93,25 @@ public class TrueTypeLayoutTests
         label.FontStyle = FontStyle.Bold;
         Assert.Equal(TrueTypeTestFonts.Width(M, "Jigsaw Atelier", "Default Bold", 30), label.PreferredWidth, 3);
         Assert.NotEqual(regular, label.PreferredWidth, 1);
+    }
+
+    [Fact]
+    public void Preferred_sizes_follow_every_change_of_text_size_and_width()
+    {
+        using var host = new HeadlessHost(400, 400);
+        var label = new GameObject("label").AddComponent<Text>();
+        label.FontSize = 30;
+        label.Value = "Jigsaw";
+        Assert.Equal(TrueTypeTestFonts.Width(M, "Jigsaw", "Default", 30), label.PreferredWidth, 3);
+        label.Value = "Jigsaw Atelier";
+        Assert.Equal(TrueTypeTestFonts.Width(M, "Jigsaw Atelier", "Default", 30), label.PreferredWidth, 3);
+        label.FontSize = 40;
+        Assert.Equal(TrueTypeTestFonts.Width(M, "Jigsaw Atelier", "Default", 40), label.PreferredWidth, 3);
+
+        // wrapped at its width: narrower rect, more lines
+        label.RectTransform.SizeDelta = new System.Numerics.Vector2(1000f, 100f);
+        float oneLine = label.PreferredHeight;
+        label.RectTransform.SizeDelta = new System.Numerics.Vector2(150f, 100f);
+        Assert.True(label.PreferredHeight > oneLine * 1.5f, $"{label.PreferredHeight} after {oneLine}");
     }
 }

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Platform;
 
 namespace Platform.Tests.UI;
 
@@ -209,7 +208,7 @@ public class TrueTypeMetricsTests
         var dir = Directory.CreateTempSubdirectory("fonts-").FullName;
         try
         {
-            File.WriteAllBytes(Path.Combine(dir, "Broken-Regular.ttf"), bytes);
+            AtomicFile.WriteAllBytes(Path.Combine(dir, "Broken-Regular.ttf"), bytes);
             Assert.Null(TrueTypeFontMetrics.TryLoad(dir));
             Assert.True(log.ContainsPart("[Fonts] Not a readable font:"), what);
 

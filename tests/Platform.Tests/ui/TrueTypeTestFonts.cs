@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Platform.Tests.UI;
 
 /// <summary>The shipped fonts (content/fonts), read once.</summary>

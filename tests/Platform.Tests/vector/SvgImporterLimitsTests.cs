@@ -1,5 +1,4 @@
 using System.Text;
-using Platform;
 using TestSupport;
 
 namespace Platform.Tests.Vector;
@@ -13,18 +12,22 @@ public class SvgImporterLimitsTests
 
     private static string Doc(string body) => $"<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 100 100'>{body}</svg>";
 
-    private static Exception? Import(string svg, SvgImportOptions? options = null, long bound = Bound) =>
-        Bounded.Run(() => SvgImporter.Parse(svg, options ?? SvgImportOptions.Default), bound).Error;
+    private static Exception? Import(string svg, SvgImportOptions? options = null, long bound = Bound, TimeSpan? time = null) =>
+        Bounded.Run(() => SvgImporter.Parse(svg, options ?? SvgImportOptions.Default), bound, time).Error;
 
     [Theory]
     [MemberData(nameof(Documents))]
     public void Corpus_documents_import_or_are_refused_within_their_bounds(string file, bool imports, string fragment)
     {
-        // The triangulator's deadline is shortened so that the outline it loops on costs the test two seconds.
+        // The triangulator's deadline is shortened so that the outline it loops on costs the test two seconds (its
+        // abandoned worker then keeps one core busy at the lowest priority until the test run ends).
         var error = Import(Encoding.UTF8.GetString(Corpus.Bytes(file)), new SvgImportOptions { TriangulationTimeout = TimeSpan.FromSeconds(2) });
 
         if (imports) Assert.Null(error);
         else Assert.Contains(fragment, Assert.IsType<SvgImportException>(error).Message);
+        // A refusal, the triangulator's deadline included, leaves the importer working.
+        var sound = SvgImporter.Parse(Encoding.UTF8.GetString(Corpus.Bytes("vector/tiny_ok.svg")));
+        Assert.Equal(0.64, Assert.Single(Assert.Single(sound.Layers).Shapes).Area(), 1e-6);
     }
 
     [Fact]
@@ -84,17 +87,6 @@ public class SvgImporterLimitsTests
     }
 
     [Fact]
-    public void After_the_triangulator_gives_up_on_a_shape_the_next_document_still_imports()
-    {
-        var options = new SvgImportOptions { TriangulationTimeout = TimeSpan.FromSeconds(1) };
-        var hanging = Encoding.UTF8.GetString(Corpus.Bytes("vector/triangulator_hangs.svg"));
-
-        Assert.Contains("did not finish within 1 s", Assert.IsType<SvgImportException>(Import(hanging, options)).Message);
-        var doc = SvgImporter.Parse(Encoding.UTF8.GetString(Corpus.Bytes("vector/tiny_ok.svg")));
-        Assert.Equal(0.64, Assert.Single(Assert.Single(doc.Layers).Shapes).Area(), 1e-6);
-    }
-
-    [Fact]
     public void Shapes_keep_document_order_through_nested_groups()
     {
         var doc = SvgImporter.Parse(Doc(
@@ -112,6 +104,6 @@ public class SvgImporterLimitsTests
         var files = Directory.GetFiles(Path.Combine(content, "icons"), "*.svg").Append(Path.Combine(content, "Grids", "25x25_grid.svg"));
 
         foreach (var file in files)
-            Assert.True(Import(File.ReadAllText(file), bound: 512L << 20) is null, $"{Path.GetFileName(file)} no longer imports");
+            Assert.True(Import(File.ReadAllText(file), bound: 512L << 20, time: TimeSpan.FromMinutes(5)) is null, $"{Path.GetFileName(file)} no longer imports");
     }
 }

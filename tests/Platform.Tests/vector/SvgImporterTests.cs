@@ -1,6 +1,3 @@
-using System.Numerics;
-using Platform;
-
 namespace Platform.Tests.Vector;
 
 public class SvgImporterTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform;
 using TestSupport;
 
 namespace Platform.Tests.Vector;

@@ -138,8 +138,8 @@ public class VectorRasterizerTests
         var log = new CaptureLogSink();
         host.Engine.LogSinks.Add(log);
         Directory.CreateDirectory(Path.Combine(tmp.Path, "icons"));
-        File.WriteAllText(Path.Combine(tmp.Path, "icons", "dot.svg"), "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'><circle cx='5' cy='5' r='3'/></svg>");
-        File.WriteAllText(Path.Combine(tmp.Path, "icons", "broken.svg"), "<svg viewBox='0 0 10 10'><circle cx='5' r='x'/></svg>");
+        AtomicFile.WriteAllText(Path.Combine(tmp.Path, "icons", "dot.svg"), "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'><circle cx='5' cy='5' r='3'/></svg>");
+        AtomicFile.WriteAllText(Path.Combine(tmp.Path, "icons", "broken.svg"), "<svg viewBox='0 0 10 10'><circle cx='5' r='x'/></svg>");
 
         var a = VectorSprites.Load("dot", 16);
         Assert.NotNull(a);

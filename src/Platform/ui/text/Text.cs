@@ -56,6 +56,11 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    private (TextSettings settings, IFontMetrics metrics)? _preferredWidthKey;
+    private (TextSettings settings, IFontMetrics metrics)? _preferredHeightKey;
+    private float _preferredWidth;
+    private float _preferredHeight;
+
     /// <summary>Width of the longest line without wrapping, at <see cref="FontSize"/>.</summary>
     public float PreferredWidth
     {
@@ -63,7 +68,11 @@ public sealed class Text : Graphic, ILayoutElement
         {
             var s = new TextSettings(Value ?? "", FontKey, FontSize, new Rect(0, 0, float.MaxValue / 4, float.MaxValue / 4),
                 Alignment, HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, LineSpacing);
-            return TextLayout.Generate(s, Metrics).Width;
+            // layout groups ask every frame: measure again only when the settings or the metrics changed
+            var metrics = Metrics;
+            if (_preferredWidthKey is { } k && k.settings.Equals(s) && ReferenceEquals(k.metrics, metrics)) return _preferredWidth;
+            _preferredWidthKey = (s, metrics);
+            return _preferredWidth = TextLayout.Generate(s, metrics).Width;
         }
     }
 
@@ -75,7 +84,10 @@ public sealed class Text : Graphic, ILayoutElement
             var r = RectTransform.Rect;
             var s = new TextSettings(Value ?? "", FontKey, FontSize, new Rect(0, 0, r.Width, float.MaxValue / 4),
                 Alignment, HorizontalOverflow, VerticalWrapMode.Overflow, LineSpacing);
-            return TextLayout.Generate(s, Metrics).Height;
+            var metrics = Metrics;
+            if (_preferredHeightKey is { } k && k.settings.Equals(s) && ReferenceEquals(k.metrics, metrics)) return _preferredHeight;
+            _preferredHeightKey = (s, metrics);
+            return _preferredHeight = TextLayout.Generate(s, metrics).Height;
         }
     }
 

@@ -3,33 +3,8 @@ using Platform.Raylib;
 
 namespace Platform.Tests.Raylib;
 
-public class DrawOrderKeyTests
+public class GlyphClipTests
 {
-    [Fact]
-    public void Items_sort_by_queue_then_far_to_near_then_order_then_hierarchy()
-    {
-        DrawItem Item(string name, float z, int queue = 3000, int order = 0, int index = 0) =>
-            new(null, new Named(name), z, queue, order, index);
-        var items = new List<DrawItem>
-        {
-            Item("near", 1f, index: 0),
-            Item("overlay queue", 50f, queue: 4000),
-            Item("far", 9f, index: 1),
-            Item("same z, order 2", 5f, order: 2, index: 2),
-            Item("same z, order 1, later", 5f, order: 1, index: 4),
-            Item("same z, order 1, earlier", 5f, order: 1, index: 3),
-            Item("background queue", -50f, queue: 1000),
-        };
-        items.Sort(DrawItem.BackToFront);
-        Assert.Equal(new[] { "background queue", "far", "same z, order 1, earlier", "same z, order 1, later", "same z, order 2", "near", "overlay queue" },
-            items.Select(i => ((Named)i.Custom!).Name));
-    }
-
-    private sealed record Named(string Name) : ICustomDraw
-    {
-        public void Draw(GlRenderer renderer, in Matrix4x4 viewProjection) { }
-    }
-
     [Theory]
     // quad (0,0)-(10,10) with uv (0,0)-(1,1) cut by a clip rect
     [InlineData(-5f, -5f, 20f, 20f, true, 0f, 0f, 10f, 10f, 0f, 0f, 1f, 1f)]     // inside: unchanged

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>
-/// Turns canvases into draw items for the renderers. <see cref="GetCanvases"/> lists what to draw as
+/// Turns canvases into draw items for the renderers. <see cref="GetCanvases(Engine)"/> lists what to draw as
 /// separate canvases (active root canvases, plus nested canvases with override sorting), sorted by sorting
 /// order; <see cref="Build"/> walks one canvas's hierarchy depth first (a parent before its children,
 /// siblings in order) and returns its graphics back to front, skipping inactive objects, disabled graphics,
