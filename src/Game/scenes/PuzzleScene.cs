@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Audio;
 using Game.Puzzle;
 using Platform;
 
@@ -109,7 +110,7 @@ public static class PuzzleScene
         hintButton.OnClick.AddListener(() =>
         {
             hintOn = !hintOn;
-            BoardSounds.PlayClick();
+            SoundsManager.Instance?.PlayClick(-1f);
             session.ChangeStateHintImage(hintOn);
         });
         session.onLoadFailed = _ => ShowLoadFailure(root);
