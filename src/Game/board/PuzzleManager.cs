@@ -19,6 +19,7 @@ public sealed class PuzzleManager : Component
     public string pictureAssetKey = "";
     public PuzzleMode mode = PuzzleMode.Ten_On_Ten;
     public TilesManager? tilesManager;
+    public TilesScrollManager? tilesScrollManager;
     public Canvas? frontCanvas;
     public CanvasGroup? frontCanvasGroup;
     public SpriteRenderer? hintImage;

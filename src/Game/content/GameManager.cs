@@ -32,6 +32,10 @@ public sealed class GameManager : GameManagerCore, IMenuRoot
     /// <summary>Where the save file lives; the default save path when null.</summary>
     public string? savePath;
 
+    /// <summary>The coin and magnet bursts (on the rewards canvas, built with the dialogs).</summary>
+    public Game.Rewards.CoinsSpawner? coinsSpawner => Game.Rewards.CoinsSpawner.Current;
+    public Game.Rewards.MagnetsSpawner? magnetsSpawner => Game.Rewards.MagnetsSpawner.Current;
+
     public new static GameManager? Instance => GameManagerCore.Instance as GameManager;
 
     public ItemsData ItemsData => itemsData;
