@@ -275,7 +275,11 @@ public sealed class FinishManager : Component
 
     // ---- buttons ----
 
-    private void Click() => (playClick ?? BoardSounds.PlayClick)();
+    private void Click()
+    {
+        if (playClick != null) playClick();
+        else Game.Audio.SoundsManager.Instance?.PlayClick(-1f);
+    }
 
     public void OnReplayClick()
     {

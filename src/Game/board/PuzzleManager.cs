@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Game.Audio;
 using Game.Common;
 using Game.Struct;
 using Game.Utils;
@@ -120,7 +121,11 @@ public sealed class PuzzleManager : Component
         {
             root.savePuzzleProgress = () => SaveProgress();
             root.isPuzzleFinished = () => wasFinished;
-            if (Context.item is { } started) root.analyticsManager?.LogPuzzleStart(started, GameSessionData.placeFromStartedItem);
+            if (Context.item is { } started)
+            {
+                root.analyticsManager?.LogPuzzleStart(started, GameSessionData.placeFromStartedItem);
+                GameSessionData.placeFromStartedItem = "";
+            }
         }
         tilesManager?.Init();
         Debug.Log("[Puzzle] Start " + (Context.item?.ToString() ?? pictureAssetKey) + " " + ScriptUtils.ConvertPuzzleModeToString(Context.mode)
@@ -232,7 +237,7 @@ public sealed class PuzzleManager : Component
     {
         yield return new WaitForSeconds(0.5f);
         if (next == null) yield break;
-        BoardSounds.PlayZoneComplete();
+        SoundsManager.Instance?.PlayZoneComplete();
         InputController.MoveCameraToFocusTile(next);
     }
 
@@ -266,7 +271,7 @@ public sealed class PuzzleManager : Component
     /// <summary>The game-menu button: the click, then the game menu dialog (or <see cref="onGameMenu"/> when set).</summary>
     public void OnGameMenuClick()
     {
-        BoardSounds.PlayClick();
+        SoundsManager.Instance?.PlayClick(-1f);
         if (onGameMenu != null) onGameMenu();
         else Game.Common.MenuRoot.Current?.Dialogs?.gameMenuDialog?.ShowDialog(0f);
     }
@@ -345,7 +350,9 @@ public sealed class PuzzleManager : Component
         root?.xmlLoader?.CheckNetwork();
         InputController.ZoomOutCameraToFinish(() =>
         {
-            BoardSounds.PlayFinish();
+            var music = MusicManager.Instance;
+            music?.FadeMusic(0.1f, 1f);
+            SoundsManager.Instance?.PlayFinish(() => music?.ReturnMusic(2f));
             onPrepareFinishScreen?.Invoke();
             StartCoroutine(ShowFinish_Co());
         });

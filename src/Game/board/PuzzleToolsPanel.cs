@@ -60,7 +60,11 @@ public sealed class PuzzleToolsPanel : Component
         magnetsPriceBadge?.SetActive(false);
     }
 
-    private void Click() => (playClick ?? BoardSounds.PlayClick)();
+    private void Click()
+    {
+        if (playClick != null) playClick();
+        else Game.Audio.SoundsManager.Instance?.PlayClick(-1f);
+    }
 
     public void OnHintClick()
     {

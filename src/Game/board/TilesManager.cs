@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Game.Struct;
+using Game.Audio;
 using Game.Struct.Grid;
+using Game.Struct;
 using Game.Utils;
 using Platform;
 
@@ -379,7 +380,7 @@ public sealed class TilesManager : Component
 
     protected override void OnDestroy() => ReleaseLoadedAssets();
 
-    internal void PlayPop() => BoardSounds.PlayPop();
+    internal void PlayPop() => SoundsManager.Instance?.PlayPop();
 
     // ---- snapping and connection ----
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Game.Struct.Grid;
 using Game.Utils;
@@ -27,6 +28,8 @@ public sealed class InputController : Component
 
     /// <summary>Distance of the board camera in front of the board plane; the stacking depths stay well inside its range.</summary>
     public const float CameraDistance = 100f;
+    /// <summary>Log lines of the camera's arrivals ({0}: the focus tile id).</summary>
+    public const string ZoomedInLog = "[Camera] Zoomed in on focus area {0}", MovedLog = "[Camera] Moved to focus area {0}", ZoomedOutLog = "[Camera] Zoomed out";
     /// <summary>Finger distance change (pixels) a pinch needs before it zooms.</summary>
     public const float PinchThreshold = 5f;
 
@@ -367,6 +370,7 @@ public sealed class InputController : Component
         cam.Transform.TweenPosition(FocusCamPos(f), duration).SetEase(Ease.OutSine).OnComplete(() =>
         {
             isLock = false;
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, MovedLog, f.id));
             _focusChangeEnd?.Invoke(f.id);
         });
         curFocusedTile = f;
@@ -441,6 +445,7 @@ public sealed class InputController : Component
             isZoomIn = false;
             isLock = false;
             wasZoomed = true;
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, ZoomedInLog, f.id));
             _focusChangeEnd?.Invoke(f.id);
         });
         Tween.Kill(cam.Transform);
@@ -463,6 +468,7 @@ public sealed class InputController : Component
             isZoomOut = false;
             wasZoomed = false;
             isLock = false;
+            Debug.Log(ZoomedOutLog);
             onComplete?.Invoke();
             _focusChangeEnd?.Invoke(0);
         }

@@ -8,7 +8,7 @@ namespace Game.Common;
 /// <summary>
 /// Builds the "Puzzle" scene: its objects and layout, as an editor would hold them. The board camera looks at the
 /// board from <see cref="InputController.CameraDistance"/> units; the front canvas is a screen-space-camera canvas
-/// just behind the board plane, so pieces (loose, dragged or resting in a tray) are always drawn over the bars.
+/// just in front of the board plane (see <see cref="CanvasPlaneDistance"/>).
 /// </summary>
 public static class PuzzleScene
 {
@@ -16,10 +16,33 @@ public static class PuzzleScene
     public const float BottomPanelHeight = 600f;
     /// <summary>Distance of the trays below the bottom panel's upper edge (room for the handle).</summary>
     public const float TrayTop = 44f;
-    /// <summary>Canvas plane distance: just behind the board (z 0.5), behind every piece, mat and hint.</summary>
-    public const float CanvasPlaneDistance = InputController.CameraDistance + 0.5f;
-    /// <summary>Tools canvas plane distance: z −0.95, in front of installed pieces (0), behind loose ones (−1 and nearer).</summary>
+    /// <summary>
+    /// Canvas plane distance: just in front of the board (z −0.5). The bars cover the installed pieces, the mat
+    /// and the hint wherever the zoomed-in board runs under them, while loose, dragged and tray pieces (z −1 and
+    /// nearer) are drawn over the bars.
+    /// </summary>
+    public const float CanvasPlaneDistance = InputController.CameraDistance - 0.5f;
+    /// <summary>Tools canvas plane distance: z −0.95, in front of the bars and installed pieces, behind loose ones (−1 and nearer).</summary>
     public const float ToolsPlaneDistance = InputController.CameraDistance - 0.95f;
+
+    /// <summary>A soft vertical gradient behind the board that always fills the camera's view.</summary>
+    private static void BuildBackground()
+    {
+        const int height = 64;
+        var pixels = new Color32[height];
+        for (int y = 0; y < height; y++)
+        {
+            float t = y / (height - 1f);
+            pixels[y] = Color.Lerp(Theme.BackgroundDeep, Theme.Background, t);
+        }
+        var texture = new Texture2D(1, height, pixels) { Name = "puzzle background" };
+        var renderer = new GameObject("Puzzle Background").AddComponent<SpriteRenderer>();
+        renderer.Sprite = Sprite.Create(texture, 1f);
+        renderer.SortingOrder = -1000;
+        renderer.Transform.Position = new Vector3(0f, 0f, 50f);
+        var background = renderer.GameObject.AddComponent<PuzzleBackground>();
+        background.follow = true;
+    }
 
     /// <summary>The picture shown when the chosen item has no name (an asset key without its extension).</summary>
     public const string FallbackPicture = "1/aitzgorri_meadow";
@@ -32,10 +55,15 @@ public static class PuzzleScene
         // Board camera: orthographic, looking along +z from the camera distance; its size is fitted when the grid is known.
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
+        // Dialogs over the puzzle (the game menu, a suggested picture's difficulty) blur the scene behind them.
+        var blur = camGo.AddComponent<BlurEffect>();
+        blur.Radius = 18f;
+        blur.Amount = 0f;
         cam.BackgroundColor = Theme.Background;
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 1000f;
         cam.OrthographicSize = 12f;
+        BuildBackground();
         camGo.Transform.Position = new Vector3(0f, 0f, -InputController.CameraDistance);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         // Piece colliders answer the same screen-position hit test as the canvas.
@@ -124,6 +152,7 @@ public static class PuzzleScene
         session.finishManager = finish;
         session.onPrepareFinishScreen = finish.PreparingToShow;
         session.onShowFinishScreen = finish.ShowFinishScreen;
+        DesktopHint.Build(root);
         return session;
     }
 

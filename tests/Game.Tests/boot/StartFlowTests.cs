@@ -81,17 +81,7 @@ public sealed class StartFlowTests : IDisposable
 
     private GameManager BootGame()
     {
-        GameScenes.Register(_f.Host.Engine);
-        // Consent given earlier and no content server: the boot runs on the shipped copies.
-        _f.Host.Engine.Services.Set<IConsentService>(new LocalConsentService(_f.Host.Engine, givenEarlier: true));
-        Environment.SetEnvironmentVariable(ServerConfig.OverrideVariable, "http://127.0.0.1:9/");
-        try
-        {
-            _f.Host.Engine.Scenes.LoadSceneAsync(GameScenes.Start);
-            _f.Host.Step();
-        }
-        finally { Environment.SetEnvironmentVariable(ServerConfig.OverrideVariable, null); }
-        var manager = GameManager.Instance!;
+        var manager = _f.LoadStartScene();
         manager.consentManager!.service = null;
         manager.savePath = Path.Combine(_f.DataFolder, SavedData.FileName);
         return manager;
@@ -151,9 +141,6 @@ public sealed class StartFlowTests : IDisposable
     {
         var manager = BootGame();
         var overlay = manager.loadingScreen!;
-        // A real shipped picture: the puzzle scene behind the overlay loads it while the fill runs.
-        GameSessionData.Item = new Item("aitzgorri_meadow") { categoryId = 1 };
-        GameSessionData.Mode = PuzzleMode.Five_On_Five;
         // The puzzle scene that loads reveals itself through the overlay once its board is built; here the test
         // drives the overlay, so the board is given a picture and a reveal that leaves the overlay alone.
         Game.Puzzle.PuzzleContext.Pending = new Game.Puzzle.PuzzleContext

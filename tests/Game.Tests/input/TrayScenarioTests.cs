@@ -204,3 +204,96 @@ public class TrayScenarioTests
         Assert.Empty(w.Errors);
     }
 }
+
+/// <summary>Gestures the lock, a second finger or a lost finger interrupt never leave a piece stuck or half-lifted.</summary>
+[Collection("Board")]
+public class InterruptedGestureTests
+{
+    private static bool Settled(Tile t) => !t.tilesGroup!.IsDragging && t.tilesGroup.Transform.Position.Z > -TilesGroup.DragLift + -2f;
+
+    [Fact]
+    public void A_gesture_that_starts_while_locked_is_ignored_and_a_finger_lifted_while_locked_lets_its_piece_go()
+    {
+        using var w = new SceneWorld();
+        Assert.True(w.Open(PuzzleMode.Five_On_Five));
+        w.Host.RunSeconds(0.6f);
+        var d = new TrayDriver(w);
+        var host = w.Host;
+
+        // A dialog's lock: a pull out of the tray begun under it does nothing, even once the lock is gone.
+        var cell = d.VisibleCells()[0];
+        var from = d.CellCentre(cell);
+        InputController.isLock = true;
+        host.FingerDown(0, from);
+        host.Step();
+        for (int s = 1; s <= 10; s++) { host.FingerMove(0, from + new Vector2(0f, 30f * s)); host.Step(); }
+        host.FingerUp(0);
+        host.Step();
+        InputController.isLock = false;
+        host.RunSeconds(0.3f);
+        Assert.True(cell.myTile!.inScroll);
+        Assert.True(cell.isShowed);
+        Assert.Same(cell.myTile.myCell, cell.Transform);
+
+        // Out on the board and held; the lock comes; the finger lifts under it: the piece is let go, not stuck.
+        var tile = cell.myTile;
+        var up = new Vector2(from.X, d.TrayTopScreenY() + 150f);
+        host.FingerDown(0, from);
+        host.Step();
+        for (int s = 1; s <= 12; s++) { host.FingerMove(0, Vector2.Lerp(from, up, s / 12f)); host.Step(); }
+        host.RunSeconds(0.2f);
+        Assert.True(tile.tilesGroup!.IsDragging);
+        InputController.isLock = true;
+        host.FingerUp(0);
+        host.RunSeconds(0.3f);
+        Assert.True(Settled(tile));
+        Assert.Null(InputController.Instance!.DraggedTile);
+        InputController.isLock = false;
+        host.RunSeconds(0.2f);
+        Assert.True(Settled(tile));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void Two_fingers_lifted_together_or_a_touch_begun_on_a_button_leave_no_piece_on_a_finger()
+    {
+        using var w = new SceneWorld();
+        Assert.True(w.Open(PuzzleMode.Five_On_Five));
+        w.Host.RunSeconds(0.6f);
+        var d = new TrayDriver(w);
+        var host = w.Host;
+        // A piece out on the board.
+        var cell = d.VisibleCells()[0];
+        var tile = cell.myTile!;
+        var spot = new Vector2(host.ScreenSize.X * 0.3f, host.ScreenSize.Y * 0.5f);
+        d.PullAndDrop(cell, spot);
+        host.RunSeconds(0.3f);
+        Assert.False(tile.isInstalled);
+        Assert.False(tile.inScroll);
+
+        // One finger grabs it, a second lands on the empty board, both lift in the same frame.
+        var on = d.Screen(tile.tilesGroup!.Transform.Position + tile.tilesGroup.scaledCenter);
+        host.FingerDown(0, on);
+        host.Step();
+        for (int s = 1; s <= 5; s++) { host.FingerMove(0, on + new Vector2(8f * s, 0f)); host.Step(); }
+        Assert.True(tile.tilesGroup.IsDragging);
+        host.FingerDown(1, new Vector2(host.ScreenSize.X * 0.8f, host.ScreenSize.Y * 0.7f));
+        host.RunFrames(3);
+        host.FingerUp(0);
+        host.FingerUp(1);
+        host.RunSeconds(0.3f);
+        Assert.True(Settled(tile));
+        Assert.Null(InputController.Instance!.DraggedTile);
+
+        // A touch that begins on the hint button and slides over the piece does not take it.
+        var button = w.Session.toolsPanel!.hintButtonImage!.Transform;
+        var b = ((RectTransform)button).GetWorldCorners();
+        var bs = d.Screen((b[0] + b[2]) / 2f);
+        var before = tile.tilesGroup.Transform.Position;
+        on = d.Screen(before + tile.tilesGroup.scaledCenter);
+        d.Gesture(new[] { bs, on, on + new Vector2(60f, -60f) });
+        host.RunSeconds(0.3f);
+        Assert.Equal(before, tile.tilesGroup.Transform.Position);
+        Assert.Empty(w.Errors);
+    }
+}
