@@ -26,6 +26,7 @@ public static class PuzzleBench
         int side = (int)mode;
         Console.WriteLine($"bench: puzzle {side}x{side}, {host.ScreenSize.X} x {host.ScreenSize.Y}, {frames} frames after {warmup} warm-up frames");
         var limits = LimitProbes.Measure(host, side, frames, warmup);
+        ResetPeakMemory();
 
         engine.App.PersistentDataPath = Directory.CreateTempSubdirectory("jigsaw-bench").FullName;
         engine.Scenes.LoadSceneAsync(PlayEntry.Start(engine, Picture, mode, resume: false));
@@ -56,6 +57,7 @@ public static class PuzzleBench
         host.FingerUp(0);
         host.Step();
         Report(host, $"dragging a piece ({picked} pick-ups)", drag, limits.CachedBoard, "cached board");
+        ReportMemory();
         return ExitCodes.Ok;
     }
 
@@ -84,6 +86,32 @@ public static class PuzzleBench
     }
 
     private static Vector2 _dragStart;
+
+    /// <summary>Starts the peak resident memory afresh (Linux), so the peak reported is the board's and not the probes'.</summary>
+    private static void ResetPeakMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        try
+        {
+            // A kernel control file, not data: written in place (an atomic replace cannot work there).
+            using var control = new FileStream("/proc/self/clear_refs", FileMode.Open, FileAccess.Write);
+            control.Write("5"u8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.WriteLine("memory: the peak includes the probes (clear_refs not writable)"); }
+    }
+
+    /// <summary>The process's peak and current resident memory (Linux), after a full collection.</summary>
+    private static void ReportMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        string? Field(string name) =>
+            File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith(name + ":", StringComparison.Ordinal))?[(name.Length + 1)..].Trim() : null;
+        Console.WriteLine($"memory: peak resident {Field("VmHWM") ?? "?"}, resident now {Field("VmRSS") ?? "?"}, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
+    }
 
     private static void Report(RaylibHost host, string label, FrameTimes times, FrameTimes limit, string limitName)
     {
