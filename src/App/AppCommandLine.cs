@@ -30,6 +30,7 @@ public static class AppCommandLine
             Tools.BuildCatalogCommand.Create(),
             Tools.PublishCommand.Create(),
             Tools.IconSheetCommand.Create(),
+            Tools.PlayScriptCommand.Create(),
             CheckImageCommand.CheckCommand(),
             CheckImageCommand.CompareCommand(),
         });

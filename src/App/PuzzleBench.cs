@@ -8,16 +8,16 @@ namespace App;
 
 /// <summary>
 /// Frame times of the real puzzle scene in the window: a shipped picture on a shipped grid, first with every
-/// piece loose, then with half of them installed at their places, then dragging a loose piece over that board
-/// (picked up, moved in circles, dropped and picked up again). Before the board it times the limit probes
-/// (<see cref="LimitProbes"/>) in the same process and prints every scenario's ratio to its limit, so the load
-/// of a shared machine falls out of the comparison.
+/// piece in the tray, then with one piece dragged round the board, then with half of them installed, then picking
+/// up, circling and dropping a loose piece over that board again and again. Before the board it times the limit
+/// probes (<see cref="LimitProbes"/>) in the same process and prints every scenario's ratio to its limit, so the
+/// load of a shared machine falls out of the comparison.
 /// </summary>
 public static class PuzzleBench
 {
     public static readonly LaunchPicture Picture = new(1, "aitzgorri_meadow");
 
-    /// <summary>Frames one drag lasts, from pick-up to drop, in the dragging scenario.</summary>
+    /// <summary>Frames one drag lasts, from pick-up to drop, in the repeated-drag scenario.</summary>
     public const int DragFrames = 60;
 
     public static int Run(RaylibHost host, PuzzleMode mode, int frames, int warmup)
@@ -41,22 +41,27 @@ public static class PuzzleBench
             host.Step();
         }
         var board = PuzzleManager.Instance!.tilesManager!;
-        Report(host, $"all {board.Tiles.Count} pieces loose", FrameTimes.Measure(host, frames, warmup), limits.MaskedQuads, "masked quads");
+        Steps(host, 30);     // the main tray slides in
+        Report(host, $"all {board.Tiles.Count} pieces in the tray", FrameTimes.Measure(host, frames, warmup), limits.CachedBoard, "cached board");
+        var dropped = MeasureDrag(host, frames, limits);
+        if (dropped == null) return ExitCodes.Failed;
         int half = board.Tiles.Count / 2;
-        for (int i = 0; i < half; i++) board.Tiles[i].tilesGroup!.Install(i, false);
+        // The piece just dropped on the board stays loose, to be picked up again below.
+        for (int i = 0; i < half; i++)
+            if (board.Tiles[i] != dropped) board.Tiles[i].tilesGroup!.Install(i, false);
         Report(host, $"{half} of {board.Tiles.Count} installed", FrameTimes.Measure(host, frames, Math.Max(warmup, 30)), limits.CachedBoard, "cached board");
 
-        var dragged = board.Tiles.Skip(half).FirstOrDefault(t => t.tilesGroup is { IsInstalled: false } && !t.inScroll && t.meshRenderer != null);
-        if (dragged == null)
+        var dragged = dropped is { tilesGroup.IsInstalled: false, inScroll: false } ? dropped
+            : board.Tiles.FirstOrDefault(t => t.tilesGroup is { IsInstalled: false } && !t.inScroll && t.meshRenderer != null);
+        if (dragged == null) Console.WriteLine("picked up and dropped: no loose piece on the board to drag");
+        else
         {
-            Console.WriteLine("dragging: no loose piece on the board to drag");
-            return ExitCodes.Ok;
+            int picked = 0;
+            var drag = FrameTimes.Measure(host, frames, Math.Max(warmup, 30), i => picked += Drag(host, dragged, i));
+            host.FingerUp(0);
+            host.Step();
+            Report(host, $"picked up, dragged and dropped on the half-installed board ({picked} pick-ups)", drag, limits.CachedBoard, "cached board");
         }
-        int picked = 0;
-        var drag = FrameTimes.Measure(host, frames, Math.Max(warmup, 30), i => picked += Drag(host, dragged, i));
-        host.FingerUp(0);
-        host.Step();
-        Report(host, $"dragging a piece ({picked} pick-ups)", drag, limits.CachedBoard, "cached board");
         ReportMemory();
         return ExitCodes.Ok;
     }
@@ -87,6 +92,70 @@ public static class PuzzleBench
 
     private static Vector2 _dragStart;
 
+    /// <summary>
+    /// A piece pulled out of the full tray and dragged round the board by the scripted finger, one move per frame:
+    /// frame times, and the time from a move to the end of the frame that shows it (the move is read at the start
+    /// of the frame it is drawn in, so that is the frame's own time, counted only when the piece is under the finger).
+    /// Returns the dragged piece, or null when the tray had none.
+    /// </summary>
+    private static Tile? MeasureDrag(RaylibHost host, int frames, LimitProbes.Limits limits)
+    {
+        var trays = PuzzleManager.Instance!.tilesScrollManager!;
+        var cam = Camera.Main!;
+        int w = host.ScreenSize.X, h = host.ScreenSize.Y;
+        var cell = trays.GetCurrentScroll()!.cells.FirstOrDefault(c => c.isShowed && c.GameObject.ActiveInHierarchy);
+        if (cell == null)
+        {
+            Console.Error.WriteLine("bench: the tray has no piece to drag");
+            return null;
+        }
+        var k = cell.rect.GetWorldCorners();
+        var at = cam.WorldToScreenPoint((k[0] + k[2]) / 2f);
+        var from = new Vector2(at.X, at.Y);
+        host.FingerDown(0, from);
+        host.Step();
+        for (int i = 1; i <= 20; i++)
+        {
+            host.FingerMove(0, Vector2.Lerp(from, new Vector2(w * 0.5f, h * 0.5f), i / 20f));
+            host.Step();
+        }
+        Steps(host, 20);     // the grab offset has shrunk to zero: the piece's centre is under the finger
+        var tile = cell.myTile!;
+        var group = tile.tilesGroup!;
+        var times = new double[frames];
+        var shown = new List<double>(frames);
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            float t = i / 60f;
+            var p = new Vector2(w * (0.5f + 0.3f * MathF.Sin(t * 1.3f)), h * (0.5f + 0.15f * MathF.Sin(t * 2.1f)));
+            host.FingerMove(0, p);
+            sw.Restart();
+            host.Step();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            var c = cam.WorldToScreenPoint(group.Transform.Position + group.scaledCenter);
+            if (Vector2.Distance(new Vector2(c.X, c.Y), p) < 1.5f) shown.Add(times[i]);
+        }
+        host.FingerUp(0);
+        Steps(host, 10);
+        Report(host, "a piece dragged across the board, tray full", FrameTimes.FromSamples(times), limits.CachedBoard, "cached board");
+        Console.WriteLine(shown.Count == 0
+            ? "move to frame: the piece never reached the finger"
+            : $"move to frame: {FrameTimes.FromSamples(shown.ToArray())} (shown in the frame of the move in {shown.Count} of {frames} frames)");
+        return tile;
+    }
+
+    private static void Steps(RaylibHost host, int n)
+    {
+        for (int i = 0; i < n; i++) host.Step();
+    }
+
+    private static void Report(RaylibHost host, string label, FrameTimes times, FrameTimes limit, string limitName)
+    {
+        var (median, p99) = times.RatioTo(limit);
+        Console.WriteLine($"{label}: {times}; × {limitName} limit: median {median:F2}, p99 {p99:F2}; draw calls {host.Renderer.DrawCalls}, items {host.Renderer.DrawnItems}");
+    }
+
     /// <summary>Starts the peak resident memory afresh (Linux), so the peak reported is the board's and not the probes'.</summary>
     private static void ResetPeakMemory()
     {
@@ -111,11 +180,5 @@ public static class PuzzleBench
         string? Field(string name) =>
             File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith(name + ":", StringComparison.Ordinal))?[(name.Length + 1)..].Trim() : null;
         Console.WriteLine($"memory: peak resident {Field("VmHWM") ?? "?"}, resident now {Field("VmRSS") ?? "?"}, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
-    }
-
-    private static void Report(RaylibHost host, string label, FrameTimes times, FrameTimes limit, string limitName)
-    {
-        var (median, p99) = times.RatioTo(limit);
-        Console.WriteLine($"{label}: {times}; × {limitName} limit: median {median:F2}, p99 {p99:F2}; draw calls {host.Renderer.DrawCalls}, items {host.Renderer.DrawnItems}");
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Game.Audio;
 using Game.Common;
 using Game.Struct;
 using Game.Utils;
@@ -18,6 +19,7 @@ public sealed class PuzzleManager : Component
     public string pictureAssetKey = "";
     public PuzzleMode mode = PuzzleMode.Ten_On_Ten;
     public TilesManager? tilesManager;
+    public TilesScrollManager? tilesScrollManager;
     public Canvas? frontCanvas;
     public CanvasGroup? frontCanvasGroup;
     public SpriteRenderer? hintImage;
@@ -114,7 +116,11 @@ public sealed class PuzzleManager : Component
         {
             root.savePuzzleProgress = () => SaveProgress();
             root.isPuzzleFinished = () => wasFinished;
-            if (Context.item is { } started) root.analyticsManager?.LogPuzzleStart(started, GameSessionData.placeFromStartedItem);
+            if (Context.item is { } started)
+            {
+                root.analyticsManager?.LogPuzzleStart(started, GameSessionData.placeFromStartedItem);
+                GameSessionData.placeFromStartedItem = "";
+            }
         }
         tilesManager?.Init();
         Debug.Log("[Puzzle] Start " + (Context.item?.ToString() ?? pictureAssetKey) + " " + ScriptUtils.ConvertPuzzleModeToString(Context.mode)
@@ -226,7 +232,7 @@ public sealed class PuzzleManager : Component
     {
         yield return new WaitForSeconds(0.5f);
         if (next == null) yield break;
-        BoardSounds.PlayZoneComplete();
+        SoundsManager.Instance?.PlayZoneComplete();
         InputController.MoveCameraToFocusTile(next);
     }
 
@@ -260,7 +266,7 @@ public sealed class PuzzleManager : Component
     /// <summary>The game-menu button: the click, then the game menu dialog (or <see cref="onGameMenu"/> when set).</summary>
     public void OnGameMenuClick()
     {
-        BoardSounds.PlayClick();
+        SoundsManager.Instance?.PlayClick(-1f);
         if (onGameMenu != null) onGameMenu();
         else Game.Common.MenuRoot.Current?.Dialogs?.gameMenuDialog?.ShowDialog(0f);
     }
@@ -277,7 +283,9 @@ public sealed class PuzzleManager : Component
         root?.xmlLoader?.CheckNetwork();
         InputController.ZoomOutCameraToFinish(() =>
         {
-            BoardSounds.PlayFinish();
+            var music = MusicManager.Instance;
+            music?.FadeMusic(0.1f, 1f);
+            SoundsManager.Instance?.PlayFinish(() => music?.ReturnMusic(2f));
             StartCoroutine(ShowFinish_Co());
         });
         if (Context.item is { } done) root?.analyticsManager?.LogPuzzleDone(done);

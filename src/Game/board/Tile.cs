@@ -203,6 +203,11 @@ public sealed class Tile : Component
         if (tilesGroup == null) return;
         myCell = cell;
         inScroll = true;
+        if (cell.GetComponent<TileScrollCell>() is { } slot)
+        {
+            if (d <= 0f) slot.ShowImmediately();
+            else slot.Show(d);
+        }
         tilesGroup.Transform.SetParent(cell, true);
         SetActiveCollider(false);
         SetActiveShadow(false);
@@ -276,6 +281,11 @@ public sealed class Tile : Component
     {
         var board = tilesGroup?.Board;
         if (tilesGroup == null) return;
+        if (myCell?.GetComponent<TileScrollCell>() is { } cell)
+        {
+            cell.Hide(0.15f);
+            cell.myScroll?.DisableScrollOneFrame();
+        }
         tilesGroup.Transform.SetParent(board?.tilesContainer, true);
         MagnetizeToFinger();
         SetActiveShadow(true);

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Game.Struct;
+using Game.Audio;
 using Game.Struct.Grid;
+using Game.Struct;
 using Game.Utils;
 using Platform;
 
@@ -41,7 +42,7 @@ public sealed class TilesManager : Component
     public AssetHandle<GridParameters>? parametersHandle;
     public int freeInstallOrderNum;
 
-    /// <summary>Fills the trays with the built pieces and calls back when done; the board lays loose pieces out itself when unset.</summary>
+    /// <summary>Fills the trays with the built pieces and calls back when done.</summary>
     public Action<List<Tile>, Action>? traysInit;
     /// <summary>A loose piece dropped over the trays; the trays take it back.</summary>
     public Action<Tile>? onTileDroppedToTrays;
@@ -315,11 +316,7 @@ public sealed class TilesManager : Component
             else StartCoroutine(Reveal_Co(1f, Revealed));
         }
         if (traysInit != null) traysInit(_tiles, Filled);
-        else
-        {
-            LoosePiecesLayout.LayOut(this, shuffle: true);
-            Filled();
-        }
+        else Filled();
     }
 
     private static IEnumerator Reveal_Co(float delay, Action done)
@@ -383,7 +380,7 @@ public sealed class TilesManager : Component
 
     protected override void OnDestroy() => ReleaseLoadedAssets();
 
-    internal void PlayPop() => BoardSounds.PlayPop();
+    internal void PlayPop() => SoundsManager.Instance?.PlayPop();
 
     // ---- snapping and connection ----
 

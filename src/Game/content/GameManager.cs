@@ -32,6 +32,10 @@ public sealed class GameManager : GameManagerCore, IMenuRoot
     /// <summary>Where the save file lives; the default save path when null.</summary>
     public string? savePath;
 
+    /// <summary>The coin and magnet bursts (on the rewards canvas, built with the dialogs).</summary>
+    public Game.Rewards.CoinsSpawner? coinsSpawner => Game.Rewards.CoinsSpawner.Current;
+    public Game.Rewards.MagnetsSpawner? magnetsSpawner => Game.Rewards.MagnetsSpawner.Current;
+
     public new static GameManager? Instance => GameManagerCore.Instance as GameManager;
 
     public ItemsData ItemsData => itemsData;
@@ -132,12 +136,11 @@ public sealed class GameManager : GameManagerCore, IMenuRoot
         });
     }
 
-    /// <summary>After an even number of finished pictures (0 included) asks the store for a review; otherwise calls back at once.</summary>
+    /// <summary>After the 2nd, 4th, … finished picture asks for a review; otherwise calls back at once. Either way <paramref name="onComplete"/> runs once.</summary>
     public void TryShowInAppReview(Action? onComplete)
     {
-        var review = GameObject.Engine.Services.Get<IReviewService>();
-        if (review != null && SavedData.GetFinishedItemsCount() % 2 == 0)
-            review.RequestReview(_ => onComplete?.Invoke());
+        int finished = SavedData.GetFinishedItemsCount();
+        if (reviewRequester != null && finished > 0 && finished % 2 == 0) reviewRequester.Request(onComplete);
         else onComplete?.Invoke();
     }
 
@@ -174,15 +177,32 @@ public sealed class GameManager : GameManagerCore, IMenuRoot
     void IMenuRoot.GoToMenu(bool save) => GoToMenu(save, null);
     void IMenuRoot.FinishHome() => GoToMenu(false, null);
 
+    /// <summary>The click through the sounds component (which honours the sound switch), or the scene's click hook.</summary>
     public void PlayClick()
     {
-        if (IsSoundOn) clickSound?.Invoke();
+        if (soundsManager != null) soundsManager.PlayClick(-1f);
+        else if (IsSoundOn) clickSound?.Invoke();
     }
 
-    public bool IsMusicOn => PlayerPrefs.GetInt(CommonStrings.MusicKey, 1) == 1;
-    public bool IsSoundOn => PlayerPrefs.GetInt(CommonStrings.SoundKey, 1) == 1;
-    public void ToggleMusic() => PlayerPrefs.SetInt(CommonStrings.MusicKey, IsMusicOn ? 0 : 1);
-    public void ToggleSound() => PlayerPrefs.SetInt(CommonStrings.SoundKey, IsSoundOn ? 0 : 1);
+    public bool IsMusicOn => soundsManager?.config.MusicOn ?? PlayerPrefs.GetInt(CommonStrings.MusicKey, 1) == 1;
+    public bool IsSoundOn => soundsManager?.config.SoundOn ?? PlayerPrefs.GetInt(CommonStrings.SoundKey, 1) == 1;
+
+    /// <summary>Flips and stores the music switch; the music stops or starts at once.</summary>
+    public void ToggleMusic()
+    {
+        if (soundsManager == null) { PlayerPrefs.SetInt(CommonStrings.MusicKey, IsMusicOn ? 0 : 1); return; }
+        bool on = soundsManager.config.ToggleMusic();
+        musicManager?.ToggleMusic(on);
+    }
+
+    /// <summary>Flips and stores the sound switch; effects follow it from the next one on.</summary>
+    public void ToggleSound()
+    {
+        if (soundsManager == null) { PlayerPrefs.SetInt(CommonStrings.SoundKey, IsSoundOn ? 0 : 1); return; }
+        bool on = soundsManager.config.ToggleSound();
+        Debug.Log("[Sounds] " + (on ? "Sounds on" : "Sounds off"));
+    }
+
     void IMenuRoot.RequestNotif() => RequestNotif(null);
     void IMenuRoot.ShareApp(string path) => ShareApp(path);
     public void OpenUrl(string url) => GameObject.Engine.Services.Get<IBrowserService>()?.OpenUrl(url);

@@ -1,5 +1,6 @@
 using Game.Ads;
 using Game.Analytics;
+using Game.Audio;
 using Game.Configs;
 using Platform;
 
@@ -21,6 +22,11 @@ public class GameManagerCore : Component
     public DialogsHolder? dialogs;
     public LoadingScreen? loadingScreen;
     public StartScreen? startScreen;
+    public SoundsManager? soundsManager;
+    public MusicManager? musicManager;
+    public ReviewRequester? reviewRequester;
+    public FpsCounter? fpsCounter;
+    public BlurManager? blurManager;
 
     public static GameManagerCore? Instance { get; private set; }
 
@@ -45,6 +51,7 @@ public class GameManagerCore : Component
         Instance = this;
         DontDestroyOnLoad(GameObject);
         config.InitGameConfig();
+        soundsManager?.config.InitSoundConfig();
     }
 
     protected override void OnDestroy()

@@ -98,9 +98,8 @@ public class Dialog : Component
     /// </summary>
     public void SetBlurBackground(bool state, float time)
     {
-        _ = time;
-        var blur = FindObjectOfType<BlurEffect>(includeInactive: true);
-        if (blur != null)
+        if (BlurManager.Instance is { } manager) manager.SetBlurState(state, time);
+        else if (FindObjectOfType<BlurEffect>(includeInactive: true) is { } blur)
         {
             blur.Enabled = true;
             blur.SetState(state);

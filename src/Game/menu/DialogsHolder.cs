@@ -1,4 +1,5 @@
 using Game.Dialogs;
+using Game.Puzzle;
 using Platform;
 
 namespace Game.Common;
@@ -25,11 +26,20 @@ public class DialogsHolder : Component
             return;
         }
         _instance = this;
+        GameObject.Engine.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     protected override void OnDestroy()
     {
+        GameObject.Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         if (_instance == this) _instance = null;
+    }
+
+    /// <summary>The puzzle's menu button opens the game menu held here.</summary>
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name != GameScenes.Puzzle || PuzzleManager.Instance is not { } session) return;
+        session.onGameMenu ??= () => gameMenuDialog?.ShowDialog(0f);
     }
 
     /// <summary>The dialog canvas every dialog is built under.</summary>

@@ -37,7 +37,7 @@ public class GameMenuDialog : Dialog
         MenuRoot.PlayClick();
         CloseDialog();
         var root = MenuRoot.Current;
-        if (root != null && !root.IsPuzzleFinished) root.GoToMenu(true);
+        if (root != null && !MenuRoot.IsPuzzleFinished) root.GoToMenu(true);
     }
 
     public void OnSettingsClick()

@@ -18,4 +18,7 @@ public static class MenuRoot
     }
 
     public static void PlayClick() => Current?.PlayClick();
+
+    /// <summary>The running puzzle has been completed: as the root says, or as the session itself says.</summary>
+    public static bool IsPuzzleFinished => Current?.IsPuzzleFinished == true || Game.Puzzle.PuzzleManager.Instance is { wasFinished: true };
 }

@@ -34,21 +34,12 @@ public abstract class MenuRootBase : Component, IMenuRoot
         var audio = GameObject.Engine.Services.Get<IAudioService>();
         var clip = Path.Combine(Application.ContentPath, "audio", "sfx", "click.wav");
         if (audio != null && File.Exists(clip)) _click = audio.LoadClip(clip);
-        GameObject.Engine.Scenes.SceneLoaded += OnSceneLoaded;
         MenuRoot.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        GameObject.Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         if (MenuRoot.Current == this) MenuRoot.Set(null);
-    }
-
-    /// <summary>The puzzle's menu button opens the game menu held here.</summary>
-    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
-    {
-        if (scene.Name != GameScenes.Puzzle || PuzzleManager.Instance is not { } session) return;
-        session.onGameMenu ??= () => _dialogs?.gameMenuDialog?.ShowDialog(0f);
     }
 
     public abstract void GoToPuzzle(float delay);

@@ -22,7 +22,7 @@ public class NativeBackController : Component
         if (holder != null && holder.CloseAllActiveDialogs()) return;
         var root = MenuRoot.Current;
         if (root is null) return;
-        if (root.IsPuzzleFinished) root.FinishHome();
+        if (MenuRoot.IsPuzzleFinished) root.FinishHome();
         else root.GoToMenu(true);
     }
 }

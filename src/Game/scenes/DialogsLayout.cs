@@ -38,6 +38,7 @@ public static class DialogsLayout
         holder.gameMenuDialog = GameMenu(safe, gameType);
         holder.pictureLoadingDialog = PictureLoading(safe);
         holder.settings = Settings(safe);
+        RewardsLayout.Build(holder, safe, parent);
         return holder;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Menu;
+using Game.Rewards;
 using Platform;
 
 namespace Game.Common;
@@ -12,11 +13,7 @@ public static class MenuScene
         _ = scene;
         // The application root serves the menu; without one (the menu run on its own) it serves itself from the
         // shipped catalogue.
-        if (MenuRoot.Current is null)
-        {
-            if (GameManager.Instance is { } gameManager) GameMenuRoot.Attach(gameManager);
-            else StandaloneMenuRoot.Create();
-        }
+        if (MenuRoot.Current is null) StandaloneMenuRoot.Create();
 
         var camera = new GameObject("Menu Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
@@ -44,6 +41,7 @@ public static class MenuScene
         categories.scroll = BuildPages(safe);
         categories.categoryGridTemplate = MenuLayout.Page;
         categories.categoryTabTemplate = MenuLayout.Tab;
+        DailyBonusManager.Create();
     }
 
     private static void BuildHeader(RectTransform parent, MenuManager manager)
@@ -60,14 +58,14 @@ public static class MenuScene
         titleRect.AnchorMin = new Vector2(0f, 0.5f);
         titleRect.AnchorMax = new Vector2(1f, 1f);
         titleRect.OffsetMin = new Vector2(56f, -4f);
-        titleRect.OffsetMax = new Vector2(-220f, -24f);
+        titleRect.OffsetMax = new Vector2(-500f, -24f);
 
         // finished and started counts under the title
         var stats = UiKit.Rect("Stats", header);
         stats.AnchorMin = new Vector2(0f, 0f);
         stats.AnchorMax = new Vector2(1f, 0.5f);
         stats.OffsetMin = new Vector2(56f, 12f);
-        stats.OffsetMax = new Vector2(-220f, -4f);
+        stats.OffsetMax = new Vector2(-500f, -4f);
         var row = stats.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 12f;
         row.ChildAlignment = TextAnchor.MiddleLeft;
@@ -82,6 +80,8 @@ public static class MenuScene
         StatDot(stats, Theme.Gold);
         bar.startedText = StatText(stats, "0", bold: true);
         StatText(stats, Localization.Current.Get("Menu/InProgress"), bold: false);
+
+        RewardsLayout.Bar(header, new Vector2(1f, 0.5f), new Vector2(-196f, 0f));
 
         var menuButton = UiKit.Image("Menu Button", header, UiKit.Circle, Theme.Panel, raycast: true);
         UiKit.Place(menuButton.RectTransform, new Vector2(1f, 0.5f), new Vector2(-48f, 0f), new Vector2(128f, 128f));

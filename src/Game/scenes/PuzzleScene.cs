@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Audio;
 using Game.Puzzle;
 using Platform;
 
@@ -7,14 +8,20 @@ namespace Game.Common;
 /// <summary>
 /// Builds the "Puzzle" scene: its objects and layout, as an editor would hold them. The board camera looks at the
 /// board from <see cref="InputController.CameraDistance"/> units; the front canvas is a screen-space-camera canvas
-/// just behind the board plane, so pieces (loose, dragged or resting in a tray) are always drawn over the bars.
+/// just in front of the board plane (see <see cref="CanvasPlaneDistance"/>).
 /// </summary>
 public static class PuzzleScene
 {
     public const float TopBarHeight = 210f;
     public const float BottomPanelHeight = 600f;
-    /// <summary>Canvas plane distance: just behind the board (z 0.5), behind every piece, mat and hint.</summary>
-    public const float CanvasPlaneDistance = InputController.CameraDistance + 0.5f;
+    /// <summary>Distance of the trays below the bottom panel's upper edge (room for the handle).</summary>
+    public const float TrayTop = 44f;
+    /// <summary>
+    /// Canvas plane distance: just in front of the board (z −0.5). The bars cover the installed pieces, the mat
+    /// and the hint wherever the zoomed-in board runs under them, while loose, dragged and tray pieces (z −1 and
+    /// nearer) are drawn over the bars.
+    /// </summary>
+    public const float CanvasPlaneDistance = InputController.CameraDistance - 0.5f;
 
     /// <summary>The picture shown when the chosen item has no name (an asset key without its extension).</summary>
     public const string FallbackPicture = "1/aitzgorri_meadow";
@@ -33,6 +40,8 @@ public static class PuzzleScene
         cam.OrthographicSize = 12f;
         camGo.Transform.Position = new Vector3(0f, 0f, -InputController.CameraDistance);
         new GameObject("EventSystem").AddComponent<EventSystem>();
+        // Piece colliders answer the same screen-position hit test as the canvas.
+        camGo.AddComponent<PhysicsRaycaster>().EventMask = LayerMask.GetMask(RaycastHelper.TileLayer);
 
         // Front canvas with the top bar and the bottom panel.
         var canvas = UiKit.NewCanvas("FrontCanvas", RenderMode.ScreenSpaceCamera, cam, match: 1f);
@@ -40,7 +49,8 @@ public static class PuzzleScene
         var canvasGroup = canvas.GameObject.AddComponent<CanvasGroup>();
         var root = canvas.RectTransform;
         var top = BuildTopBar(root, out var fill, out var label, out var menuButton, out var hintButton);
-        var bottom = BuildBottomPanel(root);
+        var bottom = BuildBottomPanel(root, out var traysHolder);
+        TrayTemplates.SetLayer(top, RaycastHelper.UILayer);
 
         // World: the board mat, hint and share sprites under the board, the board container and the templates.
         var boardGo = new GameObject("Board");
@@ -74,7 +84,15 @@ public static class PuzzleScene
         input.topPanel = top;
         input.bottomPanel = bottom;
 
+        var trays = traysHolder.GameObject.AddComponent<TilesScrollManager>();
+        trays.scrollsHolder = traysHolder;
+        trays.tilesScrollTemplate = TrayTemplates.Tray;
+        trays.tileScrollCellTemplate = TrayTemplates.Cell;
+        trays.Attach(board);
+
         var session = new GameObject("PuzzleManager").AddComponent<PuzzleManager>();
+        session.tilesScrollManager = trays;
+        session.NextAreaProvider = trays.NextArea;
         session.pictureAssetKey = FallbackPicture;
         session.tilesManager = board;
         session.frontCanvas = canvas;
@@ -92,10 +110,11 @@ public static class PuzzleScene
         hintButton.OnClick.AddListener(() =>
         {
             hintOn = !hintOn;
-            BoardSounds.PlayClick();
+            SoundsManager.Instance?.PlayClick(-1f);
             session.ChangeStateHintImage(hintOn);
         });
         session.onLoadFailed = _ => ShowLoadFailure(root);
+        DesktopHint.Build(root);
         return session;
     }
 
@@ -126,7 +145,8 @@ public static class PuzzleScene
         return rect;
     }
 
-    private static RectTransform BuildBottomPanel(RectTransform root)
+    /// <summary>The panel under the board that holds the trays; all of it is on the "ScrollPanel" layer.</summary>
+    private static RectTransform BuildBottomPanel(RectTransform root, out RectTransform traysHolder)
     {
         var rect = UiKit.Rect("BottomPanel", root);
         Band(rect, top: false, BottomPanelHeight);
@@ -140,6 +160,13 @@ public static class PuzzleScene
         surface.RectTransform.OffsetMin = new Vector2(0f, -60f);
         var handle = UiKit.Panel("Handle", rect, Theme.PanelShade, 0.2f);
         UiKit.Place(handle.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(140f, 12f));
+        traysHolder = UiKit.Rect("Trays", rect);
+        traysHolder.AnchorMin = new Vector2(0f, 1f);
+        traysHolder.AnchorMax = new Vector2(1f, 1f);
+        traysHolder.Pivot = new Vector2(0.5f, 1f);
+        traysHolder.SizeDelta = new Vector2(0f, TrayTemplates.TrayHeight);
+        traysHolder.AnchoredPosition = new Vector2(0f, -TrayTop);
+        TrayTemplates.SetLayer(rect, RaycastHelper.PanelLayer);
         return rect;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Ads;
 using Game.Analytics;
+using Game.Audio;
 using Game.Configs;
 using Game.Menu;
 using Game.Utils;
@@ -65,9 +66,21 @@ public static class StartScene
         events.Transform.SetParent(root.Transform, false);
         events.AddComponent<EventSystem>();
 
+        var audioConfig = AudioConfig.FromManifest(root.Engine.Services.Get<IAudioService>() ?? new SilentAudioService(), Application.ContentPath);
+        var sounds = root.AddComponent<SoundsManager>();
+        sounds.config = audioConfig;
+        var music = root.AddComponent<MusicManager>();
+        music.config = audioConfig;
+        manager.soundsManager = sounds;
+        manager.musicManager = music;
+        manager.playMusicIfNeeded = music.PlayMusicClipIfNeeded;
+        manager.reviewRequester = root.AddComponent<ReviewRequester>();
+        manager.reviewRequester.buildMarket = config.buildMarket;
+        manager.fpsCounter = root.AddComponent<FpsCounter>();
+        manager.blurManager = root.AddComponent<BlurManager>();
+        manager.blurManager.fpsCounter = manager.fpsCounter;
+
         var art = new Art();
-        var click = ClickSound();
-        manager.clickSound = click;
         var startScreen = StartScreenLayout.Build(root.Transform, art, config.appData, manager.PlayClick);
         startScreen.consentManager = consent;
         googlePlay.startScreen = startScreen;
@@ -81,15 +94,6 @@ public static class StartScene
         manager.loadingScreen = LoadingScreenLayout.Build(root.Transform, art);
 
         root.SetActive(true);
-    }
-
-    /// <summary>The shipped click, played through the audio service when there is one.</summary>
-    private static Action? ClickSound()
-    {
-        var audio = Engine.Current.Services.Get<IAudioService>();
-        if (audio is null) return null;
-        var clip = audio.LoadClip(Path.Combine(Application.ContentPath, "audio", "sfx", "click.wav"));
-        return clip is null ? null : () => audio.PlayOneShot(clip);
     }
 
     /// <summary>The sprites shared by the screens of the scene.</summary>

@@ -11,6 +11,7 @@ internal sealed class SvgImportBudget
     private int _shapePoints;
     private int _vertices;
     private long _clippingWork;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
     public SvgImportBudget(SvgImportOptions options)
     {
@@ -47,6 +48,15 @@ internal sealed class SvgImportBudget
         if (fill && points > _options.MaxShapePoints) throw new FormatException($"the shape's outline has more than {_options.MaxShapePoints} points");
         _clippingWork -= (long)points * points;
         if (_clippingWork < 0) throw new SvgImportException($"the document needs more clipping work than the limit of {_options.MaxClippingWork}");
+    }
+
+    /// <summary>The deadline for the next clipper call: the per-call limit or what is left of the document's time.</summary>
+    public TimeSpan NextDeadline()
+    {
+        var left = _options.MaxImportTime - _clock.Elapsed;
+        if (left <= TimeSpan.Zero)
+            throw new SvgImportException($"the document takes longer than {_options.MaxImportTime.TotalSeconds:0.#} s to clip");
+        return left < _options.TriangulationTimeout ? left : _options.TriangulationTimeout;
     }
 
     public void TakeVertices(int n)

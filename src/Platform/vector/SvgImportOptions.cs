@@ -40,6 +40,12 @@ public sealed class SvgImportOptions
     /// </summary>
     public TimeSpan TriangulationTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Longest the clipping of a whole document may take, so that many shapes each just inside
+    /// <see cref="TriangulationTimeout"/> cannot add up to minutes (the 25 × 25 grid sheet takes under a second).
+    /// </summary>
+    public TimeSpan MaxImportTime { get; set; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Longest document text, in characters.</summary>
     public int MaxTextLength { get; set; } = 16 << 20;
 

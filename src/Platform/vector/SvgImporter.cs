@@ -268,7 +268,7 @@ public static class SvgImporter
                 var all = new Clipper2Lib.Paths64(closed);
                 all.AddRange(open.Where(p => p.Count >= 3)); // open subpaths are filled as if closed
                 _budget.TakeClipping(all.Sum(p => p.Count), fill: true);
-                region = VectorTessellator.Fill(all, style.EvenOdd, _options.TriangulationTimeout);
+                region = VectorTessellator.Fill(all, style.EvenOdd, _budget.NextDeadline());
                 if (region.Count == 0 && style.Stroke) region = Stroke(open, closed, strokeWidth);
             }
             else region = Stroke(open, closed, strokeWidth);
@@ -278,7 +278,7 @@ public static class SvgImporter
             // Open outlines without a stroke (a bare line) paint nothing: left out like any invisible shape.
             if (region.Count == 0 && !style.Stroke && outline.Subpaths.All(sp => !sp.Closed && sp.Points.Count < 3)) return null;
 
-            var mesh = VectorTessellator.Triangulate(region, World, _options.TriangulationTimeout);
+            var mesh = VectorTessellator.Triangulate(region, World, _budget.NextDeadline());
             if (mesh.Triangles.Length == 0)
                 throw new SvgImportException($"{Describe(e)}: the shape encloses no area");
             _budget.TakeVertices(mesh.Vertices.Length);
@@ -290,7 +290,7 @@ public static class SvgImporter
         {
             var outlines = VectorTessellator.StrokeOutlines(open, closed, width);
             _budget.TakeClipping(outlines.Sum(p => p.Count), fill: false);
-            return VectorTessellator.Fill(outlines, evenOdd: false, _options.TriangulationTimeout);
+            return VectorTessellator.Fill(outlines, evenOdd: false, _budget.NextDeadline());
         }
 
         /// <summary>Fills the outline from the element's geometry; false when the element draws nothing (zero size).</summary>

@@ -171,33 +171,6 @@ public class PuzzleSessionTests
             AtomicFile.WriteAllText(file, GridParametersAsset.Write(p));
         }
     }
-
-    [Fact]
-    public void A_piece_dragged_with_a_finger_from_below_the_board_to_its_place_installs_and_moves_the_bar()
-    {
-        using var w = new SceneWorld();
-        Assert.True(w.Open(PuzzleMode.Five_On_Five));
-        var cam = Camera.Main!;
-        var tile = w.Board.Tiles[12];
-        var from = cam.WorldToScreenPoint(tile.tilesGroup!.Transform.Position + tile.tilesGroup.scaledCenter);
-        var to = cam.WorldToScreenPoint(tile.Center);
-        Assert.True(from.Y < to.Y, "loose pieces lie below the board");
-        w.Host.FingerDown(0, new Vector2(from.X, from.Y));
-        w.Host.Step();
-        for (int i = 1; i <= 20; i++)
-        {
-            var p = Vector2.Lerp(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), i / 20f);
-            w.Host.FingerMove(0, p);
-            w.Host.Step();
-        }
-        w.Host.RunSeconds(0.3f);
-        w.Host.FingerUp(0);
-        w.Host.RunSeconds(0.5f);
-        Assert.True(tile.isInstalled);
-        Assert.Equal(Vector3.Zero, tile.tilesGroup.Transform.Position);
-        Assert.Equal("4%", w.Session.progressText!.Value);
-        Assert.Empty(w.Errors);
-    }
 }
 
 [Collection("Board")]

@@ -40,6 +40,24 @@ public sealed class BootFixture : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Loads "StartScene" with consent given earlier and no reachable content server (the boot runs on the shipped
+    /// copies) and steps one frame, so the root exists.
+    /// </summary>
+    public Game.Common.GameManager LoadStartScene()
+    {
+        Game.Common.GameScenes.Register(Host.Engine);
+        Host.Engine.Services.Set<IConsentService>(new LocalConsentService(Host.Engine, givenEarlier: true));
+        Environment.SetEnvironmentVariable(Game.Configs.ServerConfig.OverrideVariable, "http://127.0.0.1:9/");
+        try
+        {
+            Host.Engine.Scenes.LoadSceneAsync(Game.Common.GameScenes.Start);
+            Host.Step();
+        }
+        finally { Environment.SetEnvironmentVariable(Game.Configs.ServerConfig.OverrideVariable, null); }
+        return Game.Common.GameManager.Instance!;
+    }
+
     public IEnumerable<string> Lines(LogLevel level) => Host.Log.Entries.Where(e => e.Level == level).Select(e => e.Message);
 
     public void Dispose()

@@ -81,17 +81,7 @@ public sealed class StartFlowTests : IDisposable
 
     private GameManager BootGame()
     {
-        GameScenes.Register(_f.Host.Engine);
-        // Consent given earlier and no content server: the boot runs on the shipped copies.
-        _f.Host.Engine.Services.Set<IConsentService>(new LocalConsentService(_f.Host.Engine, givenEarlier: true));
-        Environment.SetEnvironmentVariable(ServerConfig.OverrideVariable, "http://127.0.0.1:9/");
-        try
-        {
-            _f.Host.Engine.Scenes.LoadSceneAsync(GameScenes.Start);
-            _f.Host.Step();
-        }
-        finally { Environment.SetEnvironmentVariable(ServerConfig.OverrideVariable, null); }
-        var manager = GameManager.Instance!;
+        var manager = _f.LoadStartScene();
         manager.consentManager!.service = null;
         manager.savePath = Path.Combine(_f.DataFolder, SavedData.FileName);
         return manager;

@@ -22,12 +22,13 @@ public sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private long _bytesSent;
+    private int _active;
 
     public string BaseUrl { get; }
     public int Port { get; }
     /// <summary>The paths asked for, without the leading '/' and the query, in arrival order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
-    /// <summary>Body bytes written so far by every answer (to show that a client stopped reading).</summary>
+    /// <summary>Body bytes written so far by every answer.</summary>
     public long BytesSent => Interlocked.Read(ref _bytesSent);
 
     public LoopbackServer()
@@ -39,15 +40,18 @@ public sealed class LoopbackServer : IDisposable
     }
 
     /// <summary>
-    /// True when no answer is still being written: the body count stands still once the socket buffers (a few MB)
-    /// have been refused by a client that closed its end. A write or two may land before the server notices.
+    /// True when every answer has ended within <paramref name="seconds"/>: the misbehaving ones end only when the
+    /// client closes its end (a hanging answer waits for that, an endless or trickling one fails to write).
     /// </summary>
-    public bool ClientsHungUp()
+    public bool ClientsHungUp(double seconds = 5)
     {
-        Thread.Sleep(300);
-        var sent = BytesSent;
-        Thread.Sleep(300);
-        return sent == BytesSent;
+        var watch = Stopwatch.StartNew();
+        while (Volatile.Read(ref _active) > 0)
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(10);
+        }
+        return true;
     }
 
     public void Set(string path, int status, byte[] body, TimeSpan delay = default) =>
@@ -62,8 +66,12 @@ public sealed class LoopbackServer : IDisposable
 
     public void Set(string path, Responder responder) => _routes[path] = responder;
 
-    /// <summary>Reads the request and never answers.</summary>
-    public Responder Hang() => (_, stop) => Task.Delay(Timeout.Infinite, stop);
+    /// <summary>Reads the request and never answers; ends when the client closes its end.</summary>
+    public Responder Hang() => async (s, stop) =>
+    {
+        var buffer = new byte[256];
+        while (await s.ReadAsync(buffer, stop) > 0) { }
+    };
 
     /// <summary>Sends the head at once, then one byte of the body every <paramref name="interval"/>.</summary>
     public Responder Trickle(byte[] body, TimeSpan interval) => async (s, stop) =>
@@ -132,6 +140,7 @@ public sealed class LoopbackServer : IDisposable
 
     private async Task Answer(TcpClient client)
     {
+        Interlocked.Increment(ref _active);
         using (client)
         {
             try
@@ -148,6 +157,7 @@ public sealed class LoopbackServer : IDisposable
             }
             catch (Exception) { } // the client went away or the server stopped
         }
+        Interlocked.Decrement(ref _active);
     }
 
     private async Task WriteNotFound(Stream s, CancellationToken stop)

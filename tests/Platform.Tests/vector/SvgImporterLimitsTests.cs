@@ -59,6 +59,7 @@ public class SvgImporterLimitsTests
         { new SvgImportOptions { MaxClippingWork = 40 }, 2, null },
         { new SvgImportOptions { MaxClippingWork = 40 }, 3, "more clipping work than the limit of 40" },
         { new SvgImportOptions { MaxShapePoints = 3 }, 1, "more than 3 points" },
+        { new SvgImportOptions { MaxImportTime = TimeSpan.Zero }, 1, "takes longer than 0 s to clip" },
     };
 
     [Theory]
