@@ -132,7 +132,7 @@ public static class LimitProbes
             {
                 float fx = (x + 0.5f) % cell / cell, fy = (y + 0.5f) % cell / cell;
                 float inside = MathF.Min(MathF.Min(fx, 1 - fx), MathF.Min(fy, 1 - fy)) * cell - 0.5f;
-                float knobR = Vector2.Distance(new Vector2(fx, fy), new Vector2(0.5f, 0.5f + 0.5f + margin * 0.4f)) ;
+                float knobR = Vector2.Distance(new Vector2(fx, fy), new Vector2(0.5f, 0.5f + 0.5f + margin * 0.4f));
                 float knobT = Vector2.Distance(new Vector2(fx, fy), new Vector2(0.5f + 0.5f + margin * 0.4f, 0.5f));
                 float knob = (margin * 0.6f - MathF.Min(knobR, knobT)) * cell;
                 var c = px[y * size + x];
