@@ -29,6 +29,9 @@ public sealed class PuzzleManager : Component
     public RectTransform? topPanel;
     public RectTransform? bottomPanel;
     public Vector2Int zoomViewSize;
+    public FinishManager? finishManager;
+    public PuzzleToolsPanel? toolsPanel;
+    public CanvasGroup? toolsCanvasGroup;
     public bool wasFinished;
     public bool isTablet;
     public bool isZoomEnabled;
@@ -37,6 +40,8 @@ public sealed class PuzzleManager : Component
     public Action<string>? onLoadFailed;
     /// <summary>Runs when the finish screen should show (after the zoom-out and a further 0.25 s).</summary>
     public Action? onShowFinishScreen;
+    /// <summary>Runs when the final zoom-out ends, 0.25 s before <see cref="onShowFinishScreen"/>.</summary>
+    public Action? onPrepareFinishScreen;
     /// <summary>Opens the game menu; the game-menu button calls it.</summary>
     public Action? onGameMenu;
 
@@ -271,6 +276,68 @@ public sealed class PuzzleManager : Component
         else Game.Common.MenuRoot.Current?.Dialogs?.gameMenuDialog?.ShowDialog(0f);
     }
 
+    // ---- tools ----
+
+    /// <summary>Seconds between two magnet pieces, their flight time and the hold after the last one.</summary>
+    public const float MagnetInterval = 0.25f, MagnetFlightTime = 0.5f, MagnetHold = 0.5f;
+    /// <summary>Flight time of a broom piece back into its cell, and the lock after the broom starts.</summary>
+    public const float BroomTime = 0.25f;
+
+    /// <summary>A broom or magnet sequence is moving pieces (touch input and UI touches are blocked).</summary>
+    public bool IsToolRunning { get; private set; }
+
+    private void LockForTool(bool locked)
+    {
+        IsToolRunning = locked;
+        InputController.isLock = locked;
+        if (frontCanvasGroup != null) frontCanvasGroup.BlocksRaycasts = !locked;
+        if (toolsCanvasGroup != null) toolsCanvasGroup.BlocksRaycasts = !locked;
+    }
+
+    /// <summary>Sends every loose single piece on the board back to its tray.</summary>
+    public void DoBroom() => StartCoroutine(DoBroom_Co());
+
+    private IEnumerator DoBroom_Co()
+    {
+        var tiles = tilesManager?.GetTilesForBroom();
+        if (tiles == null || tiles.Count == 0) yield break;
+        LockForTool(true);
+        var current = tilesScrollManager?.GetCurrentScroll();
+        var viewport = current?.viewport?.GetWorldCorners();
+        foreach (var tile in tiles)
+        {
+            var cell = tile.myCell?.GetComponent<TileScrollCell>();
+            if (cell != null && current != null && cell.myScroll == current && viewport != null && cell.IsVisibleInViewport(viewport))
+                tile.MoveIntoCell(tile.myCell!, BroomTime);
+            else if (tile.myCell != null)
+                tile.StartCoroutine(tile.DoFadeAndMoveIntoMyCell_Co(BroomTime));
+        }
+        yield return new WaitForSeconds(BroomTime);
+        LockForTool(false);
+    }
+
+    /// <summary>Flies a few pieces of the current tray to their places; nothing once the picture is complete.</summary>
+    public void TryMagneticTiles()
+    {
+        if (wasFinished) return;
+        StartCoroutine(Magnet_Co());
+    }
+
+    private IEnumerator Magnet_Co()
+    {
+        int count = ScriptUtils.GetMagneticTilesCountByMode(Context.mode);
+        var tiles = tilesScrollManager?.GetTilesToMagnetic(count);
+        if (tiles == null || tiles.Count == 0 || tilesManager == null) yield break;
+        LockForTool(true);
+        foreach (var tile in tiles)
+        {
+            tilesManager.InstallMagneticTile(tile, MagnetFlightTime);
+            yield return new WaitForSeconds(MagnetInterval);
+        }
+        yield return new WaitForSeconds(MagnetHold);
+        LockForTool(false);
+    }
+
     // ---- completion ----
 
     private void OnPuzzleCompleted()
@@ -286,6 +353,7 @@ public sealed class PuzzleManager : Component
             var music = MusicManager.Instance;
             music?.FadeMusic(0.1f, 1f);
             SoundsManager.Instance?.PlayFinish(() => music?.ReturnMusic(2f));
+            onPrepareFinishScreen?.Invoke();
             StartCoroutine(ShowFinish_Co());
         });
         if (Context.item is { } done) root?.analyticsManager?.LogPuzzleDone(done);

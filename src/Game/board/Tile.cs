@@ -346,6 +346,7 @@ public sealed class Tile : Component
     /// <summary>The magnet takes the piece: out of its cell, shadow on, collider off, back to full scale.</summary>
     public void PreparingToMagnetic()
     {
+        if (inScroll && myCell?.GetComponent<TileScrollCell>() is { } cell) cell.Hide(0.15f);
         SetActiveShadow(true);
         ShowShadow();
         SetActiveCollider(false);

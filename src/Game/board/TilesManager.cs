@@ -464,6 +464,10 @@ public sealed class TilesManager : Component
         return null;
     }
 
+    /// <summary>The broom's pieces: in no tray, not installed and alone in their group, in id order.</summary>
+    public List<Tile> GetTilesForBroom() =>
+        _tiles.Where(t => !t.inScroll && !t.isInstalled && t.tilesGroup is { Tiles.Count: 1 }).OrderBy(t => t.id).ToList();
+
     /// <summary>The magnet places one piece: raised, flown to its place, numbered; completion checked after 0.5 s.</summary>
     public void InstallMagneticTile(Tile tile, float time)
     {

@@ -40,6 +40,22 @@ public static class GameArt
         return Sprite.Create(tex, 100f);
     }
 
+    /// <summary>A white ring: the disc's edge band of <paramref name="thickness"/> (share of the radius), anti-aliased.</summary>
+    public static Sprite Ring(int size = 128, float thickness = 0.12f)
+    {
+        var tex = new Texture2D(size, size) { Name = "ui-ring" };
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r));
+                float a = Math.Clamp(r - d, 0f, 1f) * Math.Clamp(d - (r - thickness * r), 0f, 1f);
+                tex.Pixels[y * size + x] = new Color(1, 1, 1, a);
+            }
+        tex.Apply();
+        return Sprite.Create(tex, 100f);
+    }
+
     /// <summary>A play triangle pointing right, its centroid at the centre, with slightly rounded corners.</summary>
     public static Sprite PlayTriangle(int size = 96)
     {

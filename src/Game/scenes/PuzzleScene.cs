@@ -1,5 +1,5 @@
+using Game.Utils;
 using System.Numerics;
-using Game.Audio;
 using Game.Puzzle;
 using Platform;
 
@@ -22,6 +22,8 @@ public static class PuzzleScene
     /// nearer) are drawn over the bars.
     /// </summary>
     public const float CanvasPlaneDistance = InputController.CameraDistance - 0.5f;
+    /// <summary>Tools canvas plane distance: z −0.95, in front of the bars and installed pieces, behind loose ones (−1 and nearer).</summary>
+    public const float ToolsPlaneDistance = InputController.CameraDistance - 0.95f;
 
     /// <summary>A soft vertical gradient behind the board that always fills the camera's view.</summary>
     private static void BuildBackground()
@@ -53,6 +55,10 @@ public static class PuzzleScene
         // Board camera: orthographic, looking along +z from the camera distance; its size is fitted when the grid is known.
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
+        // Dialogs over the puzzle (the game menu, a suggested picture's difficulty) blur the scene behind them.
+        var blur = camGo.AddComponent<BlurEffect>();
+        blur.Radius = 18f;
+        blur.Amount = 0f;
         cam.BackgroundColor = Theme.Background;
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 1000f;
@@ -68,7 +74,13 @@ public static class PuzzleScene
         canvas.PlaneDistance = CanvasPlaneDistance;
         var canvasGroup = canvas.GameObject.AddComponent<CanvasGroup>();
         var root = canvas.RectTransform;
-        var top = BuildTopBar(root, out var fill, out var label, out var menuButton, out var hintButton);
+        var top = BuildTopBar(root, out var fill, out var label, out var menuButton);
+        // The tools panel has its own canvas just in front of the installed pieces and the board mat, behind
+        // every loose piece: the board never covers it, and a piece dragged over it stays on top.
+        var toolsCanvas = UiKit.NewCanvas("ToolsCanvas", RenderMode.ScreenSpaceCamera, cam, sortingOrder: 1, match: 1f);
+        toolsCanvas.PlaneDistance = ToolsPlaneDistance;
+        var toolsGroup = toolsCanvas.GameObject.AddComponent<CanvasGroup>();
+        var toolsHolder = toolsCanvas.RectTransform;
         var bottom = BuildBottomPanel(root, out var traysHolder);
         TrayTemplates.SetLayer(top, RaycastHelper.UILayer);
 
@@ -126,19 +138,25 @@ public static class PuzzleScene
         session.SetContext(context);
         session.Bind();
         menuButton.OnClick.AddListener(session.OnGameMenuClick);
-        bool hintOn = false;
-        hintButton.OnClick.AddListener(() =>
-        {
-            hintOn = !hintOn;
-            SoundsManager.Instance?.PlayClick(-1f);
-            session.ChangeStateHintImage(hintOn);
-        });
+        var tools = ToolsPanelLayout.Build(toolsHolder, BottomPanelHeight, session);
+        TrayTemplates.SetLayer(toolsHolder, RaycastHelper.UILayer);
+        session.toolsPanel = tools;
+        session.toolsCanvasGroup = toolsGroup;
+        board.onAfterDrop += _ => tools.HidePanelIfEndDragTileOverPanel();
         session.onLoadFailed = _ => ShowLoadFailure(root);
+
+        var finish = FinishScreenLayout.Build(cam, boardGo.Transform, board);
+        finish.isWideTablet = DeviceUtils.GetPhoneType() == DeviceUtils.PhoneType.TabletWide;
+        finish.ChooseTitle(context.config.gameType, Localization.LanguageFor(SystemLocale.FromEnvironment()));
+        finish.rewardDialog = () => DialogsHolder.Instance?.finishYourRewardDialog as IFinishRewardDialog;
+        session.finishManager = finish;
+        session.onPrepareFinishScreen = finish.PreparingToShow;
+        session.onShowFinishScreen = finish.ShowFinishScreen;
         DesktopHint.Build(root);
         return session;
     }
 
-    private static RectTransform BuildTopBar(RectTransform root, out Image fill, out Text label, out Button menuButton, out Button hintButton)
+    private static RectTransform BuildTopBar(RectTransform root, out Image fill, out Text label, out Button menuButton)
     {
         var rect = UiKit.Image("TopPanel", root, null, Theme.Panel, raycast: true).RectTransform;
         Band(rect, top: true, TopBarHeight);
@@ -147,8 +165,6 @@ public static class PuzzleScene
 
         menuButton = UiKit.IconButton("GameMenuButton", rect, "settings", Theme.Primary, Theme.OnPrimary, 132f);
         UiKit.Place(menuButton.RectTransform(), new Vector2(0f, 0.5f), new Vector2(48f, -6f), new Vector2(132f, 132f));
-        hintButton = UiKit.IconButton("HintButton", rect, "hint", Theme.BackgroundDeep, Theme.Primary, 132f);
-        UiKit.Place(hintButton.RectTransform(), new Vector2(1f, 0.5f), new Vector2(-48f, -6f), new Vector2(132f, 132f));
 
         var track = UiKit.Panel("ProgressTrack", rect, Theme.BackgroundDeep, 0.5f);
         UiKit.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(560f, 36f));

@@ -286,7 +286,7 @@ public class InterruptedGestureTests
         Assert.Null(InputController.Instance!.DraggedTile);
 
         // A touch that begins on the hint button and slides over the piece does not take it.
-        var button = w.Session.topPanel!.GameObject.Transform.Find("HintButton")!;
+        var button = w.Session.toolsPanel!.hintButtonImage!.Transform;
         var b = ((RectTransform)button).GetWorldCorners();
         var bs = d.Screen((b[0] + b[2]) / 2f);
         var before = tile.tilesGroup.Transform.Position;
