@@ -18,8 +18,14 @@ public sealed class BootFixture : IDisposable
     public HeadlessHost Host { get; } = new();
     public string DataFolder => Host.Engine.App.PersistentDataPath;
 
+    // A port bound without listening, held for the fixture's life: connections to it are refused at once, and no
+    // other test or program on the machine can start a server on it meanwhile.
+    private readonly System.Net.Sockets.Socket _noServer;
+    private readonly int _noServerPort;
+
     public BootFixture()
     {
+        _noServer = Platform.Tests.IO.LoopbackServer.ClosedPort(out _noServerPort);
         GameSessionData.Reset();
         Directory.CreateDirectory(DataFolder);
     }
@@ -48,7 +54,7 @@ public sealed class BootFixture : IDisposable
     {
         Game.Common.GameScenes.Register(Host.Engine);
         Host.Engine.Services.Set<IConsentService>(new LocalConsentService(Host.Engine, givenEarlier: true));
-        Environment.SetEnvironmentVariable(Game.Configs.ServerConfig.OverrideVariable, "http://127.0.0.1:9/");
+        Environment.SetEnvironmentVariable(Game.Configs.ServerConfig.OverrideVariable, $"http://127.0.0.1:{_noServerPort}/");
         try
         {
             Host.Engine.Scenes.LoadSceneAsync(Game.Common.GameScenes.Start);
@@ -63,6 +69,7 @@ public sealed class BootFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        _noServer.Dispose();
         GameSessionData.Reset();
     }
 }
