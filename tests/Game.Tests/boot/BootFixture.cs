@@ -31,7 +31,29 @@ public sealed class BootFixture : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/>, sleeping a little so answers from other threads arrive.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 15) => RunUntil(Host, done, seconds);
+    public bool RunUntil(Func<bool> done, double seconds = HangSeconds) => RunUntil(Host, done, seconds);
+
+    /// <summary>
+    /// The real-time limit of <see cref="RunUntil(HeadlessHost, Func{bool}, double)"/>: only a guard against a hang.
+    /// The waits it bounds also need game time (the start screen's fades, the overlay's fill), and a loaded machine
+    /// steps far fewer frames a second, so a tight limit fails a sound boot; a passing wait returns at once anyway.
+    /// </summary>
+    public const double HangSeconds = 60;
+
+    /// <summary>
+    /// Steps <paramref name="host"/> until <paramref name="done"/>, for at most <paramref name="gameSeconds"/> of
+    /// game time: for waits on the game's own timing (fades, flights), which take the same frames however busy the
+    /// machine is.
+    /// </summary>
+    public static bool RunGameTimeUntil(HeadlessHost host, Func<bool> done, float gameSeconds)
+    {
+        for (int frame = 0, frames = (int)MathF.Ceiling(gameSeconds / HeadlessHost.FrameTime); !done(); frame++)
+        {
+            if (frame >= frames) return false;
+            host.Step();
+        }
+        return true;
+    }
 
     /// <summary>Steps <paramref name="host"/> until <paramref name="done"/> or the real-time limit.</summary>
     public static bool RunUntil(HeadlessHost host, Func<bool> done, double seconds)
