@@ -66,7 +66,10 @@ public class CoinsSpawner : Component
     /// </summary>
     public Vector2 BarWorldPosition()
     {
-        if (coinsBar == null || coinsBar.IsDestroyed || !coinsBar.GameObject.ActiveInHierarchy) return Flat(Transform.Position);
+        // a bar built before this spawner existed has not registered itself: take the one on screen
+        if (coinsBar == null || coinsBar.IsDestroyed || !coinsBar.GameObject.ActiveInHierarchy)
+            coinsBar = FindObjectOfType<CoinsBar>() is { } shown ? (RectTransform)shown.Transform : null;
+        if (coinsBar == null) return Flat(Transform.Position);
         var screen = ScreenPoint(coinsBar);
         var own = Canvas.FindRootCanvas((RectTransform)Transform);
         if (own is null || own.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay) return screen;

@@ -23,6 +23,25 @@ public static class PuzzleScene
     /// </summary>
     public const float CanvasPlaneDistance = InputController.CameraDistance - 0.5f;
 
+    /// <summary>A soft vertical gradient behind the board that always fills the camera's view.</summary>
+    private static void BuildBackground()
+    {
+        const int height = 64;
+        var pixels = new Color32[height];
+        for (int y = 0; y < height; y++)
+        {
+            float t = y / (height - 1f);
+            pixels[y] = Color.Lerp(Theme.BackgroundDeep, Theme.Background, t);
+        }
+        var texture = new Texture2D(1, height, pixels) { Name = "puzzle background" };
+        var renderer = new GameObject("Puzzle Background").AddComponent<SpriteRenderer>();
+        renderer.Sprite = Sprite.Create(texture, 1f);
+        renderer.SortingOrder = -1000;
+        renderer.Transform.Position = new Vector3(0f, 0f, 50f);
+        var background = renderer.GameObject.AddComponent<PuzzleBackground>();
+        background.follow = true;
+    }
+
     /// <summary>The picture shown when the chosen item has no name (an asset key without its extension).</summary>
     public const string FallbackPicture = "1/aitzgorri_meadow";
 
@@ -38,6 +57,7 @@ public static class PuzzleScene
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 1000f;
         cam.OrthographicSize = 12f;
+        BuildBackground();
         camGo.Transform.Position = new Vector3(0f, 0f, -InputController.CameraDistance);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         // Piece colliders answer the same screen-position hit test as the canvas.

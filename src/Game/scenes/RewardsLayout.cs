@@ -32,6 +32,7 @@ public static class RewardsLayout
         UiKit.Place(coins, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var coinsSpawner = coins.GameObject.AddComponent<CoinsSpawner>();
         coinsSpawner.coinTemplate = CoinIcon;
+        coinsSpawner.playAddCoinsSound = () => Game.Audio.SoundsManager.Instance?.PlayAddCoins(-1f);
         var magnets = UiKit.Rect("Magnets Spawner", canvas.Transform);
         UiKit.Place(magnets, new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), Vector2.Zero);
         magnets.GameObject.AddComponent<MagnetsSpawner>().magnetTemplate = MagnetIcon;

@@ -79,6 +79,7 @@ public static class StartScene
         manager.fpsCounter = root.AddComponent<FpsCounter>();
         manager.blurManager = root.AddComponent<BlurManager>();
         manager.blurManager.fpsCounter = manager.fpsCounter;
+        root.AddComponent<Game.Notifications.NotificationsManager>();
 
         var art = new Art();
         var startScreen = StartScreenLayout.Build(root.Transform, art, config.appData, manager.PlayClick);

@@ -30,6 +30,19 @@ public class BurstTests
         Assert.Equal(0, spawner.Transform.ChildCount);
     }
 
+    [Fact]
+    public void Coins_find_a_bar_that_was_built_before_the_spawner()
+    {
+        using var w = new RewardsWorld().Open();
+        var spawner = CoinsSpawner.Current!;
+        var expected = spawner.BarWorldPosition();
+        // as in a run where the menu's bar is built before the dialogs and their spawner
+        spawner.coinsBar = null;
+        var path = spawner.GetInBarPath(new Vector2(100f, 100f));
+        Assert.Equal(expected, new Vector2(path[2].X, path[2].Y));
+        Assert.NotEqual(CoinsSpawner.Flat(spawner.Transform.Position), expected);
+    }
+
     [Theory]
     [InlineData(25, 10)]
     [InlineData(3, 3)]

@@ -106,6 +106,25 @@ public sealed class BackgroundAndBlurTests
         Assert.Equal(new Vector3(1.5f, -2f, 3f), renderer.Transform.Position);
     }
 
+    [Fact]
+    public void Following_background_refits_when_the_camera_zooms_and_pans()
+    {
+        using var host = new HeadlessHost(1080, 1920);
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.OrthographicSize = 5f;
+        var renderer = new GameObject("Background").AddComponent<SpriteRenderer>();
+        renderer.Sprite = Sprite.Create(new Texture2D(4, 8), 1f);
+        renderer.GameObject.AddComponent<PuzzleBackground>().follow = true;
+        host.Step();
+        Assert.Equal(1.25f, renderer.Transform.LocalScale.Y, 3);
+        camera.OrthographicSize = 10f;
+        camera.Transform.Position = new Vector3(3f, 1f, -10f);
+        host.Step();
+        Assert.Equal(2.5f, renderer.Transform.LocalScale.Y, 3);
+        Assert.Equal(2.8125f, renderer.Transform.LocalScale.X, 3);
+        Assert.Equal(new Vector2(3f, 1f), new Vector2(renderer.Transform.Position.X, renderer.Transform.Position.Y));
+    }
+
     [Theory]
     [InlineData(60f, true)]
     [InlineData(30f, false)]
