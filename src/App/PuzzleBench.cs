@@ -8,15 +8,26 @@ namespace App;
 
 /// <summary>
 /// Frame times of the real puzzle scene in the window: a shipped picture on a shipped grid, first with every
-/// piece in the tray, then with one piece dragged round the board, then with half of them installed.
+/// piece in the tray, then with one piece dragged round the board, then with half of them installed, then picking
+/// up, circling and dropping a loose piece over that board again and again. Before the board it times the limit
+/// probes (<see cref="LimitProbes"/>) in the same process and prints every scenario's ratio to its limit, so the
+/// load of a shared machine falls out of the comparison.
 /// </summary>
 public static class PuzzleBench
 {
     public static readonly LaunchPicture Picture = new(1, "aitzgorri_meadow");
 
+    /// <summary>Frames one drag lasts, from pick-up to drop, in the repeated-drag scenario.</summary>
+    public const int DragFrames = 60;
+
     public static int Run(RaylibHost host, PuzzleMode mode, int frames, int warmup)
     {
         var engine = host.Engine;
+        int side = (int)mode;
+        Console.WriteLine($"bench: puzzle {side}x{side}, {host.ScreenSize.X} x {host.ScreenSize.Y}, {frames} frames after {warmup} warm-up frames");
+        var limits = LimitProbes.Measure(host, side, frames, warmup);
+        ResetPeakMemory();
+
         engine.App.PersistentDataPath = Directory.CreateTempSubdirectory("jigsaw-bench").FullName;
         engine.Scenes.LoadSceneAsync(PlayEntry.Start(engine, Picture, mode, resume: false));
         var built = Stopwatch.StartNew();
@@ -30,22 +41,64 @@ public static class PuzzleBench
             host.Step();
         }
         var board = PuzzleManager.Instance!.tilesManager!;
-        Console.WriteLine($"bench: puzzle {(int)mode}x{(int)mode}, {host.ScreenSize.X} x {host.ScreenSize.Y}, {frames} frames after {warmup} warm-up frames");
         Steps(host, 30);     // the main tray slides in
-        Measure(host, frames, warmup, $"all {board.Tiles.Count} pieces in the tray");
-        if (!MeasureDrag(host, frames)) return ExitCodes.Failed;
+        Report(host, $"all {board.Tiles.Count} pieces in the tray", FrameTimes.Measure(host, frames, warmup), limits.CachedBoard, "cached board");
+        var dropped = MeasureDrag(host, frames, limits);
+        if (dropped == null) return ExitCodes.Failed;
         int half = board.Tiles.Count / 2;
-        for (int i = 0; i < half; i++) board.Tiles[i].tilesGroup!.Install(i, false);
-        Measure(host, frames, Math.Max(warmup, 30), $"{half} of {board.Tiles.Count} installed");
+        // The piece just dropped on the board stays loose, to be picked up again below.
+        for (int i = 0; i < half; i++)
+            if (board.Tiles[i] != dropped) board.Tiles[i].tilesGroup!.Install(i, false);
+        Report(host, $"{half} of {board.Tiles.Count} installed", FrameTimes.Measure(host, frames, Math.Max(warmup, 30)), limits.CachedBoard, "cached board");
+
+        var dragged = dropped is { tilesGroup.IsInstalled: false, inScroll: false } ? dropped
+            : board.Tiles.FirstOrDefault(t => t.tilesGroup is { IsInstalled: false } && !t.inScroll && t.meshRenderer != null);
+        if (dragged == null) Console.WriteLine("picked up and dropped: no loose piece on the board to drag");
+        else
+        {
+            int picked = 0;
+            var drag = FrameTimes.Measure(host, frames, Math.Max(warmup, 30), i => picked += Drag(host, dragged, i));
+            host.FingerUp(0);
+            host.Step();
+            Report(host, $"picked up, dragged and dropped on the half-installed board ({picked} pick-ups)", drag, limits.CachedBoard, "cached board");
+        }
+        ReportMemory();
         return ExitCodes.Ok;
     }
+
+    /// <summary>
+    /// Finger 0 on the piece for <see cref="DragFrames"/> frames, circling, then lifted for one frame; returns 1
+    /// on the frame the piece was seen picked up.
+    /// </summary>
+    private static int Drag(RaylibHost host, Tile tile, int frame)
+    {
+        int phase = frame % (DragFrames + 1);
+        if (phase == DragFrames)
+        {
+            host.FingerUp(0);
+            return 0;
+        }
+        var cam = Camera.Main;
+        if (cam == null) return 0;
+        if (phase == 0)
+        {
+            var centre = cam.WorldToScreenPoint(tile.meshRenderer!.WorldBounds.Center);
+            _dragStart = new Vector2(centre.X, centre.Y);
+        }
+        float a = phase * 0.1f, r = 0.04f * host.ScreenSize.X;
+        host.FingerMove(0, _dragStart + new Vector2(r * MathF.Sin(a), r * (1 - MathF.Cos(a))));
+        return phase == 2 && tile.tilesGroup is { IsDragging: true } ? 1 : 0;
+    }
+
+    private static Vector2 _dragStart;
 
     /// <summary>
     /// A piece pulled out of the full tray and dragged round the board by the scripted finger, one move per frame:
     /// frame times, and the time from a move to the end of the frame that shows it (the move is read at the start
     /// of the frame it is drawn in, so that is the frame's own time, counted only when the piece is under the finger).
+    /// Returns the dragged piece, or null when the tray had none.
     /// </summary>
-    private static bool MeasureDrag(RaylibHost host, int frames)
+    private static Tile? MeasureDrag(RaylibHost host, int frames, LimitProbes.Limits limits)
     {
         var trays = PuzzleManager.Instance!.tilesScrollManager!;
         var cam = Camera.Main!;
@@ -54,7 +107,7 @@ public static class PuzzleBench
         if (cell == null)
         {
             Console.Error.WriteLine("bench: the tray has no piece to drag");
-            return false;
+            return null;
         }
         var k = cell.rect.GetWorldCorners();
         var at = cam.WorldToScreenPoint((k[0] + k[2]) / 2f);
@@ -85,13 +138,11 @@ public static class PuzzleBench
         }
         host.FingerUp(0);
         Steps(host, 10);
-        Array.Sort(times);
-        shown.Sort();
-        Console.WriteLine($"a piece dragged across the board, tray full: median {Pct(times, 0.5):F2} ms, p99 {Pct(times, 0.99):F2} ms");
+        Report(host, "a piece dragged across the board, tray full", FrameTimes.FromSamples(times), limits.CachedBoard, "cached board");
         Console.WriteLine(shown.Count == 0
             ? "move to frame: the piece never reached the finger"
-            : $"move to frame: median {Pct(shown.ToArray(), 0.5):F2} ms, p99 {Pct(shown.ToArray(), 0.99):F2} ms (shown in the frame of the move in {shown.Count} of {frames} frames)");
-        return true;
+            : $"move to frame: {FrameTimes.FromSamples(shown.ToArray())} (shown in the frame of the move in {shown.Count} of {frames} frames)");
+        return tile;
     }
 
     private static void Steps(RaylibHost host, int n)
@@ -99,22 +150,35 @@ public static class PuzzleBench
         for (int i = 0; i < n; i++) host.Step();
     }
 
-    private static double Pct(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * q) - 1, 0, sorted.Length - 1)];
-
-    private static void Measure(RaylibHost host, int frames, int warmup, string label)
+    private static void Report(RaylibHost host, string label, FrameTimes times, FrameTimes limit, string limitName)
     {
-        for (int i = 0; i < warmup; i++) host.Step();
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
+        var (median, p99) = times.RatioTo(limit);
+        Console.WriteLine($"{label}: {times}; × {limitName} limit: median {median:F2}, p99 {p99:F2}; draw calls {host.Renderer.DrawCalls}, items {host.Renderer.DrawnItems}");
+    }
+
+    /// <summary>Starts the peak resident memory afresh (Linux), so the peak reported is the board's and not the probes'.</summary>
+    private static void ResetPeakMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        try
         {
-            sw.Restart();
-            host.Step();
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            // A kernel control file, not data: written in place (an atomic replace cannot work there).
+            using var control = new FileStream("/proc/self/clear_refs", FileMode.Open, FileAccess.Write);
+            control.Write("5"u8);
         }
-        Array.Sort(times);
-        double median = times[frames / 2];
-        double p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
-        Console.WriteLine($"{label}: median {median:F2} ms, p99 {p99:F2} ms, draw calls {host.Renderer.DrawCalls}, items {host.Renderer.DrawnItems}");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.WriteLine("memory: the peak includes the probes (clear_refs not writable)"); }
+    }
+
+    /// <summary>The process's peak and current resident memory (Linux), after a full collection.</summary>
+    private static void ReportMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        string? Field(string name) =>
+            File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith(name + ":", StringComparison.Ordinal))?[(name.Length + 1)..].Trim() : null;
+        Console.WriteLine($"memory: peak resident {Field("VmHWM") ?? "?"}, resident now {Field("VmRSS") ?? "?"}, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
     }
 }

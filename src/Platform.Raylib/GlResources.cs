@@ -172,6 +172,8 @@ internal sealed unsafe class GlResources
             gt.Width = t2.Width;
             gt.Height = t2.Height;
             gt.Version = texture.Version;
+            // The GPU holds the image now; a texture that can reload its pixels needs no second copy in memory.
+            t2.ReleaseCpuCopy();
         }
         ApplySampling(gt, texture);
         return gt.Id;

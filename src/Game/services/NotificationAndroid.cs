@@ -142,13 +142,29 @@ public sealed class NotificationAndroid : Notification
     {
         GameType.BloomEdition => i switch
         {
-            0 => title + " 🌸", 1 => title + " 🌈", 2 => title + " 🎨", 3 => title + " 🌞", 4 => title + " \U0001F5BC",
-            5 => title + " 🧩", 6 => title + " 🌀", 7 => title + " \u2764", 8 => title + " 🎵", _ => title,
+            0 => title + " 🌸",
+            1 => title + " 🌈",
+            2 => title + " 🎨",
+            3 => title + " 🌞",
+            4 => title + " \U0001F5BC",
+            5 => title + " 🧩",
+            6 => title + " 🌀",
+            7 => title + " \u2764",
+            8 => title + " 🎵",
+            _ => title,
         },
         GameType.StarEdition => i switch
         {
-            0 => "🧩 " + title + " 🌟", 1 => title + " 🆕", 2 => "🌸 " + title, 3 => title + " 🌟", 4 => "🎨 " + title,
-            5 => "🌙 " + title, 6 => "🌈 " + title, 7 => "🏆 " + title, 8 => "🎉 " + title, _ => title,
+            0 => "🧩 " + title + " 🌟",
+            1 => title + " 🆕",
+            2 => "🌸 " + title,
+            3 => title + " 🌟",
+            4 => "🎨 " + title,
+            5 => "🌙 " + title,
+            6 => "🌈 " + title,
+            7 => "🏆 " + title,
+            8 => "🎉 " + title,
+            _ => title,
         },
         _ => title,
     };

@@ -57,7 +57,11 @@ public sealed class AssetStore : IDisposable
         RegisterLoader<Texture2D>((bytes, key) =>
         {
             var tex = ImageCodec.TryDecode(bytes);
-            if (tex != null) tex.Name = Path.GetFileNameWithoutExtension(key);
+            if (tex == null) return null;
+            tex.Name = Path.GetFileNameWithoutExtension(key);
+            // The file bytes are a fraction of the decoded pixels: a host that uploaded the image may drop the
+            // pixels and they are decoded again from these bytes if anyone reads them.
+            tex.AllowCpuCopyRelease(() => ImageCodec.TryDecode(bytes)?.Pixels);
             return tex;
         });
     }

@@ -8,7 +8,9 @@ public sealed class Texture2D : Texture
 {
     private int _width;
     private int _height;
-    private Color32[] _pixels;
+    private Color32[]? _pixels;
+    private Func<Color32[]?>? _reload;
+    private readonly Lock _reloadLock = new();
 
     public override int Width => _width;
     public override int Height => _height;
@@ -30,23 +32,80 @@ public sealed class Texture2D : Texture
         _pixels = pixels;
     }
 
-    /// <summary>The pixel array itself, bottom row first; call <see cref="Apply"/> after changing it.</summary>
-    public Color32[] Pixels => _pixels;
+    /// <summary>
+    /// The pixel array itself, bottom row first; call <see cref="Apply"/> after changing it. A copy released after
+    /// upload (<see cref="ReleaseCpuCopy"/>) is reloaded here first, and the texture then keeps it.
+    /// </summary>
+    public Color32[] Pixels => _pixels ?? Reload();
+
+    /// <summary>Whether the pixels are in memory (false once <see cref="ReleaseCpuCopy"/> dropped them).</summary>
+    public bool HasCpuCopy => _pixels != null;
+
+    /// <summary>Whether <see cref="ReleaseCpuCopy"/> may drop the pixels: a reload was given and nobody has taken the pixels since.</summary>
+    public bool CanReleaseCpuCopy => _reload != null;
+
+    /// <summary>
+    /// Lets a host drop the pixels once it holds them on the GPU (<see cref="ReleaseCpuCopy"/>). <paramref name="reload"/>
+    /// must give back the same pixels (bottom row first, Width × Height) from any thread, for instance by decoding the
+    /// kept file bytes again; it runs when someone reads the pixels after the release.
+    /// </summary>
+    public void AllowCpuCopyRelease(Func<Color32[]?> reload)
+    {
+        ArgumentNullException.ThrowIfNull(reload);
+        _reload = reload;
+    }
+
+    /// <summary>
+    /// Drops the pixels when <see cref="AllowCpuCopyRelease"/> allowed it; true when they were dropped. Hosts call this
+    /// after uploading the current <see cref="Texture.Version"/>. Reading <see cref="Pixels"/> later reloads them, and the
+    /// texture keeps them from then on, since the caller may change them.
+    /// </summary>
+    public bool ReleaseCpuCopy()
+    {
+        lock (_reloadLock)
+        {
+            if (_reload == null || _pixels == null) return false;
+            _pixels = null;
+            return true;
+        }
+    }
+
+    private Color32[] Reload()
+    {
+        lock (_reloadLock)
+        {
+            if (_pixels != null) return _pixels;
+            var reload = _reload;
+            _reload = null;
+            Color32[]? pixels = null;
+            string? reason = null;
+            try { pixels = reload?.Invoke(); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { reason = e.Message; }
+            if (pixels == null || pixels.Length != _width * _height)
+            {
+                reason ??= pixels == null ? "nothing came back" : $"{pixels.Length} pixels came back for {_width} x {_height}";
+                Debug.LogError($"[Texture] Could not reload the pixels of '{Name}' ({reason}); it reads as transparent");
+                pixels = new Color32[_width * _height];
+            }
+            return _pixels = pixels;
+        }
+    }
 
     public Color32 GetPixel(int x, int y) =>
-        _pixels[Math.Clamp(y, 0, _height - 1) * _width + Math.Clamp(x, 0, _width - 1)];
+        Pixels[Math.Clamp(y, 0, _height - 1) * _width + Math.Clamp(x, 0, _width - 1)];
 
     public void SetPixel(int x, int y, Color32 c)
     {
-        if ((uint)x < (uint)_width && (uint)y < (uint)_height) _pixels[y * _width + x] = c;
+        if ((uint)x < (uint)_width && (uint)y < (uint)_height) Pixels[y * _width + x] = c;
     }
 
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
 
     public void SetPixels32(Color32[] pixels)
     {
-        if (pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count does not match the size");
-        Array.Copy(pixels, _pixels, pixels.Length);
+        var own = Pixels;
+        if (pixels.Length != own.Length) throw new ArgumentException("Pixel count does not match the size");
+        Array.Copy(pixels, own, pixels.Length);
     }
 
     /// <summary>Bilinear sample at texture coordinates (u, v) in [0, 1], (0, 0) bottom-left.</summary>
@@ -69,7 +128,11 @@ public sealed class Texture2D : Texture
     {
         _width = width;
         _height = height;
-        _pixels = new Color32[width * height];
+        lock (_reloadLock)
+        {
+            _pixels = new Color32[width * height];
+            _reload = null;
+        }
         Version++;
     }
 
@@ -81,9 +144,13 @@ public sealed class Texture2D : Texture
     {
         var decoded = ImageCodec.TryDecode(data);
         if (decoded is null) return false;
-        _width = decoded.Width;
-        _height = decoded.Height;
-        _pixels = decoded.Pixels;
+        lock (_reloadLock)
+        {
+            _width = decoded.Width;
+            _height = decoded.Height;
+            _pixels = decoded.Pixels;
+            _reload = null;
+        }
         Version++;
         return true;
     }
