@@ -18,14 +18,42 @@ public sealed class BootFixture : IDisposable
     public HeadlessHost Host { get; } = new();
     public string DataFolder => Host.Engine.App.PersistentDataPath;
 
+    // A port bound without listening, held for the fixture's life: connections to it are refused at once, and no
+    // other test or program on the machine can start a server on it meanwhile.
+    private readonly System.Net.Sockets.Socket _noServer;
+    private readonly int _noServerPort;
+
     public BootFixture()
     {
+        _noServer = Platform.Tests.IO.LoopbackServer.ClosedPort(out _noServerPort);
         GameSessionData.Reset();
         Directory.CreateDirectory(DataFolder);
     }
 
     /// <summary>Runs frames until <paramref name="done"/>, sleeping a little so answers from other threads arrive.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 15) => RunUntil(Host, done, seconds);
+    public bool RunUntil(Func<bool> done, double seconds = HangSeconds) => RunUntil(Host, done, seconds);
+
+    /// <summary>
+    /// The real-time limit of <see cref="RunUntil(HeadlessHost, Func{bool}, double)"/>: only a guard against a hang.
+    /// The waits it bounds also need game time (the start screen's fades, the overlay's fill), and a loaded machine
+    /// steps far fewer frames a second, so a tight limit fails a sound boot; a passing wait returns at once anyway.
+    /// </summary>
+    public const double HangSeconds = 60;
+
+    /// <summary>
+    /// Steps <paramref name="host"/> until <paramref name="done"/>, for at most <paramref name="gameSeconds"/> of
+    /// game time: for waits on the game's own timing (fades, flights), which take the same frames however busy the
+    /// machine is.
+    /// </summary>
+    public static bool RunGameTimeUntil(HeadlessHost host, Func<bool> done, float gameSeconds)
+    {
+        for (int frame = 0, frames = (int)MathF.Ceiling(gameSeconds / HeadlessHost.FrameTime); !done(); frame++)
+        {
+            if (frame >= frames) return false;
+            host.Step();
+        }
+        return true;
+    }
 
     /// <summary>Steps <paramref name="host"/> until <paramref name="done"/> or the real-time limit.</summary>
     public static bool RunUntil(HeadlessHost host, Func<bool> done, double seconds)
@@ -48,7 +76,7 @@ public sealed class BootFixture : IDisposable
     {
         Game.Common.GameScenes.Register(Host.Engine);
         Host.Engine.Services.Set<IConsentService>(new LocalConsentService(Host.Engine, givenEarlier: true));
-        Environment.SetEnvironmentVariable(Game.Configs.ServerConfig.OverrideVariable, "http://127.0.0.1:9/");
+        Environment.SetEnvironmentVariable(Game.Configs.ServerConfig.OverrideVariable, $"http://127.0.0.1:{_noServerPort}/");
         try
         {
             Host.Engine.Scenes.LoadSceneAsync(Game.Common.GameScenes.Start);
@@ -63,6 +91,7 @@ public sealed class BootFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        _noServer.Dispose();
         GameSessionData.Reset();
     }
 }

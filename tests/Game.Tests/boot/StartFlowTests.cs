@@ -140,6 +140,9 @@ public sealed class StartFlowTests : IDisposable
     public void With_the_puzzle_panel_the_overlay_uncovers_only_after_the_fill_passes_095()
     {
         var manager = BootGame();
+        // The boot's reads on the thread pool end first: arriving in the middle, they would start the menu's own
+        // set-up between the frames below, at a point that depends on how busy the machine is.
+        Assert.True(_f.RunUntil(() => GameSessionData.wasAllDataReady));
         var overlay = manager.loadingScreen!;
         // The puzzle scene that loads reveals itself through the overlay once its board is built; here the test
         // drives the overlay, so the board is given a picture and a reveal that leaves the overlay alone.

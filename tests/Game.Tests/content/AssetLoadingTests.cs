@@ -32,7 +32,7 @@ public sealed class ContentFixture : IDisposable
     }
 
     /// <summary>Runs frames, sleeping briefly so file reads on the thread pool can finish.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 10) => Game.Tests.Boot.BootFixture.RunUntil(Host, done, seconds);
+    public bool RunUntil(Func<bool> done, double seconds = Game.Tests.Boot.BootFixture.HangSeconds) => Game.Tests.Boot.BootFixture.RunUntil(Host, done, seconds);
 
     public void Dispose()
     {

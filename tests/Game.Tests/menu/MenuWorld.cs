@@ -77,7 +77,7 @@ internal sealed class MenuWorld : IDisposable
         Root = StandaloneMenuRoot.Create(Items, Config);
         Host.Engine.Scenes.LoadSceneAsync(GameScenes.Menu);
         Assert.True(RunUntil(() => Categories is { IsBuilt: true }), "menu built");
-        RunUntil(() => Cells.All(c => !c.IsLoading));
+        Assert.True(RunUntil(() => Cells.All(c => !c.IsLoading)), "preview pictures loaded");
         Host.RunFrames(20);
         return this;
     }
@@ -90,7 +90,7 @@ internal sealed class MenuWorld : IDisposable
     public bool Blurred => Component.FindObjectOfType<BlurEffect>() is { Amount: > 0f };
 
     /// <summary>Runs frames, sleeping briefly so asset reads on the thread pool can finish.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 10)
+    public bool RunUntil(Func<bool> done, double seconds = Game.Tests.Boot.BootFixture.HangSeconds)
     {
         var watch = Stopwatch.StartNew();
         while (!done())

@@ -26,7 +26,7 @@ public class BurstTests
         // along the path the coins have come close to the bar
         var near = Component.FindObjectsOfType<Coin>().Select(c => Vector2.Distance(new Vector2(c.Transform.Position.X, c.Transform.Position.Y), barAt)).Min();
         Assert.True(near < 120f, $"closest coin {near} px from the bar");
-        Assert.True(w.RunUntil(() => w.FlyingCoins == 0, 3), "every coin destroyed itself");
+        Assert.True(w.RunGameTimeUntil(() => w.FlyingCoins == 0, 3), "every coin destroyed itself");
         Assert.Equal(0, spawner.Transform.ChildCount);
     }
 
@@ -58,7 +58,7 @@ public class BurstTests
             most = Math.Max(most, w.FlyingMagnets);
         }
         Assert.Equal(shown, most);
-        Assert.True(w.RunUntil(() => w.FlyingMagnets == 0, 4), "every magnet destroyed itself");
+        Assert.True(w.RunGameTimeUntil(() => w.FlyingMagnets == 0, 4), "every magnet destroyed itself");
     }
 
     [Fact]

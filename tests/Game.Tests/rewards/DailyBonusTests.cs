@@ -105,7 +105,7 @@ public class DailyBonusTests
             w.Host.RunSeconds(1.5f);
             Assert.True(w.Loading.IsCovering, name);
             Assert.Equal((100, 5), (w.Items.playerCoins, w.Items.playerMagnets));
-            Assert.True(w.RunUntil(() => !w.Loading.IsCovering, 3), name + ": overlay removed");
+            Assert.True(w.RunGameTimeUntil(() => !w.Loading.IsCovering, 3), name + ": overlay removed");
         }
         Assert.Equal((coins, magnets), (w.Items.playerCoins, w.Items.playerMagnets));
         Assert.False(d.GameObject.ActiveSelf, name + ": the grant closes the dialog");

@@ -18,7 +18,7 @@ public class FinishAndBankTests
     private static void Double(RewardsWorld w)
     {
         w.Finish.OnBigButtonClick();
-        Assert.True(w.RunUntil(() => !w.Loading.IsCovering, 4), "the video's overlay goes");
+        Assert.True(w.RunGameTimeUntil(() => !w.Loading.IsCovering, 4), "the video's overlay goes");
         w.Host.RunSeconds(1.2f);
     }
 
@@ -54,7 +54,7 @@ public class FinishAndBankTests
         d.GetRewardCoins();
         d.OnSmallButtonClick();
         Assert.Equal((500, 1), (w.Items.playerCoins, closed));
-        Assert.True(w.RunUntil(() => w.FlyingCoins > 0, 1), "a burst from the reward");
+        Assert.True(w.RunGameTimeUntil(() => w.FlyingCoins > 0, 1), "a burst from the reward");
     }
 
     public static TheoryData<string, Action<FinishYourRewardDialog, RewardsWorld>> Takes => new()
@@ -122,7 +122,7 @@ public class FinishAndBankTests
             bank.OnAdPackClick();
             w.Host.RunSeconds(1f);
             Assert.Equal(100 + 30 * (pack - 1), w.Items.playerCoins);
-            Assert.True(w.RunUntil(() => !w.Loading.IsCovering, 3));
+            Assert.True(w.RunGameTimeUntil(() => !w.Loading.IsCovering, 3));
             Assert.Equal(100 + 30 * pack, w.Items.playerCoins);
             Assert.Equal(pack, PlayerPrefs.GetInt(CommonStrings.AdPacksReceivedCountKey));
             Assert.True(bank.GameObject.ActiveSelf, "the bank stays open");

@@ -88,7 +88,10 @@ public sealed class RewardsWorld : IDisposable
     public string? StoredDay => PlayerPrefs.HasKey(CommonStrings.DayOfBonusReceivedKey)
         ? PlayerPrefs.GetString(CommonStrings.DayOfBonusReceivedKey) : null;
 
-    public bool RunUntil(Func<bool> done, double seconds = 10) => Boot.BootFixture.RunUntil(Host, done, seconds);
+    public bool RunUntil(Func<bool> done, double seconds = Boot.BootFixture.HangSeconds) => Boot.BootFixture.RunUntil(Host, done, seconds);
+
+    /// <summary>Steps until <paramref name="done"/> within <paramref name="gameSeconds"/> of game time (flights, fades, fills).</summary>
+    public bool RunGameTimeUntil(Func<bool> done, float gameSeconds) => Boot.BootFixture.RunGameTimeUntil(Host, done, gameSeconds);
 
     /// <summary>Loads the menu again (a second daily bonus manager starts with it).</summary>
     public void ReloadMenu()

@@ -25,7 +25,7 @@ public sealed class AudioWiringTests : IDisposable
     public void Music_starts_with_the_shipped_start_clip_and_both_switches_act_at_once_and_are_stored()
     {
         var (root, audio) = Boot();
-        Assert.True(_f.RunUntil(() => audio.IsMusicPlaying, 5));
+        Assert.True(_f.RunUntil(() => audio.IsMusicPlaying));
         Assert.Equal("calm_01", audio.MusicClip!.Name);
 
         root.ToggleMusic();

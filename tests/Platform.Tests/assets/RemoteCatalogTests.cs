@@ -186,7 +186,9 @@ public class RemoteCatalogTests : IDisposable
         Publish(("7/sea_01.txt", "published"));
         CheckAndUpdate();
         var real = Encoding.UTF8.GetBytes("published");
-        _f.Store.DownloadTimeoutSeconds = 1.5f;
+        // A short limit only where the limit is what ends the download; elsewhere a timer that fires first on a
+        // loaded machine would hide which guard stopped it.
+        _f.Store.DownloadTimeoutSeconds = reason == "timed out" ? 1.5f : 20f;
         _server.Set("content/7/sea_01.txt", answer switch
         {
             "endless" => _server.Endless(),
@@ -226,7 +228,7 @@ public class RemoteCatalogTests : IDisposable
     {
         Publish(("8/new.txt", "remote"));
         CheckAndUpdate();
-        _f.Store.CatalogTimeoutSeconds = 1.5f;
+        _f.Store.CatalogTimeoutSeconds = reason == "timed out" ? 1.5f : 20f; // as for the asset downloads above
         var tooLarge = "[" + string.Join(",", Enumerable.Repeat("{}", AssetCatalog.MaxDocumentBytes / 3 + 1)) + "]";
         _server.Set("content/catalog.json", answer switch
         {

@@ -134,13 +134,15 @@ public sealed class LoopbackServer : IDisposable
             TcpClient client;
             try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
+            // Counted before the answer is scheduled: counted inside it, a check right after the client's request
+            // could see no answer running yet and report a hang-up that never happened.
+            Interlocked.Increment(ref _active);
             _ = Task.Run(() => Answer(client));
         }
     }
 
     private async Task Answer(TcpClient client)
     {
-        Interlocked.Increment(ref _active);
         using (client)
         {
             try

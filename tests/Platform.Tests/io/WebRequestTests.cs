@@ -14,10 +14,10 @@ public class WebRequestTests : IDisposable
         _host.Dispose();
     }
 
-    private WebRequestOperation Run(Func<WebRequest, WebRequestOperation> start)
+    private WebRequestOperation Run(Func<WebRequest, WebRequestOperation> start, double pumpSeconds = 10)
     {
         var op = start(WebRequest.For(_host.Engine));
-        Assert.True(LoopbackServer.Pump(_host, op), "the request did not finish");
+        Assert.True(LoopbackServer.Pump(_host, op, pumpSeconds), "the request did not finish");
         return op;
     }
 
@@ -111,8 +111,10 @@ public class WebRequestTests : IDisposable
     }
 
     /// <summary>
-    /// Servers that misbehave. Each request must complete (the pump gives it ten seconds; the time limits are a
-    /// fraction of that) with the given outcome, and no misbehaviour may pass as a success with a wrong body.
+    /// Servers that misbehave. Each request must complete with the given outcome, and no misbehaviour may pass as a
+    /// success with a wrong body. Only the cases that expect a timeout get a short time limit; the others get a
+    /// long one, so on a loaded machine the timer cannot overtake the guard under test (the size bound, the redirect
+    /// cap) and turn its error into a timeout.
     /// </summary>
     public static TheoryData<string, WebRequestResult> Misbehaving => new()
     {
@@ -139,7 +141,8 @@ public class WebRequestTests : IDisposable
         var web = WebRequest.For(_host.Engine);
         web.MaxResponseBytes = 1024 * 1024;
 
-        var op = Run(w => w.GetBytes(_server.BaseUrl + path, 1.5f));
+        var limit = expected == WebRequestResult.Timeout ? 1.5f : 20f;
+        var op = Run(w => w.GetBytes(_server.BaseUrl + path, limit), pumpSeconds: limit + 10);
 
         Assert.True(expected == op.Result, $"{path}: {op.Result} ({op.Error})");
         Assert.False(string.IsNullOrEmpty(op.Error));
