@@ -2,6 +2,7 @@ using System.Globalization;
 using Game.Ads;
 using Game.Common;
 using Game.Dialogs;
+using Game.Puzzle;
 using Game.Struct;
 using Game.Utils;
 using Platform;
@@ -13,7 +14,7 @@ namespace Game.Rewards;
 /// (×2, ×4, ×8) before the player takes it. It closes only by taking the current reward; the finish screen
 /// sets <see cref="onDialogClosed"/> (through <see cref="SetActionOnClosed"/>) and shows it with no delay.
 /// </summary>
-public class FinishYourRewardDialog : Dialog
+public class FinishYourRewardDialog : Dialog, IFinishRewardDialog
 {
     public GameObject? title_En, title_Ru, title_Es, title_Pt;
     public GameObject? multiply_x2, multiply_x4, multiply_x8;
@@ -41,6 +42,13 @@ public class FinishYourRewardDialog : Dialog
     public int CurrentReward => (int)Math.Min((long)modeRewardCoins * curMultiply, int.MaxValue);
 
     public void SetActionOnClosed(Action? action) => onDialogClosed = action;
+
+    /// <summary>The finish screen's hand-over: the reward shows at once and <paramref name="onClosed"/> runs after it is taken.</summary>
+    public void ShowFinishReward(Action onClosed)
+    {
+        SetActionOnClosed(onClosed);
+        ShowDialog(0f);
+    }
 
     protected override void Start()
     {
