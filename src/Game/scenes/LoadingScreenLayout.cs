@@ -16,7 +16,7 @@ public static class LoadingScreenLayout
         overlay.canvasGroup.BlocksRaycasts = false;
         var back = Ui.Image("Blocker", go.Transform, null, Theme.Background);
         back.RaycastTarget = true;
-        Ui.Stretch(back.RectTransform);
+        UiKit.Stretch(back.RectTransform);
         StartScene.Backdrop(go.Transform, art);
 
         overlay.menuPanel = Panel(go.Transform, art, "Menu Panel", Ui.Term("Loading/Menu", "Back to the pictures…"), out _);
@@ -33,7 +33,7 @@ public static class LoadingScreenLayout
     private static GameObject Panel(Transform parent, StartScene.Art art, string name, string caption, out Image? fill)
     {
         var panel = Ui.Node(name, parent);
-        Ui.Stretch(panel);
+        UiKit.Stretch(panel);
         var logo = StartScene.Logo(panel, art, 300f);
         Ui.Place(logo, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(300f, 300f));
         var text = Ui.Label("Caption", panel, caption, Theme.TitleFont, Theme.HeadingSize, Theme.Ink, bold: true);
@@ -48,7 +48,7 @@ public static class LoadingScreenLayout
             fill.Type = ImageType.Filled;
             fill.FillMethod = FillMethod.Horizontal;
             fill.FillAmount = 0f;
-            Ui.Stretch(fill.RectTransform, 0f);
+            UiKit.Stretch(fill.RectTransform, 0f);
         }
         return panel.GameObject;
     }

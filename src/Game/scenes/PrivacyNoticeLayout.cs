@@ -12,16 +12,16 @@ public static class PrivacyNoticeLayout
         var go = canvas.GameObject;
         var dim = Ui.Image("Backdrop", go.Transform, null, Theme.Backdrop);
         dim.RaycastTarget = true;
-        Ui.Stretch(dim.RectTransform);
+        UiKit.Stretch(dim.RectTransform);
 
         var card = Ui.Node("Card", go.Transform);
         Ui.Place(card, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(940f, 1190f));
         var shadow = Ui.Image("Card Shadow", card, art.Panel, Theme.Ink.WithAlpha(0.18f), sliced: true);
-        Ui.Stretch(shadow.RectTransform);
+        UiKit.Stretch(shadow.RectTransform);
         shadow.RectTransform.OffsetMin = new Vector2(6f, -18f);
         shadow.RectTransform.OffsetMax = new Vector2(6f, -18f);
         var face = Ui.Image("Card Face", card, art.Panel, Theme.Panel, sliced: true);
-        Ui.Stretch(face.RectTransform);
+        UiKit.Stretch(face.RectTransform);
         face.RaycastTarget = true;
 
         var badge = Ui.Image("Badge", card, art.Disc, Theme.Primary.WithAlpha(0.12f));

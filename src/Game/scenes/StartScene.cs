@@ -134,7 +134,7 @@ public static class StartScene
     internal static void Backdrop(Transform parent, Art art)
     {
         var back = Ui.Image("Background", parent, null, Theme.Background);
-        Ui.Stretch(back.RectTransform);
+        UiKit.Stretch(back.RectTransform);
         var blooms = new (Vector2 anchor, Vector2 at, float size, Color color)[]
         {
             (new Vector2(0f, 1f), new Vector2(80f, -120f), 900f, Theme.Accent.WithAlpha(0.16f)),

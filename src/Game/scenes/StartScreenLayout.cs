@@ -34,11 +34,11 @@ public static class StartScreenLayout
         screen.loadingText = loading.GameObject;
 
         var play = Ui.Node("Play", t);
-        Ui.Stretch(play);
+        UiKit.Stretch(play);
         screen.play = Ui.Group(play.GameObject);
         // The button and its shadow fade and take input together.
         var buttonGroup = Ui.Node("Play Button Group", play);
-        Ui.Stretch(buttonGroup);
+        UiKit.Stretch(buttonGroup);
         screen.playButton = Ui.Group(buttonGroup.GameObject);
         var buttonShadow = Ui.Image("Play Shadow", buttonGroup, art.Panel, Theme.PrimaryPressed, sliced: true);
         Ui.Place(buttonShadow.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 552f), new Vector2(600f, 180f));

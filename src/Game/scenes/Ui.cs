@@ -63,7 +63,7 @@ public static class Ui
         var button = back.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(() => onClick());
         var text = Label("Label", back.Transform, label, Theme.BodyFont, labelSize, labelColor, bold: true);
-        Stretch(text.RectTransform, 8f);
+        UiKit.Stretch(text.RectTransform, 8f);
         return button;
     }
 
@@ -74,15 +74,6 @@ public static class Ui
         rect.AnchorMax = anchor;
         rect.AnchoredPosition = position;
         rect.SizeDelta = size;
-    }
-
-    /// <summary>Fills the parent with an inset on every side.</summary>
-    public static void Stretch(RectTransform rect, float inset = 0f)
-    {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = new Vector2(inset, inset);
-        rect.OffsetMax = new Vector2(-inset, -inset);
     }
 
     /// <summary>The term in the current language, or <paramref name="english"/> when the terms table has none.</summary>
