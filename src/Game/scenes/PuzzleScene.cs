@@ -121,6 +121,7 @@ public static class PuzzleScene
         trays.tilesScrollTemplate = TrayTemplates.Tray;
         trays.tileScrollCellTemplate = TrayTemplates.Cell;
         trays.Attach(board);
+        TrayTemplates.ArrangeButtons(bottom, TrayTop, trays);
 
         var session = new GameObject("PuzzleManager").AddComponent<PuzzleManager>();
         session.tilesScrollManager = trays;
