@@ -353,6 +353,8 @@ public sealed class PuzzleManager : Component
         root?.xmlLoader?.CheckNetwork();
         InputController.ZoomOutCameraToFinish(() =>
         {
+            // the player may have left for the menu while the camera zoomed out
+            if (IsDestroyed) return;
             var music = MusicManager.Instance;
             music?.FadeMusic(0.1f, 1f);
             SoundsManager.Instance?.PlayFinish(() => music?.ReturnMusic(2f));

@@ -186,7 +186,7 @@ public class DifficultyDialog : Dialog
         if (overlay is null || overlay.Texture != null || _gridHandles.ContainsKey(button.Mode)) return;
         var mode = button.Mode;
         var key = Pathes.GetPathToAssetGridShadow(ScriptUtils.ConvertPuzzleModeToString(mode));
-        StartCoroutine(ScriptUtils.LoadAsset_Co<Texture2D>(key, handle =>
+        StartCoroutine(ScriptUtils.LoadAsset_Co<Texture2D>(Pathes.PackedMapKey(key), key, handle =>
         {
             _gridHandles[mode] = handle;
             if (handle.Result is { } sheet) overlay.Texture = GridOverlay(sheet);
