@@ -20,7 +20,7 @@ public static class PuzzleBench
     /// <summary>Frames one drag lasts, from pick-up to drop, in the repeated-drag scenario.</summary>
     public const int DragFrames = 60;
 
-    public static int Run(RaylibHost host, PuzzleMode mode, int frames, int warmup)
+    public static int Run(RaylibHost host, PuzzleMode mode, int frames, int warmup, string? screenshot = null)
     {
         var engine = host.Engine;
         int side = (int)mode;
@@ -50,6 +50,7 @@ public static class PuzzleBench
         for (int i = 0; i < half; i++)
             if (board.Tiles[i] != dropped) board.Tiles[i].tilesGroup!.Install(i, false);
         Report(host, $"{half} of {board.Tiles.Count} installed", FrameTimes.Measure(host, frames, Math.Max(warmup, 30)), limits.CachedBoard, "cached board");
+        CompareWithLive(host, screenshot);
 
         var dragged = dropped is { tilesGroup.IsInstalled: false, inScroll: false } ? dropped
             : board.Tiles.FirstOrDefault(t => t.tilesGroup is { IsInstalled: false } && !t.inScroll && t.meshRenderer != null);
@@ -145,6 +146,30 @@ public static class PuzzleBench
         return tile;
     }
 
+    /// <summary>
+    /// The frame just drawn with the still layers against the same frame drawn live: their largest and mean channel
+    /// difference (and both images when a screenshot path is given, the live one with "-live" before the extension).
+    /// </summary>
+    private static void CompareWithLive(RaylibHost host, string? screenshot)
+    {
+        var cached = host.Renderer.CaptureScreen();
+        int fromCache = host.Renderer.StillLayers.CompositedEntries;
+        host.Renderer.StillLayers.Enabled = false;
+        Texture2D live;
+        try { live = host.Renderer.CaptureScreen(); }
+        finally { host.Renderer.StillLayers.Enabled = true; }
+        int largest = 0;
+        for (int i = 0; i < Math.Min(cached.Pixels.Length, live.Pixels.Length); i++)
+        {
+            Color32 a = cached.Pixels[i], b = live.Pixels[i];
+            largest = Math.Max(largest, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+        }
+        Console.WriteLine($"cached layers against live drawing ({fromCache} entries from layers): mean channel difference {CheckImageCommand.MeanDifference(cached, live):F3}, largest {largest}");
+        if (screenshot == null) return;
+        ImageFiles.Save(cached, screenshot);
+        ImageFiles.Save(live, Path.ChangeExtension(screenshot, null) + "-live" + Path.GetExtension(screenshot));
+    }
+
     private static void Steps(RaylibHost host, int n)
     {
         for (int i = 0; i < n; i++) host.Step();
@@ -154,6 +179,26 @@ public static class PuzzleBench
     {
         var (median, p99) = times.RatioTo(limit);
         Console.WriteLine($"{label}: {times}; × {limitName} limit: median {median:F2}, p99 {p99:F2}; draw calls {host.Renderer.DrawCalls}, items {host.Renderer.DrawnItems}");
+        Console.WriteLine($"  split: {Split(host)}");
+    }
+
+    /// <summary>Where the frame goes, medians over a few more frames: issuing draws, presenting, and the rest (the game's own work).</summary>
+    private static string Split(RaylibHost host)
+    {
+        const int n = 15;
+        double[] render = new double[n], present = new double[n], total = new double[n];
+        var sw = new Stopwatch();
+        for (int i = 0; i < n; i++)
+        {
+            sw.Restart();
+            host.Step();
+            total[i] = sw.Elapsed.TotalMilliseconds;
+            render[i] = host.Renderer.RenderMilliseconds;
+            present[i] = host.Renderer.PresentMilliseconds;
+        }
+        double Median(double[] a) { Array.Sort(a); return a[n / 2]; }
+        double r = Median(render), p = Median(present), t = Median(total);
+        return $"draws {r:F2} ms, present {p:F2} ms, rest {Math.Max(0, t - r - p):F2} ms (of {t:F2} ms); still entries from cache {host.Renderer.StillLayers.CompositedEntries}";
     }
 
     /// <summary>Starts the peak resident memory afresh (Linux), so the peak reported is the board's and not the probes'.</summary>
