@@ -351,15 +351,17 @@ public static class DialogsLayout
     private static void RotationRow(DifficultyDialog d, Transform body)
     {
         var row = UiKit.Rect("Rotation", body);
-        UiKit.Place(row, new Vector2(0.5f, 0f), new Vector2(0f, 392f), new Vector2(640f, 84f));
+        UiKit.Place(row, new Vector2(0.5f, 0f), new Vector2(0f, 394f), new Vector2(640f, 84f));
         var group = row.GameObject.AddComponent<CanvasGroup>();
+        var plate = UiKit.Panel("Plate", row, Theme.Background, corner: 0.8f);
+        UiKit.Stretch(plate.RectTransform);
         var label = UiKit.Label("Label", row, T("Popups/Difficulty/Rotation"), Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
         var rect = label.RectTransform;
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = new Vector2(24f, 0f);
+        rect.OffsetMin = new Vector2(36f, 0f);
         rect.OffsetMax = new Vector2(-190f, 0f);
-        d.rotationToggle = Switch(row, new Vector2(-12f, 0f), new Vector2(150f, 76f), d.OnRotationClick);
+        d.rotationToggle = Switch(row, new Vector2(-14f, 0f), new Vector2(136f, 64f), d.OnRotationClick);
         d.rotationRow = group;
     }
 }
