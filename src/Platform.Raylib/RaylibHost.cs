@@ -183,6 +183,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
             if (RL.IsKeyPressed(rl)) input.PressKey(key);
             else if (RL.IsKeyDown(rl)) input.HoldKey(key);
         }
+        if (RL.IsMouseButtonPressed(MouseButton.Right)) input.PressKey(KeyCode.Mouse1);
         foreach (var k in _scriptKeys) input.PressKey(k);
         _scriptKeys.Clear();
         // the list raylib fills for a drop is copied and released at once
