@@ -303,6 +303,24 @@ public sealed class TilesManager : Component
         }
         if (Session is { isZoomEnabled: true } && focusTilesDataById.Count > 0)
             InputController.SetMaxAndMinCamPosition(focusTilesDataById.GetAt(0).Value, focusTilesDataById.GetAt(focusTilesDataById.Count - 1).Value);
+        UseMask(n);
+    }
+
+    /// <summary>The board's piece mask, or null while the pieces draw as their outline meshes.</summary>
+    public PieceMask? Mask { get; private set; }
+
+    /// <summary>Every piece draws as its bounding quad cut out by one mask built from the outlines (far fewer triangles, anti-aliased edges).</summary>
+    private void UseMask(int n)
+    {
+        var outlines = _tiles.Select(t => t.Mesh).OfType<Mesh>().ToList();
+        if (outlines.Count != _tiles.Count || PieceMask.Build(outlines, _baseBounds, n) is not { } mask) return;
+        Mask = mask;
+        foreach (var tile in _tiles)
+        {
+            var outline = tile.Mesh!;
+            var c = outline.Bounds.Center;
+            tile.UseMask(mask, mask.Quad(outline, PieceMask.ChannelOf(new Vector2(c.X, c.Y), _baseBounds, n)));
+        }
     }
 
     private void FinishBuilding()
