@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Platform;
 
 namespace App;
 
@@ -55,7 +56,21 @@ public sealed class GameCommand
             return null;
         },
     };
+    private readonly Option<TimeSpan> _clockOffset = new("--clock-offset")
+    {
+        Description = "For automation: run the game's clock this far ahead of the system's (+2h, 90m, 1d2h30m, -1d; " +
+                      $"at most {AdjustableClock.MaxOffset.TotalDays:F0} days either way) [default: 0]",
+        HelpName = "DURATION",
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (AdjustableClock.TryParseDuration(text, out var offset)) return offset;
+            r.AddError($"--clock-offset: '{text}' is not a duration such as +2h, 90m, 1d2h30m or -1d (at most {AdjustableClock.MaxOffset.TotalDays:F0} days)");
+            return TimeSpan.Zero;
+        },
+    };
     private readonly Option<bool> _resume = CliOptions.Flag("--resume", "With --play: continue the saved game of that picture at that grid size");
+    private readonly Option<bool> _rotation = CliOptions.Flag("--rotation", "With --play: a new game deals its pieces turned (a resumed game keeps its own)");
 
     public GameCommand()
     {
@@ -73,7 +88,7 @@ public sealed class GameCommand
     public void AddTo(Command root)
     {
         foreach (var option in new Option[] { _size, _dataDir, _lang, _headless, _testScene, _worldOnly, _blur, _cycleSizes,
-                     _inputScript, _screenshot, _windowShot, _frames, _play, _mode, _resume })
+                     _inputScript, _screenshot, _windowShot, _frames, _play, _mode, _resume, _rotation, _clockOffset })
             root.Options.Add(option);
         root.Validators.Add(Check);
     }
@@ -83,6 +98,7 @@ public sealed class GameCommand
         bool Given(Option o) => r.GetResult(o) is { Implicit: false };
         if (Given(_mode) && !Given(_play)) r.AddError("--mode needs --play CATEGORY/NAME: it chooses the grid size of that picture");
         if (Given(_resume) && !Given(_play)) r.AddError("--resume needs --play CATEGORY/NAME: it names the picture to continue");
+        if (Given(_rotation) && !Given(_play)) r.AddError("--rotation needs --play CATEGORY/NAME: in the menu the difficulty dialog has the switch");
         if (Given(_play) && Given(_testScene)) r.AddError("--play and --test-scene cannot be used together");
         if (Given(_worldOnly) && !Given(_testScene)) r.AddError("--world-only needs --test-scene");
         if (Given(_blur) && !Given(_testScene)) r.AddError("--blur needs --test-scene");
@@ -118,6 +134,8 @@ public sealed class GameCommand
             Play = p.GetValue(_play),
             Mode = p.GetValue(_mode) ?? LaunchOptions.DefaultMode,
             Resume = p.GetValue(_resume),
+            Rotation = p.GetValue(_rotation),
+            ClockOffset = p.GetValue(_clockOffset),
         };
     }
 

@@ -30,6 +30,8 @@ public sealed class AssetStore : IDisposable
     // Downloads that failed in this run, by (key, hash): they are not tried again until the catalogue changes.
     private readonly ConcurrentDictionary<(string key, string hash), byte> _failed = new();
     private readonly LastGoodDownloads _lastGood = new();
+    // First key segments whose keys are files of the data folder (the player's own assets), never downloaded.
+    private readonly HashSet<string> _dataFolders = new(StringComparer.Ordinal);
 
     /// <summary>Address of the remote catalogue; null or empty for local content only.</summary>
     public string? RemoteCatalogUrl { get; set; }
@@ -56,8 +58,8 @@ public sealed class AssetStore : IDisposable
         RegisterLoader<string>((bytes, _) => Utf8Text.Decode(bytes));
         RegisterLoader<Texture2D>((bytes, key) =>
         {
-            var tex = ImageCodec.TryDecode(bytes);
-            if (tex == null) return null;
+            // the codec's reason (a damaged chunk, a checksum mismatch, a size over the budget) goes into the load's error
+            var tex = ImageCodec.Decode(bytes, ImageCodec.MaxPixels, out var error) ?? throw new InvalidDataException(error ?? "not an image");
             tex.Name = Path.GetFileNameWithoutExtension(key);
             // The file bytes are a fraction of the decoded pixels: a host that uploaded the image may drop the
             // pixels and they are decoded again from these bytes if anyone reads them.
@@ -88,13 +90,33 @@ public sealed class AssetStore : IDisposable
 
     public bool HasLoader<T>() => _loaders.ContainsKey(typeof(T));
 
-    public AssetHandle<T> LoadAssetAsync<T>(string key)
+    /// <summary>
+    /// Keys whose first segment is <paramref name="folder"/> ("MyPictures/a.jpg") resolve to the file of the same
+    /// relative path under the data folder instead of the content folder; the remote catalogue never serves them.
+    /// </summary>
+    public void MapToDataFolder(string folder)
+    {
+        var problem = AssetKey.Problem(folder) ?? (folder.Contains('/') ? "it has a '/'" : null);
+        if (problem is not null)
+            throw new ArgumentException($"Not a single key segment: '{AssetKey.Printable(folder)}' ({problem})", nameof(folder));
+        _dataFolders.Add(folder);
+    }
+
+    public AssetHandle<T> LoadAssetAsync<T>(string key) => LoadAssetAsync<T>(key, null);
+
+    /// <summary>
+    /// Loads <paramref name="key"/>; when it is missing or does not load, loads <paramref name="fallbackKey"/> in its
+    /// place with a warning naming why (no error: the fallback is a normal form of the same asset, such as the PNG of
+    /// a packed map). The asset is held under <paramref name="key"/>, so a later load of that key shares it.
+    /// </summary>
+    public AssetHandle<T> LoadAssetAsync<T>(string key, string? fallbackKey)
     {
         var handle = new AssetHandle<T>(this, key);
-        var problem = AssetKey.Problem(key);
+        var problem = AssetKey.Problem(key) ?? (fallbackKey is null ? null : AssetKey.Problem(fallbackKey));
         if (problem is not null)
         {
-            Debug.LogError($"[Assets] Invalid asset key '{AssetKey.Printable(key)}': {problem}");
+            var bad = AssetKey.Problem(key) is null ? fallbackKey! : key;
+            Debug.LogError($"[Assets] Invalid asset key '{AssetKey.Printable(bad)}': {problem}");
             handle.SetFailed(new AssetStoreException($"Invalid asset key: {problem}"));
             return handle;
         }
@@ -127,8 +149,21 @@ public sealed class AssetStore : IDisposable
             Loaded r;
             try
             {
-                var source = Locate(key, await where.Catalog.ConfigureAwait(false), where);
-                r = await Fetch(source, typeof(T), loader, entry, where, token).ConfigureAwait(false);
+                var catalog = await where.Catalog.ConfigureAwait(false);
+                r = await Fetch(Locate(key, catalog, where), typeof(T), loader, entry, where, token).ConfigureAwait(false);
+                if (r.Asset is null && fallbackKey is not null)
+                {
+                    var reason = r.Error?.Message;
+                    var first = r.Warning;
+                    r = await Fetch(Locate(fallbackKey, catalog, where), typeof(T), loader, entry, where, token).ConfigureAwait(false);
+                    var warnings = new List<string>();
+                    if (first != null) warnings.Add(first);
+                    if (r.Asset != null) warnings.Add($"[Assets] Could not use '{key}' ({reason}); loaded '{fallbackKey}' instead");
+                    if (r.Warning != null) warnings.Add(r.Warning);
+                    r = new Loaded(r.Asset,
+                        r.Error is null ? null : new AssetStoreException($"'{key}': {reason}; fallback '{fallbackKey}': {r.Error.Message}", r.Error),
+                        warnings.Count == 0 ? null : string.Join(Environment.NewLine, warnings));
+                }
             }
             catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
             {
@@ -353,12 +388,13 @@ public sealed class AssetStore : IDisposable
     private sealed class MissingAssetException(string key) : Exception($"No asset under the key '{key}'");
 
     /// <summary>What a load on the thread pool needs of the store, taken on the main loop when it starts.</summary>
-    private readonly record struct Paths(Task<AssetCatalog?> Catalog, string? CatalogUrl, string ContentRoot, string FilesRoot, string LastGoodFile);
+    private readonly record struct Paths(Task<AssetCatalog?> Catalog, string? CatalogUrl, string ContentRoot, string FilesRoot, string LastGoodFile,
+        string DataRoot, string[] DataFolders);
 
     private Paths Where()
     {
         var catalog = AcceptedCatalog();
-        return new Paths(catalog, _acceptedUrl, ContentRoot, FilesRoot, LastGoodFile);
+        return new Paths(catalog, _acceptedUrl, ContentRoot, FilesRoot, LastGoodFile, _engine.App.PersistentDataPath, _dataFolders.ToArray());
     }
 
     private readonly record struct Source(string Key, string? LocalFile, AssetCatalogEntry? Remote, Uri? RemoteUri, string? CacheFile);
@@ -367,6 +403,9 @@ public sealed class AssetStore : IDisposable
 
     private static Source Locate(string key, AssetCatalog? catalog, Paths where)
     {
+        int slash = key.IndexOf('/');
+        if (slash > 0 && Array.IndexOf(where.DataFolders, key[..slash]) >= 0)
+            return new Source(key, AssetKey.ResolveUnder(where.DataRoot, key), null, null, null);
         var local = AssetKey.ResolveUnder(where.ContentRoot, key);
         if (catalog != null && where.CatalogUrl != null && catalog.TryGet(key, out var remote)
             && Uri.TryCreate(where.CatalogUrl, UriKind.Absolute, out var baseUri)

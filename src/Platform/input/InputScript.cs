@@ -16,9 +16,11 @@ namespace Platform;
 /// pinch CX CY FROM TO [S]   fingers 0 and 1 on a horizontal line through (CX, CY), FROM apart, moved to TO
 ///                           apart over S seconds (default 0.5), then lifted
 /// key NAME                  a key press (escape or back, return or enter, space, a..z, 0..9, f1..f12 ...)
+/// drop PATH                 drops the file PATH onto the window (the rest of the line, spaces included)
 /// screenshot FILE           saves the next rendered frame
 /// pause / resume            application to the background / back
 /// log TEXT                  writes "[Input] TEXT" to the log
+/// clock DURATION            moves the game's clock (+2h, 90m, 1d2h30m, -1d; days, hours, minutes, seconds)
 /// quit                      asks the application to quit; the script ends
 /// stay                      the window keeps running after the script ends (until it is closed)
 /// </code>
@@ -126,11 +128,19 @@ public sealed class InputScript
                 Arity(1, 1);
                 return new InputScriptCommand(InputScriptCommandKind.Key, line, [], Text: args[0],
                     Key: ParseKey(args[0]) ?? throw Bad($"unknown key '{args[0]}'"));
+            case "drop":
+                if (args.Length == 0) throw Bad("drop needs a file path");
+                return new InputScriptCommand(InputScriptCommandKind.Drop, line, [], Text: RestOf(content));
             case "screenshot":
                 if (args.Length == 0) throw Bad("screenshot needs a file name");
                 return new InputScriptCommand(InputScriptCommandKind.Screenshot, line, [], Text: RestOf(content));
             case "log":
                 return new InputScriptCommand(InputScriptCommandKind.Log, line, [], Text: args.Length == 0 ? "" : RestOf(content));
+            case "clock":
+                Arity(1, 1);
+                if (!AdjustableClock.TryParseDuration(args[0], out var by))
+                    throw Bad($"'{args[0]}' is not a duration such as +2h, 90m or 1d2h30m (at most {AdjustableClock.MaxOffset.TotalDays:F0} days)");
+                return new InputScriptCommand(InputScriptCommandKind.Clock, line, [], Text: args[0], Duration: by);
             case "pause":
             case "resume":
             case "quit":

@@ -135,6 +135,10 @@ public sealed class InputScriptPlayer
                     _driver.PressKey(cmd.Key);
                     break;
 
+                case InputScriptCommandKind.Drop:
+                    _driver.DropFiles([cmd.Text]);
+                    break;
+
                 case InputScriptCommandKind.Screenshot:
                     _driver.Screenshot(cmd.Text);
                     break;
@@ -145,6 +149,10 @@ public sealed class InputScriptPlayer
 
                 case InputScriptCommandKind.Resume:
                     _driver.SetPaused(false);
+                    break;
+
+                case InputScriptCommandKind.Clock:
+                    _driver.AdvanceClock(cmd.Duration);
                     break;
 
                 case InputScriptCommandKind.Log:

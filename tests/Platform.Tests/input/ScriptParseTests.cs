@@ -23,11 +23,14 @@ public class ScriptParseTests
         { "key 7", InputScriptCommandKind.Key, "Alpha7" },
         { "key f12", InputScriptCommandKind.Key, "F12" },
         { "screenshot out/shot 1.png", InputScriptCommandKind.Screenshot, "out/shot 1.png" },
+        { "drop /home/me/My Pictures/a.png", InputScriptCommandKind.Drop, "/home/me/My Pictures/a.png" },
         { "log board ready", InputScriptCommandKind.Log, "board ready" },
         { "pause", InputScriptCommandKind.Pause, "" },
         { "resume", InputScriptCommandKind.Resume, "" },
         { "quit", InputScriptCommandKind.Quit, "" },
         { "Stay", InputScriptCommandKind.Stay, "" },
+        { "clock +2h5m", InputScriptCommandKind.Clock, "02:05:00" },
+        { "CLOCK -1d", InputScriptCommandKind.Clock, "-1.00:00:00" },
     };
 
     [Theory]
@@ -49,7 +52,8 @@ public class ScriptParseTests
         if (c.Kind is InputScriptCommandKind.Wait or InputScriptCommandKind.Drag or InputScriptCommandKind.Pinch)
             parts.Add(FormattableString.Invariant($"s={c.Seconds}"));
         if (c.Kind == InputScriptCommandKind.Key) parts.Add(c.Key.ToString());
-        if (c.Kind is InputScriptCommandKind.Screenshot or InputScriptCommandKind.Log) parts.Add(c.Text);
+        if (c.Kind is InputScriptCommandKind.Screenshot or InputScriptCommandKind.Log or InputScriptCommandKind.Drop) parts.Add(c.Text);
+        if (c.Kind == InputScriptCommandKind.Clock) parts.Add(c.Duration.ToString());
         return string.Join(" ", parts);
     }
 
@@ -73,8 +77,12 @@ public class ScriptParseTests
     [InlineData("key a,b", "unknown key 'a,b'")]
     [InlineData("key none", "unknown key 'none'")]
     [InlineData("screenshot", "screenshot needs a file name")]
+    [InlineData("drop", "drop needs a file path")]
     [InlineData("quit now", "quit takes 0 arguments, got 1")]
     [InlineData("stay 5", "stay takes 0 arguments, got 1")]
+    [InlineData("clock", "clock takes 1 argument, got 0")]
+    [InlineData("clock 2", "'2' is not a duration such as +2h")]
+    [InlineData("clock 5m2h", "'5m2h' is not a duration")]
     public void Bad_lines_throw_naming_the_line(string line, string message)
     {
         var text = "# header\n\nwait 0\n" + line + "\nquit\n";
