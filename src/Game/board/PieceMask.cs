@@ -15,7 +15,7 @@ public sealed class PieceMask
 {
     /// <summary>Signed distance kept either side of an outline, in texels.</summary>
     public const float Range = Shader.DefaultMaskRange;
-    /// <summary>Texels round the picture, so that the edge of a border piece fades out like any other.</summary>
+    /// <summary>Texels round the picture (more when outlines reach past it), so that the edge of a border piece fades out like any other.</summary>
     public const int Pad = (int)Range + 2;
     /// <summary>Texels per grid cell: enough for the knobs' curves, at most this many texels a side in all.</summary>
     public const int MinCellTexels = 32, MaxCellTexels = 64, TargetSide = 1024;
@@ -30,9 +30,11 @@ public sealed class PieceMask
     public float TexelSize { get; }
 
     private readonly Rect _picture;
+    private readonly int _pad;
 
-    private PieceMask(Texture2D texture, float scale, float offset, float texelSize, Rect picture)
+    private PieceMask(Texture2D texture, float scale, float offset, float texelSize, Rect picture, int pad)
     {
+        _pad = pad;
         Texture = texture;
         Scale = scale;
         Offset = offset;
@@ -56,9 +58,19 @@ public sealed class PieceMask
     {
         if (n <= 0 || outlines.Count == 0 || picture.Width <= 0f || MathF.Abs(picture.Width - picture.Height) > 1e-3f * picture.Width) return null;
         int cell = Math.Clamp(TargetSide / n, MinCellTexels, MaxCellTexels);
-        int inner = cell * n, side = inner + 2 * Pad;
-        if (side > MaxSide) return null;
+        int inner = cell * n;
         float texel = picture.Width / inner;
+        // Outlines reaching past the picture (knobs on its edge) get room for their reach as well as the fade.
+        float reach = 0f;
+        foreach (var mesh in outlines)
+        {
+            var b = mesh.Bounds;
+            reach = MathF.Max(reach, MathF.Max(MathF.Max(picture.XMin - b.Min.X, b.Max.X - picture.XMax), MathF.Max(picture.YMin - b.Min.Y, b.Max.Y - picture.YMax)));
+        }
+        if (!float.IsFinite(reach) || reach > picture.Width) return null;
+        int pad = Pad + (int)MathF.Ceiling(reach / texel);
+        int side = inner + 2 * pad;
+        if (side > MaxSide) return null;
         var pixels = new Color32[side * side];
         var byChannel = new List<Mesh>[4];
         for (int c = 0; c < 4; c++) byChannel[c] = new List<Mesh>();
@@ -68,7 +80,7 @@ public sealed class PieceMask
             byChannel[ChannelOf(new Vector2(b.Center.X, b.Center.Y), picture, n)].Add(mesh);
         }
         var mask = new PieceMask(new Texture2D(side, side, pixels) { Name = "piece mask", FilterMode = FilterMode.Bilinear },
-            inner / (float)side, Pad / (float)side, texel, picture);
+            inner / (float)side, pad / (float)side, texel, picture, pad);
         // One channel per task: pieces of a channel are drawn one after another, so no two tasks write the same byte.
         Parallel.For(0, 4, c =>
         {
@@ -187,7 +199,7 @@ public sealed class PieceMask
     }
 
     private Vector2 ToTexels(Vector2 board) =>
-        new(Pad + (board.X - _picture.XMin) / TexelSize, Pad + (board.Y - _picture.YMin) / TexelSize);
+        new(_pad + (board.X - _picture.XMin) / TexelSize, _pad + (board.Y - _picture.YMin) / TexelSize);
 
     /// <summary>The edges used by one triangle only: the outline (holes included), in mask texels.</summary>
     private void BoundaryEdges(Mesh mesh, Scratch s)

@@ -97,6 +97,24 @@ public class PieceMaskTests
     }
 
     [Fact]
+    public void An_outline_reaching_past_the_picture_keeps_its_part_outside()
+    {
+        // The bottom-left piece of a 4 × 4 picture with a tab a third of a cell past the left edge.
+        var mesh = new Mesh
+        {
+            Vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0), new(-0.33f, 0.4f, 0), new(-0.33f, 0.6f, 0), new(0, 0.6f, 0), new(0, 0.4f, 0)],
+            Triangles = [0, 1, 2, 0, 2, 3, 4, 7, 6, 4, 6, 5],
+        };
+        mesh.RecalculateBounds();
+        var picture = new Rect(0, 0, 4, 4);
+        var mask = PieceMask.Build(new[] { mesh }, picture, 4)!;
+        Assert.True(mask.Distance(new Vector2(-0.2f, 0.5f), 0) > 1f, "the tab outside the picture reads inside");
+        Assert.True(mask.Distance(new Vector2(-0.2f, 0.9f), 0) < -1f, "beside the tab reads outside");
+        // Its quad covers the tab with room for the fade.
+        Assert.True(mask.Quad(mesh, 0).Bounds.Min.X < -0.33f);
+    }
+
+    [Fact]
     public void A_picture_that_is_not_square_or_an_empty_grid_keeps_the_outline_meshes()
     {
         var mesh = new Mesh { Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], Triangles = [0, 1, 2] };
