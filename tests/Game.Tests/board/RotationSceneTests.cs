@@ -169,4 +169,39 @@ public class RotationSceneTests
         w.Host.FingerUp(0);
         w.Host.Step();
     }
+
+    [Fact]
+    public void A_piece_turned_half_way_round_is_drawn_upside_down_about_its_centre()
+    {
+        using var w = new SceneWorld();
+        Platform.Random.InitState(2);
+        Assert.True(w.Open(PuzzleMode.Five_On_Five, rotation: true));
+        var tile = PullOutAndHold(w);
+        var g = tile.tilesGroup!;
+        var centre = g.Transform.Position + g.scaledCenter;
+        var cam = Camera.Main!;
+        // A point half a piece above or below the centre, a little to the side; half a turn takes it to its mirror.
+        Color32 At(Texture2D shot, float d)
+        {
+            var p = cam.WorldToScreenPoint(centre + new Vector3(0.4f * d, d, 0f));
+            return shot.Pixels[(int)p.Y * shot.Width + (int)p.X];
+        }
+        static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+        var before = w.Host.CaptureScreen();
+        var (top, bottom) = (At(before, 0.45f), At(before, -0.45f));
+        Assert.True(Distance(top, bottom) > 30, $"the sample points show alike colours {top} and {bottom}");
+        w.Host.PressKey(KeyCode.R);
+        w.Host.Step();
+        w.Host.RunSeconds(0.3f);
+        w.Host.PressKey(KeyCode.R);
+        w.Host.Step();
+        w.Host.RunSeconds(0.3f);
+        var after = w.Host.CaptureScreen();
+
+        Assert.True(Distance(top, At(after, -0.45f)) < 12, $"{top} was expected below the centre, saw {At(after, -0.45f)}");
+        Assert.True(Distance(bottom, At(after, 0.45f)) < 12, $"{bottom} was expected above the centre, saw {At(after, 0.45f)}");
+        w.Host.FingerUp(0);
+        w.Host.Step();
+    }
 }
