@@ -41,6 +41,7 @@ public static class DialogsLayout
         holder.pictureLoadingDialog = PictureLoading(safe);
         holder.settings = Settings(safe);
         RewardsLayout.Build(holder, safe, parent);
+        MyPicturesLayout.Build(safe);
         return holder;
     }
 
