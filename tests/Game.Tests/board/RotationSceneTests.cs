@@ -204,4 +204,39 @@ public class RotationSceneTests
         w.Host.FingerUp(0);
         w.Host.Step();
     }
+
+    [Fact]
+    public void The_turn_hint_shows_once_when_a_turned_piece_is_first_held_and_goes_when_it_is_turned()
+    {
+        using var w = new SceneWorld();
+        Platform.Random.InitState(2);
+        Assert.True(w.Open(PuzzleMode.Five_On_Five, rotation: true));
+        var hint = w.Session.GameObject.Scene!.RootObjects.SelectMany(o => o.GetComponentsInChildren<TurnHint>(true)).Single();
+        var card = hint.GetComponent<CanvasGroup>()!;
+        var tile = PullOutAndHold(w);
+        if (tile.Turn == 0)
+        {
+            // Only a turned piece calls for the hint: turn this one, let go and take it up again.
+            Assert.Equal(0f, card.Alpha);
+            tile.tilesGroup!.TurnInHand(1);
+            w.Host.FingerUp(0);
+            w.Host.RunSeconds(0.5f);
+            var at = new TrayDriver(w).Screen(tile.tilesGroup.Transform.Position + tile.tilesGroup.scaledCenter);
+            w.Host.FingerDown(0, at);
+            w.Host.Step();
+            w.Host.FingerMove(0, at + new Vector2(20f, 0f));
+            w.Host.RunSeconds(0.1f);
+        }
+        w.Host.RunSeconds(0.4f);
+        Assert.Equal(1f, card.Alpha, 3);
+        Assert.Equal(1, PlayerPrefs.GetInt(TurnHint.ShownKey, 0));
+        Assert.Equal(Localization.Current.Get(TurnHint.Term), card.GetComponentInChildren<Text>()!.Value);
+
+        w.Host.PressKey(KeyCode.R);
+        w.Host.Step();
+        w.Host.RunSeconds(0.5f);
+        Assert.False(hint.GameObject.ActiveSelf);
+        w.Host.FingerUp(0);
+        w.Host.Step();
+    }
 }
