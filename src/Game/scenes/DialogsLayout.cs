@@ -28,6 +28,7 @@ public static class DialogsLayout
     {
         var canvas = UiKit.NewCanvas("Dialogs", RenderMode.ScreenSpaceOverlay, null, DialogsHolder.CanvasSortingOrder);
         if (parent != null) canvas.Transform.SetParent(parent, false);
+        FocusRing.Ensure(parent);
         var holder = canvas.GameObject.AddComponent<DialogsHolder>();
         holder.canvas = canvas;
         canvas.GameObject.AddComponent<NativeBackController>();
@@ -127,6 +128,8 @@ public static class DialogsLayout
         UiKit.Place(cont.RectTransform(), new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(640f, Theme.ButtonHeight));
         cont.GameObject.SetActive(false);
         d.continueButton = cont.GameObject;
+        // the keyboard lands on the action that starts the game
+        d.GetComponent<FocusScope>()!.DefaultFocus = () => cont.GameObject.ActiveSelf ? cont : start;
 
         var tipRect = UiKit.Rect("Tip", body);
         UiKit.Stretch(tipRect);

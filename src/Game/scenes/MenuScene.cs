@@ -41,6 +41,10 @@ public static class MenuScene
         categories.scroll = BuildPages(safe);
         categories.categoryGridTemplate = MenuLayout.Page;
         categories.categoryTabTemplate = MenuLayout.Tab;
+        // the keyboard starts on the first picture of the page shown
+        canvas.GameObject.AddComponent<FocusScope>().DefaultFocus = () =>
+            categories.scroll is { } pages && pages.CurrentPage < categories.Pages.Count
+                ? categories.Pages[pages.CurrentPage].previews.FirstOrDefault()?.button : null;
         DailyBonusManager.Create();
     }
 

@@ -35,6 +35,9 @@ public static class Theme
     public static readonly Color InkSoft = Hex(0x7A6F66);         // secondary text, hints
     public static readonly Color OnPrimary = Hex(0xFFFBF5);       // text on teal buttons
 
+    // Keyboard focus ring, drawn around the focused control on any of the surfaces
+    public static readonly Color Focus = Hex(0xB8482A);           // deep coral
+
     // Fonts (keys resolved by the engine's font metrics; FontStyle.Bold selects the bold file)
     public const string TitleFont = "Comfortaa";
     public const string BodyFont = "Manrope";
