@@ -110,7 +110,7 @@ public static class DialogsLayout
         caption.ResizeTextForBestFit = false;
         caption.HorizontalOverflow = HorizontalWrapMode.Overflow;
         d.rewardText = caption;
-        var coin = UiKit.Icon("Coin", reward, "coins", Theme.Gold, 64f);
+        var coin = UiKit.Icon("Coin", reward, "coins", Theme.GoldDeep, 64f);
         var coinSize = coin.GameObject.AddComponent<LayoutElement>();
         coinSize.PreferredWidth = coinSize.PreferredHeight = 64f;
         var coins = UiKit.Label("Coins", reward, "0", Theme.HeadingSize, Theme.Ink, bold: true);

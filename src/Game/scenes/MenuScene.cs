@@ -81,7 +81,7 @@ public static class MenuScene
         StatText(stats, Localization.Current.Get("Menu/Finished"), bold: false);
         var gap = UiKit.Rect("Gap", stats).GameObject.AddComponent<LayoutElement>();
         gap.PreferredWidth = 20f;
-        StatDot(stats, Theme.Gold);
+        StatDot(stats, Theme.GoldDeep);
         bar.startedText = StatText(stats, "0", bold: true);
         StatText(stats, Localization.Current.Get("Menu/InProgress"), bold: false);
 
