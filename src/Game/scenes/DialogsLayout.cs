@@ -296,13 +296,14 @@ public static class DialogsLayout
 
     public static SettingsManager Settings(Transform parent)
     {
-        var d = UiKit.DialogFrame<SettingsManager>("SettingsDialog", parent, new Vector2(860f, 930f));
+        var d = UiKit.DialogFrame<SettingsManager>("SettingsDialog", parent, new Vector2(860f, 1100f));
         var body = d.body!.Transform;
         UiKit.DialogTitle(d, T("Popups/Settings/Title"));
         UiKit.CloseButton(d);
         d.music = SwitchRow(body, 0, "music", T("Popups/Settings/Music"), d.OnMusicClick);
         d.sound = SwitchRow(body, 1, "sound", T("Popups/Settings/Sound"), d.OnSoundClick);
         d.notifications = SwitchRow(body, 2, "notifications", T("Popups/Settings/Notifications"), d.OnNotificationsClick);
+        d.largerText = SwitchRow(body, 3, "text_size", T("Popups/Settings/LargerText"), d.OnLargerTextClick);
         var privacy = UiKit.Button("Privacy", body, T("Popups/Settings/Privacy"), Theme.BackgroundDeep, Theme.Ink, d.OnPrivacyPolicyClick);
         UiKit.Place(privacy.RectTransform(), new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(720f, 130f));
         return d;

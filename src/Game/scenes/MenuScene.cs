@@ -109,7 +109,8 @@ public static class MenuScene
     private static Text StatText(RectTransform parent, string value, bool bold)
     {
         var text = UiKit.Label(bold ? "Count" : "Caption", parent, value, Theme.CaptionSize, bold ? Theme.Ink : Theme.InkSoft, TextAnchor.MiddleLeft, bold);
-        text.ResizeTextForBestFit = false;
+        // the row squeezes long captions (larger text, long translations) and they shrink to their share
+        text.ResizeTextMinSize = Theme.CaptionSize * 3 / 4;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return text;
     }

@@ -76,7 +76,8 @@ public static class RewardsLayout
         UiKit.Place(plus.RectTransform, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(64f, 64f));
         var plusText = UiKit.Label("Label", plus.Transform, "+", Theme.HeadingSize, Theme.OnPrimary, bold: true);
         UiKit.Stretch(plusText.RectTransform);
-        plusText.ResizeTextForBestFit = false;
+        // a mark, not words: with larger text it stays as large as its disc holds
+        plusText.ResizeTextMinSize = Theme.HeadingSize * 3 / 4;
         var bar = pill.GameObject.AddComponent<CoinsBar>();
         bar.coinsText = text;
         button.OnClick.AddListener(bar.OnBarClick);

@@ -82,6 +82,7 @@ public static class StartScene
         root.AddComponent<Game.Notifications.NotificationsManager>();
 
         FocusRing.Ensure(root.Transform);
+        LargerText.Apply();
         var art = new Art();
         var startScreen = StartScreenLayout.Build(root.Transform, art, config.appData, manager.PlayClick);
         startScreen.consentManager = consent;

@@ -16,9 +16,10 @@ public class KeyboardFocusTests
 
     private static FocusNavigator Nav => FocusNavigator.Current!;
 
-    private static MenuWorld Menu(int width = 540, int height = 960)
+    private static MenuWorld Menu(int width = 540, int height = 960, bool larger = false)
     {
         var w = new MenuWorld(width: width, height: height);
+        LargerText.Set(larger);
         w.AddCategory("Flowers", 14, starting: true);
         w.AddCategory("Animals", 6, skip: 14);
         w.Open();
@@ -151,7 +152,7 @@ public class KeyboardFocusTests
         w.Host.RunSeconds(0.4f);
         Key(w, KeyCode.Tab);
         var order = Nav.Candidates();
-        Assert.Equal(new[] { "Close", "Switch", "Switch", "Switch", "Privacy" }, order.Select(b => b.GameObject.Name));
+        Assert.Equal(new[] { "Close", "Switch", "Switch", "Switch", "Switch", "Privacy" }, order.Select(b => b.GameObject.Name));
         int start = order.ToList().IndexOf(Nav.Focused!);
         for (int i = 1; i <= order.Count; i++)
         {
@@ -169,27 +170,30 @@ public class KeyboardFocusTests
         settings.CloseDialog();
     }
 
-    public static TheoryData<int, int> Screens() => new() { { 540, 960 }, { 1536, 2048 } };
+    public static TheoryData<int, int, bool> Screens() =>
+        new() { { 540, 960, false }, { 1536, 2048, false }, { 540, 960, true }, { 1536, 2048, true } };
 
     /// <summary>
     /// The ring is drawn around the focused control, above everything, in the theme's colour: on a picture of the menu
-    /// and on a switch of a dialog. With JIGSAW_SCREENSHOTS set to a folder the captures are written there.
+    /// and on a switch of a dialog, with larger text too. With JIGSAW_SCREENSHOTS set to a folder the captures are
+    /// written there.
     /// </summary>
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_ring_is_drawn_around_the_focused_control_in_the_menu_and_in_a_dialog(int width, int height)
+    public void The_ring_is_drawn_around_the_focused_control_in_the_menu_and_in_a_dialog(int width, int height, bool larger)
     {
-        using var w = Menu(width, height);
+        using var w = Menu(width, height, larger);
+        string size = $"{width}x{height}" + (larger ? "-larger-text" : "");
         Key(w, KeyCode.Tab);
         Key(w, KeyCode.DownArrow);
-        CheckRing(w, $"focus-menu-{width}x{height}");
+        CheckRing(w, $"focus-menu-{size}");
 
         w.Dialogs.settings!.ShowDialog(0f);
         w.Host.RunSeconds(0.5f);
         Key(w, KeyCode.Tab);
         Key(w, KeyCode.Tab);
         Assert.Equal("Switch", Nav.Focused!.GameObject.Name);
-        CheckRing(w, $"focus-settings-{width}x{height}");
+        CheckRing(w, $"focus-settings-{size}");
     }
 
     private static void CheckRing(MenuWorld w, string name)
