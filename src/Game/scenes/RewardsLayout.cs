@@ -46,7 +46,8 @@ public static class RewardsLayout
 
     public static Coin CoinIcon(Transform parent)
     {
-        var image = UiKit.Icon("Coin", parent, "coins", Theme.GoldDeep, CoinSize);
+        // coins in flight keep the bright gold: they cross every surface, they are no mark on one
+        var image = UiKit.Icon("Coin", parent, "coins", Theme.Gold, CoinSize);
         return image.GameObject.AddComponent<Coin>();
     }
 

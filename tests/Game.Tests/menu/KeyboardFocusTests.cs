@@ -1,5 +1,7 @@
 using System.Numerics;
 using Game.Common;
+using Game.Dialogs;
+using Game.Utils;
 using Platform;
 
 namespace Game.Tests.Menu;
@@ -115,6 +117,42 @@ public class KeyboardFocusTests
         Assert.False(w.Difficulty.GameObject.ActiveSelf);
         Assert.Same(menuScope, Nav.Scope);
         Assert.Same(cell.button, Nav.Focused);
+    }
+
+    public static TheoryData<string> Dialogs() =>
+        new() { "difficulty", "game menu", "settings", "picture loading", "daily bonus", "finish reward", "bank" };
+
+    /// <summary>Every dialog's buttons join the focus by being buttons: opening one puts the focus on one of its own.</summary>
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void Every_dialog_takes_the_focus_among_its_own_buttons(string name)
+    {
+        using var w = Menu();
+        Key(w, KeyCode.Tab);
+        var cell = Nav.Focused;
+        // the picture and size the dialogs speak of
+        GameSessionData.Item = w.Pages[0].previews[0].item;
+        GameSessionData.Mode = PuzzleMode.Five_On_Five;
+        var holder = w.Dialogs;
+        Dialog dialog = name switch
+        {
+            "difficulty" => holder.difficultyDialog!,
+            "game menu" => holder.gameMenuDialog!,
+            "settings" => holder.settings!,
+            "picture loading" => holder.pictureLoadingDialog!,
+            "daily bonus" => holder.dailyBonusDialog!,
+            "finish reward" => holder.finishYourRewardDialog!,
+            _ => holder.bankDialog!,
+        };
+        dialog.ShowDialog(0f);
+        w.Host.RunSeconds(0.6f);
+        Assert.NotNull(Nav.Focused);
+        Assert.True(Nav.Focused!.Transform.IsChildOf(dialog.Transform), $"{Nav.Focused.GameObject.Name} is in the dialog");
+        Assert.All(Nav.Candidates(), b => Assert.True(b.Transform.IsChildOf(dialog.Transform)));
+        Assert.DoesNotContain(Nav.Candidates(), b => b == dialog.back);
+        dialog.CloseDialog();
+        w.Host.Step();
+        Assert.Same(cell, Nav.Focused);
     }
 
     [Fact]
