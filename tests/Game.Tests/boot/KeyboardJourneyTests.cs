@@ -57,15 +57,18 @@ public sealed class KeyboardJourneyTests : IDisposable
         var picked = cells[3].item;
         Key(KeyCode.Return);
 
-        // the difficulty dialog opens on its start button; right picks the next size, down goes back to start
+        // the difficulty dialog opens on its start button; up reaches the row of sizes (past any switches between),
+        // right picks the next size, and down comes back to start
         var difficulty = DialogsHolder.Instance!.difficultyDialog!;
         Assert.True(Wait(() => difficulty.IsShown), "difficulty shown");
         Assert.Same(difficulty.startButton, Nav.Focused?.GameObject);
-        Key(KeyCode.UpArrow);
+        for (int i = 0; i < 4 && !difficulty.modes.Any(m => m.button == Nav.Focused); i++) Key(KeyCode.UpArrow);
+        Assert.Contains(difficulty.modes, m => m.button == Nav.Focused);
+        for (int i = 0; i < 3 && Nav.Focused != difficulty.modes[0].button; i++) Key(KeyCode.LeftArrow);
         Assert.Same(difficulty.modes[0].button, Nav.Focused);
         Key(KeyCode.RightArrow);
         Assert.True(Wait(() => GameSessionData.Mode == PuzzleMode.Six_On_Six), "6 × 6 picked");
-        Key(KeyCode.DownArrow);
+        for (int i = 0; i < 4 && Nav.Focused?.GameObject != difficulty.startButton; i++) Key(KeyCode.DownArrow);
         Assert.Same(difficulty.startButton, Nav.Focused?.GameObject);
         Key(KeyCode.Return);
 
