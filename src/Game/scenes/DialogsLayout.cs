@@ -260,12 +260,8 @@ public static class DialogsLayout
         var hole = UiKit.Image("Hole", ring.Transform, UiKit.Circle, Theme.Panel);
         UiKit.Stretch(hole.RectTransform, 30f);
         UiKit.PieceMark("Icon", hole.Transform, Theme.Primary, 120f);
-        var track = UiKit.Panel("Bar", loading, Theme.Placeholder, corner: 0.4f);
+        var track = UiKit.ProgressBar("Bar", loading, 28f, Theme.Placeholder, Theme.Primary, 0f, out var fill);
         UiKit.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(620f, 28f));
-        var fill = UiKit.Image("Fill", track.Transform, null, Theme.Primary);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        UiKit.Stretch(fill.RectTransform);
         d.loadingState = loading.GameObject;
         d.iconFill = dial;
         d.progressFill = fill;

@@ -132,6 +132,25 @@ public class MenuDialogsTests
     }
 
     [Fact]
+    public void A_dialog_over_the_puzzle_blurs_the_board_camera_and_closing_it_clears_the_blur()
+    {
+        using var w = OpenMenu();
+        EnterPuzzle(w);
+        Assert.True(w.RunUntil(() => PuzzleManager.Instance?.tilesManager is { Tiles.Count: 25 }, 20));
+        var blur = Assert.Single(Component.FindObjectsOfType<BlurEffect>());
+        Assert.Equal(GameScenes.Puzzle, blur.GameObject.Scene?.Name);
+        Assert.Same(Camera.Main, blur.GetComponent<Camera>());
+        Assert.False(w.Blurred);
+
+        var menu = w.Dialogs.gameMenuDialog!;
+        menu.ShowDialog(0f);
+        w.Host.RunSeconds(0.3f);
+        Assert.True(blur.Amount > 0f);
+        menu.OnCloseButtonClick();
+        Assert.Equal(0f, blur.Amount);
+    }
+
+    [Fact]
     public void Settings_opened_from_the_game_menu_keep_the_blur_until_they_close()
     {
         using var w = OpenMenu();
