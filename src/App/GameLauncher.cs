@@ -145,6 +145,8 @@ public static class GameLauncher
         {
             using var host = new RaylibHost(new RaylibHostOptions { Width = options.Width, Height = options.Height, FixedDelta = frames > 0 ? 1f / 60f : 0f });
             Debug.LogWarning("[Instance] " + AlreadyRunningScene.Message);
+            // the system's language (or --lang); the stored choice of the running copy is its file, left alone
+            host.Engine.App.SystemLanguage = SystemLocale.ToCode(options.Language) ?? SystemLocale.FromEnvironment();
             AlreadyRunningScene.Register(host.Engine);
             host.Engine.Scenes.LoadSceneAsync(AlreadyRunningScene.Name);
             if (script != null) host.PlayScript(script);
