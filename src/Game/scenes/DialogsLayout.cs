@@ -41,7 +41,27 @@ public static class DialogsLayout
         holder.pictureLoadingDialog = PictureLoading(safe);
         holder.settings = Settings(safe);
         RewardsLayout.Build(holder, safe, parent);
+        holder.tip = ScreenTip(safe);
         return holder;
+    }
+
+    /// <summary>The tip over everything, under the top bar, never taking a touch.</summary>
+    private static Game.Rewards.RewardTip ScreenTip(Transform parent)
+    {
+        var rect = UiKit.Rect("Screen Tip", parent);
+        UiKit.Place(rect, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(380f, 84f));
+        var group = rect.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var back = UiKit.Panel("Back", rect, Theme.ScrimDark, corner: 1.25f);
+        UiKit.Stretch(back.RectTransform);
+        var text = UiKit.Label("Text", rect, "", Theme.CaptionSize, Theme.OnPrimary, bold: true);
+        UiKit.Stretch(text.RectTransform, 16f);
+        var tip = rect.GameObject.AddComponent<Game.Rewards.RewardTip>();
+        tip.tip = group;
+        tip.tipText = text;
+        return tip;
     }
 
     public static DifficultyDialog Difficulty(Transform parent)
