@@ -167,6 +167,7 @@ public static class GameLauncher
         engine.Services.Set<TimeProvider>(clock);
         if (options.ClockOffset != TimeSpan.Zero)
             Debug.Log($"[Clock] Offset {clock.Offset}: local time {clock.GetLocalNow():yyyy-MM-dd HH:mm:ss}");
+        PlayEntry.SeedShuffle();
         string first;
         if (options.Play is { } play && !options.TestScene) first = PlayEntry.Start(engine, play, options.Mode, options.Resume);
         else if (options.TestScene || Boot is null)
