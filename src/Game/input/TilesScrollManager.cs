@@ -39,12 +39,6 @@ public sealed class TilesScrollManager : Component
 
     private float[]? _colourKeys;
 
-    /// <summary>
-    /// Seed of the trays' shuffle, taken when a board fills its trays, for runs that must repeat (an input script
-    /// finds its pieces whichever way the puzzle was opened); null shuffles as the random source stands.
-    /// </summary>
-    [ThreadStatic] public static int? shuffleSeed;
-
     protected override void Awake()
     {
         InputController.onFocusTileChangeStart += HideCurScroll;
@@ -69,7 +63,7 @@ public sealed class TilesScrollManager : Component
 
     private IEnumerator Init_Co(List<Tile> tiles, Action? onCompleted)
     {
-        if (shuffleSeed is { } seed) Platform.Random.InitState(seed);
+        PuzzleSeed.Reseed();
         phoneType = DeviceUtils.GetPhoneType();
         focusTiles = tilesManager?.GetFocusTilesData() ?? new List<FocusTileData>();
         StartCoroutine(MainScroll_Co(tiles));

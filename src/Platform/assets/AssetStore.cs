@@ -33,6 +33,8 @@ public sealed class AssetStore : IDisposable
     // Shipped files compared with a catalogue entry, by (file, hash): the file's length and write time when it was
     // hashed, and whether it was the entry's file. A file that changes is compared again.
     private readonly ConcurrentDictionary<(string file, string hash), (long length, DateTime written, bool same)> _shippedSame = new();
+    // First key segments whose keys are files of the data folder (the player's own assets), never downloaded.
+    private readonly HashSet<string> _dataFolders = new(StringComparer.Ordinal);
 
     /// <summary>Address of the remote catalogue; null or empty for local content only.</summary>
     public string? RemoteCatalogUrl { get; set; }
@@ -90,6 +92,18 @@ public sealed class AssetStore : IDisposable
     public void RegisterLoader<T>(Func<byte[], string, T?> loader) => _loaders[typeof(T)] = (b, k) => loader(b, k);
 
     public bool HasLoader<T>() => _loaders.ContainsKey(typeof(T));
+
+    /// <summary>
+    /// Keys whose first segment is <paramref name="folder"/> ("MyPictures/a.jpg") resolve to the file of the same
+    /// relative path under the data folder instead of the content folder; the remote catalogue never serves them.
+    /// </summary>
+    public void MapToDataFolder(string folder)
+    {
+        var problem = AssetKey.Problem(folder) ?? (folder.Contains('/') ? "it has a '/'" : null);
+        if (problem is not null)
+            throw new ArgumentException($"Not a single key segment: '{AssetKey.Printable(folder)}' ({problem})", nameof(folder));
+        _dataFolders.Add(folder);
+    }
 
     public AssetHandle<T> LoadAssetAsync<T>(string key) => LoadAssetAsync<T>(key, null);
 
@@ -377,12 +391,13 @@ public sealed class AssetStore : IDisposable
     private sealed class MissingAssetException(string key) : Exception($"No asset under the key '{key}'");
 
     /// <summary>What a load on the thread pool needs of the store, taken on the main loop when it starts.</summary>
-    private readonly record struct Paths(Task<AssetCatalog?> Catalog, string? CatalogUrl, string ContentRoot, string FilesRoot, string LastGoodFile);
+    private readonly record struct Paths(Task<AssetCatalog?> Catalog, string? CatalogUrl, string ContentRoot, string FilesRoot, string LastGoodFile,
+        string DataRoot, string[] DataFolders);
 
     private Paths Where()
     {
         var catalog = AcceptedCatalog();
-        return new Paths(catalog, _acceptedUrl, ContentRoot, FilesRoot, LastGoodFile);
+        return new Paths(catalog, _acceptedUrl, ContentRoot, FilesRoot, LastGoodFile, _engine.App.PersistentDataPath, _dataFolders.ToArray());
     }
 
     private readonly record struct Source(string Key, string? LocalFile, AssetCatalogEntry? Remote, Uri? RemoteUri, string? CacheFile);
@@ -396,6 +411,9 @@ public sealed class AssetStore : IDisposable
     /// </summary>
     private Source Locate(string key, AssetCatalog? catalog, Paths where)
     {
+        int slash = key.IndexOf('/');
+        if (slash > 0 && Array.IndexOf(where.DataFolders, key[..slash]) >= 0)
+            return new Source(key, AssetKey.ResolveUnder(where.DataRoot, key), null, null, null);
         var local = AssetKey.ResolveUnder(where.ContentRoot, key);
         if (catalog != null && where.CatalogUrl != null && catalog.TryGet(key, out var remote)
             && Uri.TryCreate(where.CatalogUrl, UriKind.Absolute, out var baseUri)
