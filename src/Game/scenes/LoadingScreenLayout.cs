@@ -11,6 +11,8 @@ public static class LoadingScreenLayout
         var canvas = Ui.OverlayCanvas("Loading Screen", parent, 200);
         var go = canvas.GameObject;
         var overlay = go.AddComponent<LoadingScreen>();
+        // while it covers the screen, nothing behind it takes keyboard focus
+        go.AddComponent<FocusScope>();
         overlay.canvasGroup = Ui.Group(go);
         overlay.canvasGroup.Alpha = 0f;
         overlay.canvasGroup.BlocksRaycasts = false;

@@ -158,6 +158,7 @@ public static class PuzzleScene
         session.onPrepareFinishScreen = finish.PreparingToShow;
         session.onShowFinishScreen = finish.ShowFinishScreen;
         DesktopHint.Build(root);
+        TurnHint.Build(root, TopBarHeight);
         return session;
     }
 
