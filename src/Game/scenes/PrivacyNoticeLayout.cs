@@ -38,7 +38,7 @@ public static class PrivacyNoticeLayout
             ("Privacy/StoresTitle", "What stays on this computer",
                 "Privacy/Stores", "Your puzzle progress, finished pictures and settings are kept in the game's folder on this computer. They never leave it."),
             ("Privacy/DownloadsTitle", "What the game downloads",
-                "Privacy/Downloads", "The picture list and new pictures come from the game's own content server. The game contacts no other site, shows no ads and sends no usage data."),
+                "Privacy/Downloads", "The picture list, new pictures and a short list of our other games come from the game's own content server. The game contacts no other site, shows no ads and sends no usage data."),
         };
         float y = -400f;
         foreach (var (term, title, bodyTerm, body) in sections)

@@ -80,6 +80,13 @@ public static class StartScene
         manager.blurManager = root.AddComponent<BlurManager>();
         manager.blurManager.fpsCounter = manager.fpsCounter;
         root.AddComponent<Game.Notifications.NotificationsManager>();
+        var promo = root.AddComponent<Game.Promo.OnlinePromo>();
+        promo.promoDirUrlGoogle = promo.promoDirUrlHuawei = server.PromoDirUrl;
+        promo.buildMarket = config.buildMarket;
+        promo.sessionId = () => config.SessionId;
+        var probe = manager.xmlLoader;
+        promo.serverReachable = () => probe.serverReachable;
+        manager.promoManager = promo;
 
         var art = new Art();
         var startScreen = StartScreenLayout.Build(root.Transform, art, config.appData, manager.PlayClick);
