@@ -28,7 +28,7 @@ public static class PublishCommand
     /// </summary>
     public const string ServerPicturesFolder = "pictures";
 
-    private static readonly string[] AssetExtensions = [".jpg", ".png", ".asset"];
+    private static readonly string[] AssetExtensions = [".jpg", ".png", ".asset", PackedImage.Extension];
 
     public static Command Create()
     {
@@ -85,7 +85,7 @@ public static class PublishCommand
 
     /// <summary>
     /// The catalogue entries of the asset folders of <paramref name="content"/>: the numbered picture folders,
-    /// "Previews" and "Grids", files ending in .jpg, .png or .asset, keys relative to the content folder and
+    /// "Previews" and "Grids", files ending in .jpg, .png, .asset or .pimg, keys relative to the content folder and
     /// addresses under <see cref="ContentPrefix"/>.
     /// </summary>
     public static List<AssetCatalogEntry> AssetEntries(string content, string urlPrefix = ContentPrefix, bool previewsAndPicturesOnly = false)

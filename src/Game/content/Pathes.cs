@@ -20,6 +20,9 @@ public static class Pathes
     public static string GetPathToAssetGridParameters(string modeString) => "Grids/" + modeString + "_params.asset";
     public static string GetPathToAssetGridGlare(string modeString) => "Grids/" + modeString + "_glare.png";
 
+    /// <summary>The packed twin of a generated map's PNG key ("Grids/5x5_shadow.png" → "Grids/5x5_shadow.pimg"), which loads without PNG decoding.</summary>
+    public static string PackedMapKey(string pngKey) => Path.ChangeExtension(pngKey, PackedImage.Extension);
+
     /// <summary>The save file; computed once per engine, on first use.</summary>
     public static string PathToSavedData =>
         SavedDataPaths.GetValue(Engine.Current, _ => Path.Combine(Application.PersistentDataPath, Game.Struct.SavedData.FileName));

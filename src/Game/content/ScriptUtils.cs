@@ -145,8 +145,12 @@ public static class ScriptUtils
     /// An asset that is already loaded reaches onSuccess in the same frame, without any onUpdate.
     /// </summary>
     public static IEnumerator LoadAsset_Co<T>(string key, Action<AssetHandle<T>>? onSuccess = null, Action? onFailed = null, Action<float>? onUpdate = null)
+        => LoadAsset_Co(key, null, onSuccess, onFailed, onUpdate);
+
+    /// <summary>As <see cref="LoadAsset_Co{T}(string, Action{AssetHandle{T}}?, Action?, Action{float}?)"/>, loading <paramref name="fallbackKey"/> when <paramref name="key"/> is missing or refused.</summary>
+    public static IEnumerator LoadAsset_Co<T>(string key, string? fallbackKey, Action<AssetHandle<T>>? onSuccess = null, Action? onFailed = null, Action<float>? onUpdate = null)
     {
-        var handle = Store.LoadAssetAsync<T>(key);
+        var handle = Store.LoadAssetAsync<T>(key, fallbackKey);
         while (true)
         {
             if (handle.IsDone)

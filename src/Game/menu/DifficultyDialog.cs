@@ -105,6 +105,8 @@ public class DifficultyDialog : Dialog
             scroll.GoToPage(select.Id, animated: false);
         }
         foreach (var m in modes) m.SetPrice(0);
+        var records = PlayRecords.Current;
+        foreach (var m in modes) m.SetBestTime(records.BestSeconds(GameSessionData.Item, m.mode));
         if (select != null) SetMode(select);
 
         int showing = ++_showing;
@@ -184,7 +186,7 @@ public class DifficultyDialog : Dialog
         if (overlay is null || overlay.Texture != null || _gridHandles.ContainsKey(button.Mode)) return;
         var mode = button.Mode;
         var key = Pathes.GetPathToAssetGridShadow(ScriptUtils.ConvertPuzzleModeToString(mode));
-        StartCoroutine(ScriptUtils.LoadAsset_Co<Texture2D>(key, handle =>
+        StartCoroutine(ScriptUtils.LoadAsset_Co<Texture2D>(Pathes.PackedMapKey(key), key, handle =>
         {
             _gridHandles[mode] = handle;
             if (handle.Result is { } sheet) overlay.Texture = GridOverlay(sheet);

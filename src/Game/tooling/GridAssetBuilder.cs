@@ -5,8 +5,9 @@ namespace Game.Configurator;
 
 /// <summary>
 /// Builds the asset set of every grid size from fixed seeds: "{m}_grid.svg" (the sheet), "{m}_grid.asset" (the
-/// imported layers in binary form), "{m}_shadow.png", "{m}_glare.png" and "{m}_params.asset". The same build
-/// always writes the same bytes.
+/// imported layers in binary form), "{m}_shadow.png" and "{m}_glare.png" with their packed twins
+/// "{m}_shadow.pimg" and "{m}_glare.pimg" (<see cref="PackedImage"/>: what the board loads, no PNG decoding; the PNG
+/// stays as the fallback and for people), and "{m}_params.asset". The same build always writes the same bytes.
 /// </summary>
 public static class GridAssetBuilder
 {
@@ -64,7 +65,9 @@ public static class GridAssetBuilder
         var tex = GridTextureBuilder.Build(doc, n, GridTextureBuilder.ResolutionFor(n));
         Write(Path.Combine(folder, m + "_shadow.png"), tex.Shadow.EncodeToPNG());
         Write(Path.Combine(folder, m + "_glare.png"), tex.Glare.EncodeToPNG());
-        log?.Invoke($"{m}: shadow and glare textures written ({tex.Shadow.Width} px)");
+        Write(Path.Combine(folder, m + "_shadow" + PackedImage.Extension), PackedImage.Encode(tex.Shadow));
+        Write(Path.Combine(folder, m + "_glare" + PackedImage.Extension), PackedImage.Encode(tex.Glare));
+        log?.Invoke($"{m}: shadow and glare textures written ({tex.Shadow.Width} px, PNG and packed)");
 
         var p = GridParametersDesigner.Design(n, doc, sheet.Connectors);
         Write(Path.Combine(folder, m + "_params.asset"), System.Text.Encoding.UTF8.GetBytes(GridParametersAsset.Write(p)));

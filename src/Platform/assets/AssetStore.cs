@@ -56,8 +56,8 @@ public sealed class AssetStore : IDisposable
         RegisterLoader<string>((bytes, _) => Utf8Text.Decode(bytes));
         RegisterLoader<Texture2D>((bytes, key) =>
         {
-            var tex = ImageCodec.TryDecode(bytes);
-            if (tex == null) return null;
+            // the codec's reason (a damaged chunk, a checksum mismatch, a size over the budget) goes into the load's error
+            var tex = ImageCodec.Decode(bytes, ImageCodec.MaxPixels, out var error) ?? throw new InvalidDataException(error ?? "not an image");
             tex.Name = Path.GetFileNameWithoutExtension(key);
             // The file bytes are a fraction of the decoded pixels: a host that uploaded the image may drop the
             // pixels and they are decoded again from these bytes if anyone reads them.
@@ -88,13 +88,21 @@ public sealed class AssetStore : IDisposable
 
     public bool HasLoader<T>() => _loaders.ContainsKey(typeof(T));
 
-    public AssetHandle<T> LoadAssetAsync<T>(string key)
+    public AssetHandle<T> LoadAssetAsync<T>(string key) => LoadAssetAsync<T>(key, null);
+
+    /// <summary>
+    /// Loads <paramref name="key"/>; when it is missing or does not load, loads <paramref name="fallbackKey"/> in its
+    /// place with a warning naming why (no error: the fallback is a normal form of the same asset, such as the PNG of
+    /// a packed map). The asset is held under <paramref name="key"/>, so a later load of that key shares it.
+    /// </summary>
+    public AssetHandle<T> LoadAssetAsync<T>(string key, string? fallbackKey)
     {
         var handle = new AssetHandle<T>(this, key);
-        var problem = AssetKey.Problem(key);
+        var problem = AssetKey.Problem(key) ?? (fallbackKey is null ? null : AssetKey.Problem(fallbackKey));
         if (problem is not null)
         {
-            Debug.LogError($"[Assets] Invalid asset key '{AssetKey.Printable(key)}': {problem}");
+            var bad = AssetKey.Problem(key) is null ? fallbackKey! : key;
+            Debug.LogError($"[Assets] Invalid asset key '{AssetKey.Printable(bad)}': {problem}");
             handle.SetFailed(new AssetStoreException($"Invalid asset key: {problem}"));
             return handle;
         }
@@ -127,8 +135,21 @@ public sealed class AssetStore : IDisposable
             Loaded r;
             try
             {
-                var source = Locate(key, await where.Catalog.ConfigureAwait(false), where);
-                r = await Fetch(source, typeof(T), loader, entry, where, token).ConfigureAwait(false);
+                var catalog = await where.Catalog.ConfigureAwait(false);
+                r = await Fetch(Locate(key, catalog, where), typeof(T), loader, entry, where, token).ConfigureAwait(false);
+                if (r.Asset is null && fallbackKey is not null)
+                {
+                    var reason = r.Error?.Message;
+                    var first = r.Warning;
+                    r = await Fetch(Locate(fallbackKey, catalog, where), typeof(T), loader, entry, where, token).ConfigureAwait(false);
+                    var warnings = new List<string>();
+                    if (first != null) warnings.Add(first);
+                    if (r.Asset != null) warnings.Add($"[Assets] Could not use '{key}' ({reason}); loaded '{fallbackKey}' instead");
+                    if (r.Warning != null) warnings.Add(r.Warning);
+                    r = new Loaded(r.Asset,
+                        r.Error is null ? null : new AssetStoreException($"'{key}': {reason}; fallback '{fallbackKey}': {r.Error.Message}", r.Error),
+                        warnings.Count == 0 ? null : string.Join(Environment.NewLine, warnings));
+                }
             }
             catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
             {

@@ -4,7 +4,8 @@ using StbImageWriteSharp;
 namespace Platform;
 
 /// <summary>
-/// PNG/JPEG decoding and encoding of textures. Decoding accepts PNG and JPEG only and checks the file's
+/// PNG/JPEG decoding and encoding of textures. Decoding accepts PNG, JPEG and our packed maps
+/// (<see cref="PackedImage"/>, which check themselves) only, and checks the file's
 /// structure before the decoder sees it (<see cref="ImageHeader"/>): every PNG chunk and JPEG marker segment
 /// must fit in the file, and the declared size must stay within a pixel budget, so no file can make the decoder
 /// spin or allocate more than the budget allows. Decoding keeps no shared state and may run on any thread;
@@ -24,16 +25,17 @@ public static class ImageCodec
     /// <summary>Budget for source photographs read by tools (a 48-megapixel camera image fits).</summary>
     public const long MaxSourcePixels = 8192L * 6144L;
 
-    /// <summary>Decodes PNG or JPEG bytes within <see cref="MaxPixels"/>; null when they are no such image.</summary>
+    /// <summary>Decodes PNG, JPEG or packed-map bytes within <see cref="MaxPixels"/>; null when they are no such image.</summary>
     public static Texture2D? TryDecode(byte[] data) => TryDecode(data, MaxPixels);
 
-    /// <summary>Decodes PNG or JPEG bytes holding at most <paramref name="maxPixels"/> pixels; null otherwise.</summary>
+    /// <summary>Decodes PNG, JPEG or packed-map bytes holding at most <paramref name="maxPixels"/> pixels; null otherwise.</summary>
     public static Texture2D? TryDecode(byte[] data, long maxPixels) => Decode(data, maxPixels, out _);
 
-    /// <summary>Decodes PNG or JPEG bytes; null with the reason in <paramref name="error"/> when they are refused.</summary>
+    /// <summary>Decodes PNG, JPEG or packed-map bytes; null with the reason in <paramref name="error"/> when they are refused.</summary>
     public static Texture2D? Decode(byte[] data, long maxPixels, out string? error)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (PackedImage.IsPacked(data)) return PackedImage.Decode(data, maxPixels, out error);
         var header = ImageHeader.Read(data, out error);
         if (header is null) return null;
         var h0 = header.Value;

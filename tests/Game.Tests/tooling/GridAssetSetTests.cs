@@ -26,11 +26,15 @@ public class GridAssetSetTests
         Assert.Equal(m + "_grid", doc.Name);
         var p = GridParametersAsset.Parse(File.ReadAllText(Path.Combine(Grids, m + "_params.asset")));
         Assert.Equal(sheet.Connectors.Select(Flags), p.tiles.Select(Flags));
-        foreach (var tex in new[] { "_shadow.png", "_glare.png" })
+        foreach (var tex in new[] { "_shadow", "_glare" })
         {
-            var t = ImageCodec.TryLoadFile(Path.Combine(Grids, m + tex));
+            var t = ImageCodec.TryLoadFile(Path.Combine(Grids, m + tex + ".png"));
             Assert.NotNull(t);
             Assert.Equal(GridTextureBuilder.ResolutionFor(n), t!.Width);
+            // The board loads the packed twin: it must hold exactly the PNG's pixels.
+            var packed = PackedImage.Decode(File.ReadAllBytes(Path.Combine(Grids, m + tex + PackedImage.Extension)), ImageCodec.MaxPixels, out var error);
+            Assert.True(packed != null, error);
+            Assert.True(t.Pixels.AsSpan().SequenceEqual(packed!.Pixels), $"{m}{tex}{PackedImage.Extension} differs from its PNG");
         }
         if (n == 5)
         {

@@ -175,6 +175,66 @@ public class AssetStoreTests : IDisposable
         Assert.Equal(AsyncOperationStatus.Succeeded, again.Status);
     }
 
+    public static TheoryData<string, byte[]?, bool, string?> PackedWithFallback
+    {
+        get
+        {
+            var packed = new Texture2D(2, 1);
+            packed.SetPixel(1, 0, new Color32(0, 0, 0, 77));
+            var good = PackedImage.Encode(packed);
+            var flipped = (byte[])good.Clone();
+            flipped[^1] ^= 1;
+            return new()
+            {
+                // case, packed file (null: none), PNG present, warning fragment (null: none)
+                { "the packed map is used", good, true, null },
+                { "the packed map is used without a PNG", good, false, null },
+                { "a missing packed map falls back", null, true, "No asset under the key 'Grids/m.pimg'" },
+                { "a damaged packed map falls back", flipped, true, "checksum mismatch" },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(PackedWithFallback))]
+    public void A_packed_map_loads_in_place_of_its_png_and_the_png_stands_in_for_a_bad_one(string name, byte[]? packed, bool png, string? warning)
+    {
+        if (packed != null) _f.Put("Grids/m.pimg", packed);
+        if (png) _f.Put("Grids/m.png", Png(3, 2));
+        var h = _f.Store.LoadAssetAsync<Texture2D>("Grids/m.pimg", "Grids/m.png");
+        Assert.True(_f.Pump(h), name);
+        Assert.Equal(AsyncOperationStatus.Succeeded, h.Status);
+        bool fromPacked = warning == null;
+        Assert.Equal(fromPacked ? (2, 1) : (3, 2), (h.Result!.Width, h.Result.Height));
+        Assert.Equal(fromPacked ? new Color32(0, 0, 0, 77) : new Color32(10, 20, 30, 255), fromPacked ? h.Result.GetPixel(1, 0) : h.Result.GetPixel(0, 0));
+        Assert.DoesNotContain(_f.Log.Entries, e => e.Level == LogLevel.Error);
+        var warnings = _f.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        if (warning == null) Assert.Empty(warnings);
+        else
+        {
+            var line = Assert.Single(warnings);
+            Assert.StartsWith("[Assets] Could not use 'Grids/m.pimg' (", line);
+            Assert.Contains(warning, line);
+            Assert.EndsWith("loaded 'Grids/m.png' instead", line);
+        }
+
+        // the asset is held under the packed key: a second load shares it
+        var again = _f.Store.LoadAssetAsync<Texture2D>("Grids/m.pimg");
+        Assert.True(_f.Pump(again));
+        Assert.Same(h.Result, again.Result);
+    }
+
+    [Fact]
+    public void When_the_fallback_fails_too_the_error_names_both_keys()
+    {
+        _f.Host.ExpectError("[Assets] Failed to load 'Grids/m.pimg'");
+        _f.Put("Grids/m.png", "not an image");
+        var h = _f.Store.LoadAssetAsync<Texture2D>("Grids/m.pimg", "Grids/m.png");
+        Assert.True(_f.Pump(h));
+        Assert.Equal(AsyncOperationStatus.Failed, h.Status);
+        Assert.Contains("'Grids/m.pimg': No asset under the key 'Grids/m.pimg'; fallback 'Grids/m.png': The file of 'Grids/m.png' is not a valid Texture2D", h.Error);
+    }
+
     [Theory]
     [InlineData("broken.png", "Texture2D")]
     [InlineData("unknown.dat", "loader")]
