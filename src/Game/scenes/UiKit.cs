@@ -47,7 +47,10 @@ public static class UiKit
     /// <summary>A white disc.</summary>
     public static Sprite Circle => _circle ??= MakeRounded(CircleTextureSize, CircleTextureSize / 2);
 
-    /// <summary>A canvas that scales the 1080 × 1920 reference to the screen, optionally under <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// A canvas that scales the 1080 × 1920 reference to the screen, optionally under <paramref name="parent"/>:
+    /// by width on a phone, by <paramref name="match"/> on a tablet (<see cref="TabletCanvasMatching"/>).
+    /// </summary>
     public static Canvas NewCanvas(string name, RenderMode mode, Camera? camera, int sortingOrder = 0, float match = 0.5f, Transform? parent = null)
     {
         var go = new GameObject(name);
@@ -61,6 +64,10 @@ public static class UiKit
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1080f, 1920f);
         scaler.MatchWidthOrHeight = match;
+        // Phones scale by width; tablets keep the match the canvas was laid out with.
+        var matching = go.AddComponent<TabletCanvasMatching>();
+        matching.tabletMatch = match;
+        matching.UpdateMatch(Game.Utils.DeviceUtils.IsTablet());
         return canvas;
     }
 
