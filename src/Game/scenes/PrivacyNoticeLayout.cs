@@ -10,6 +10,7 @@ public static class PrivacyNoticeLayout
     {
         var canvas = UiKit.NewCanvas("Privacy Notice", RenderMode.ScreenSpaceOverlay, null, 150, match: 1f, parent: parent);
         var go = canvas.GameObject;
+        go.AddComponent<FocusScope>();
         var dim = UiKit.Image("Backdrop", go.Transform, null, Theme.Backdrop);
         dim.RaycastTarget = true;
         UiKit.Stretch(dim.RectTransform);

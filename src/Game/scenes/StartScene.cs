@@ -88,6 +88,8 @@ public static class StartScene
         promo.serverReachable = () => probe.serverReachable;
         manager.promoManager = promo;
 
+        FocusRing.Ensure(root.Transform);
+        LargerText.Apply();
         var art = new Art();
         var startScreen = StartScreenLayout.Build(root.Transform, art, config.appData, manager.PlayClick);
         startScreen.consentManager = consent;

@@ -11,6 +11,7 @@ public static class StartScreenLayout
     {
         var canvas = UiKit.NewCanvas("Start Screen", RenderMode.ScreenSpaceOverlay, null, 100, match: 1f, parent: parent);
         var screen = canvas.GameObject.AddComponent<StartScreen>();
+        var focus = canvas.GameObject.AddComponent<FocusScope>();
         screen.canvasGroup = UiKit.Group(canvas.GameObject);
         screen.appData = appData;
         screen.clickSound = click;
@@ -42,6 +43,8 @@ public static class StartScreenLayout
         UiKit.Place(buttonShadow.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 462f), new Vector2(600f, 180f));
         var button = UiKit.SpriteButton("Play Button", buttonGroup, art.Panel, UiKit.Term("Start/Play", "Play"), Theme.Primary, Theme.OnPrimary, 72, screen.OnPlayClick);
         UiKit.Place((RectTransform)button.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 476f), new Vector2(600f, 180f));
+        // the keyboard lands on play as soon as it takes input
+        focus.DefaultFocus = () => button;
         var label = button.GameObject.GetComponentInChildren<Text>(true)!;
         label.Font = Theme.TitleFont;
         label.RectTransform.OffsetMin = new Vector2(80f, 8f);
