@@ -108,6 +108,20 @@ public sealed class StartFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_root_holds_the_promotion_which_asks_nothing_of_a_server_that_did_not_answer_the_probe()
+    {
+        var manager = _f.LoadStartScene();
+        var promo = manager.promoManager!;
+        Assert.Same(manager.GameObject, promo.GameObject);
+        Assert.EndsWith("/promo/", promo.PromoDirURL, StringComparison.Ordinal);
+        Assert.True(_f.RunUntil(() => manager.xmlLoader!.serverReachable == false));
+        _f.Host.RunFrames(3);
+        Assert.Contains("Promo: no content server this run; the promotion catalogue is not downloaded.", _f.Lines(LogLevel.Info));
+        Assert.DoesNotContain("Promo struct start load.", _f.Lines(LogLevel.Info));
+        Assert.False(promo.isPromoAvailable);
+    }
+
+    [Fact]
     public void Leaving_a_puzzle_with_saving_writes_the_save_before_the_overlay_fades_in()
     {
         var manager = BootGame();
