@@ -114,8 +114,23 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         BeforeFrame?.Invoke(this);
         Engine.Frame(dt);
         Audio.Update(dt);
+        ReturnReleasedPixels();
         FrameCount++;
         AfterFrame?.Invoke(this);
+    }
+
+    /// <summary>Released CPU copies this large make the host compact the heap and give the memory back.</summary>
+    public const long CompactAfterReleasedBytes = 16L << 20;
+
+    /// <summary>
+    /// After a frame that uploaded big textures and dropped their CPU pixels (a board's picture and maps), the
+    /// collector would keep the freed space committed; one compacting collection that decommits it keeps the
+    /// process's resident memory at what it really holds. It costs a few milliseconds on the frames that upload.
+    /// </summary>
+    private void ReturnReleasedPixels()
+    {
+        if (Renderer.TakeReleasedBytes() < CompactAfterReleasedBytes) return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void UpdateWindowState()
