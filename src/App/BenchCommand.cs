@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Diagnostics;
 using System.Numerics;
 using Platform;
 using Platform.Raylib;
@@ -80,21 +79,12 @@ public static class BenchCommand
         {
             int n = requested;
             var root = grid != null ? BuildGridBoard(host.Engine, grid, out n) : BuildBoard(host.Engine, n, samples);
-            var times = new double[frames];
-            for (int i = 0; i < warmup; i++) host.Step();
-            var sw = new Stopwatch();
             double render = 0, present = 0;
-            for (int i = 0; i < frames; i++)
+            var (median, p99) = FrameTimes.Measure(host, frames, warmup, afterTimedFrame: () =>
             {
-                sw.Restart();
-                host.Step();
-                times[i] = sw.Elapsed.TotalMilliseconds;
                 render += host.Renderer.RenderMilliseconds;
                 present += host.Renderer.PresentMilliseconds;
-            }
-            Array.Sort(times);
-            double median = times[frames / 2];
-            double p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
+            });
             Console.WriteLine($"pieces {n,4}: median {median,6:F2} ms, p99 {p99,6:F2} ms, draw calls {host.Renderer.DrawCalls}, items {host.Renderer.DrawnItems}; mean issuing draws {render / frames:F2} ms, presenting {present / frames:F2} ms");
             if (screenshot is { } shot)
             {
@@ -111,21 +101,10 @@ public static class BenchCommand
     {
         var root = new GameObject("Bench", engine);
         int side = (int)MathF.Ceiling(MathF.Sqrt(count));
-        var camGo = new GameObject("Bench Camera", engine);
-        camGo.Transform.SetParent(root.Transform, false);
-        camGo.Transform.Position = new Vector3(side / 2f, side / 2f, -10f);
-        var cam = camGo.AddComponent<Camera>();
-        float aspect = engine.Host.ScreenSize.X / (float)Math.Max(1, engine.Host.ScreenSize.Y);
-        cam.OrthographicSize = side * 0.55f / Math.Min(1f, aspect);
+        TestArt.BoardCamera(root, side);
 
-        var picture = TestArt.Picture(1024, 1024);
         var (shadowTex, glareTex) = TestArt.Bevel(1024, side);
-        var piece = new Material(Shader.Piece);
-        piece.SetTexture("_MainTex", picture);
-        piece.SetTexture("ShadowTex", shadowTex);
-        piece.SetTexture("GlareTex", glareTex);
-        piece.SetFloat("ShadowVolume", 0.8f);
-        piece.SetFloat("GlareVolume", 0.6f);
+        var piece = TestArt.PieceMaterial(TestArt.Picture(1024, 1024), shadowTex, glareTex);
         var shadow = new Material(Shader.Shadow);
         shadow.SetColor("_BaseColor", new Color(0, 0, 0, 0.4f));
 

@@ -6,8 +6,12 @@ namespace App;
 /// <summary>The median and 99th percentile of a run of frame times, in milliseconds.</summary>
 public readonly record struct FrameTimes(double Median, double P99)
 {
-    /// <summary>Steps the host <paramref name="warmup"/> frames untimed, then times <paramref name="frames"/> frames.</summary>
-    public static FrameTimes Measure(RaylibHost host, int frames, int warmup, Action<int>? beforeFrame = null)
+    /// <summary>
+    /// Steps the host <paramref name="warmup"/> frames untimed, then times <paramref name="frames"/> frames.
+    /// <paramref name="beforeFrame"/> runs before every frame (warm-up included) with its index, outside the timing;
+    /// <paramref name="afterTimedFrame"/> runs after each timed frame, also untimed, to read the renderer's counters.
+    /// </summary>
+    public static FrameTimes Measure(RaylibHost host, int frames, int warmup, Action<int>? beforeFrame = null, Action? afterTimedFrame = null)
     {
         for (int i = 0; i < warmup; i++)
         {
@@ -22,6 +26,7 @@ public readonly record struct FrameTimes(double Median, double P99)
             sw.Restart();
             host.Step();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            afterTimedFrame?.Invoke();
         }
         return FromSamples(times);
     }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Platform;
 
 namespace App;
 
@@ -55,6 +56,19 @@ public sealed class GameCommand
             return null;
         },
     };
+    private readonly Option<TimeSpan> _clockOffset = new("--clock-offset")
+    {
+        Description = "For automation: run the game's clock this far ahead of the system's (+2h, 90m, 1d2h30m, -1d; " +
+                      $"at most {AdjustableClock.MaxOffset.TotalDays:F0} days either way) [default: 0]",
+        HelpName = "DURATION",
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (AdjustableClock.TryParseDuration(text, out var offset)) return offset;
+            r.AddError($"--clock-offset: '{text}' is not a duration such as +2h, 90m, 1d2h30m or -1d (at most {AdjustableClock.MaxOffset.TotalDays:F0} days)");
+            return TimeSpan.Zero;
+        },
+    };
     private readonly Option<bool> _resume = CliOptions.Flag("--resume", "With --play: continue the saved game of that picture at that grid size");
 
     public GameCommand()
@@ -73,7 +87,7 @@ public sealed class GameCommand
     public void AddTo(Command root)
     {
         foreach (var option in new Option[] { _size, _dataDir, _lang, _headless, _testScene, _worldOnly, _blur, _cycleSizes,
-                     _inputScript, _screenshot, _windowShot, _frames, _play, _mode, _resume })
+                     _inputScript, _screenshot, _windowShot, _frames, _play, _mode, _resume, _clockOffset })
             root.Options.Add(option);
         root.Validators.Add(Check);
     }
@@ -118,6 +132,7 @@ public sealed class GameCommand
             Play = p.GetValue(_play),
             Mode = p.GetValue(_mode) ?? LaunchOptions.DefaultMode,
             Resume = p.GetValue(_resume),
+            ClockOffset = p.GetValue(_clockOffset),
         };
     }
 

@@ -160,6 +160,11 @@ public static class GameLauncher
 
     private static void Start(Engine engine, LaunchOptions options)
     {
+        // The game's clock: the system's, moved by --clock-offset and by a script's "clock" commands.
+        var clock = new AdjustableClock(options.ClockOffset);
+        engine.Services.Set<TimeProvider>(clock);
+        if (options.ClockOffset != TimeSpan.Zero)
+            Debug.Log($"[Clock] Offset {clock.Offset}: local time {clock.GetLocalNow():yyyy-MM-dd HH:mm:ss}");
         string first;
         if (options.Play is { } play && !options.TestScene) first = PlayEntry.Start(engine, play, options.Mode, options.Resume);
         else if (options.TestScene || Boot is null)

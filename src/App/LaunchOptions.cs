@@ -44,6 +44,9 @@ public sealed record LaunchOptions
     /// <summary>Continue the saved game of <see cref="Play"/> at <see cref="Mode"/> instead of a new one.</summary>
     public bool Resume { get; init; }
 
+    /// <summary>How far the game's clock runs ahead of the system's (--clock-offset; automation only).</summary>
+    public TimeSpan ClockOffset { get; init; }
+
     /// <summary>A run that ends on its own (a frame count, a script or a screenshot) and reports logged errors in its exit code.</summary>
     public bool Automated => Frames != null || InputScript != null || Screenshot != null || WindowScreenshot != null;
 }

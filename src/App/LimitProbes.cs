@@ -36,13 +36,7 @@ public static class LimitProbes
     private static (GameObject Root, Camera Camera) Root(Engine engine, string name, int side)
     {
         var root = new GameObject(name, engine);
-        var camGo = new GameObject(name + " Camera", engine);
-        camGo.Transform.SetParent(root.Transform, false);
-        camGo.Transform.Position = new Vector3(side / 2f, side / 2f, -10f);
-        var cam = camGo.AddComponent<Camera>();
-        float aspect = engine.Host.ScreenSize.X / (float)Math.Max(1, engine.Host.ScreenSize.Y);
-        cam.OrthographicSize = side * 0.55f / Math.Min(1f, aspect);
-        return (root, cam);
+        return (root, TestArt.BoardCamera(root, side));
     }
 
     private static GameObject BuildClear(Engine engine) => Root(engine, "Clear Probe", 1).Root;
@@ -60,7 +54,7 @@ public static class LimitProbes
         quad.AddComponent<MeshRenderer>().Material = board;
 
         var (shadowTex, glareTex) = TestArt.Bevel(1024, side);
-        var piece = PieceMaterial(TestArt.Picture(1024, 1024), shadowTex, glareTex);
+        var piece = TestArt.PieceMaterial(TestArt.Picture(1024, 1024), shadowTex, glareTex);
         var mesh = TestArt.Piece(side / 2, side / 2, side, new Vector4(1, -1, 1, -1));
         var go = new GameObject("Moving Piece", engine);
         go.Transform.SetParent(root.Transform, false);
@@ -84,7 +78,7 @@ public static class LimitProbes
         const float margin = 0.25f; // room for the knobs around the cell
         var picture = MaskedPicture(1024, side, margin);
         var (shadowTex, glareTex) = TestArt.Bevel(1024, side);
-        var piece = PieceMaterial(picture, shadowTex, glareTex);
+        var piece = TestArt.PieceMaterial(picture, shadowTex, glareTex);
         var shadow = new Material(Shader.Sprite);
         shadow.SetTexture("_MainTex", picture);
         shadow.SetColor("_Color", new Color(0, 0, 0, 0.4f));
@@ -108,17 +102,6 @@ public static class LimitProbes
             if (i % 25 == 0) go.AddComponent<Orbit>();
         }
         return root;
-    }
-
-    private static Material PieceMaterial(Texture2D picture, Texture2D shadowTex, Texture2D glareTex)
-    {
-        var piece = new Material(Shader.Piece);
-        piece.SetTexture("_MainTex", picture);
-        piece.SetTexture("ShadowTex", shadowTex);
-        piece.SetTexture("GlareTex", glareTex);
-        piece.SetFloat("ShadowVolume", 0.8f);
-        piece.SetFloat("GlareVolume", 0.6f);
-        return piece;
     }
 
     /// <summary>The test picture with a piece-shaped alpha in every cell: the cell inset by a hairline, with a knob on its right and top.</summary>

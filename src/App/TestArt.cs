@@ -91,6 +91,31 @@ public static class TestArt
         return mesh;
     }
 
+    /// <summary>An orthographic camera under <paramref name="root"/> looking at a board of side × side unit cells, with a margin.</summary>
+    public static Camera BoardCamera(GameObject root, int side)
+    {
+        var engine = root.Engine;
+        var camGo = new GameObject(root.Name + " Camera", engine);
+        camGo.Transform.SetParent(root.Transform, false);
+        camGo.Transform.Position = new Vector3(side / 2f, side / 2f, -10f);
+        var cam = camGo.AddComponent<Camera>();
+        float aspect = engine.Host.ScreenSize.X / (float)Math.Max(1, engine.Host.ScreenSize.Y);
+        cam.OrthographicSize = side * 0.55f / Math.Min(1f, aspect);
+        return cam;
+    }
+
+    /// <summary>The piece shader on a picture with bevel shadow and glare maps, at the board's usual volumes.</summary>
+    public static Material PieceMaterial(Texture2D picture, Texture2D shadowTex, Texture2D glareTex)
+    {
+        var piece = new Material(Shader.Piece);
+        piece.SetTexture("_MainTex", picture);
+        piece.SetTexture("ShadowTex", shadowTex);
+        piece.SetTexture("GlareTex", glareTex);
+        piece.SetFloat("ShadowVolume", 0.8f);
+        piece.SetFloat("GlareVolume", 0.6f);
+        return piece;
+    }
+
     /// <summary>A white disc with a soft edge.</summary>
     public static Texture2D Disc(int size)
     {

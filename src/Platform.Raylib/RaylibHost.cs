@@ -160,6 +160,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
 
     /// <summary>Saves the whole window (game screen and margins) of the next frame.</summary>
     public void WindowScreenshot(string path) => _pendingWindowShots.Add(path);
+    public void AdvanceClock(TimeSpan by) => AdjustableClock.AdvanceFor(Engine, by);
     public void Quit() => Engine.App.Quit();
 
     /// <summary>Scripted pause: sends the application to the background or back, as a focus change does.</summary>

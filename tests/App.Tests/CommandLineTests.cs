@@ -8,7 +8,7 @@ public class CommandLineTests
     public static TheoryData<string, int, string[]> Table => new()
     {
         // command line, exit code, words the output (help) or the errors must hold
-        { "--help", 0, ["Usage:", "--play <CATEGORY/NAME>", "--mode <NxN>", "[default: 10x10]", "--resume", "--window-screenshot", "[default: 540x960]", "serve", "tools"] },
+        { "--help", 0, ["Usage:", "--play <CATEGORY/NAME>", "--mode <NxN>", "[default: 10x10]", "--resume", "--window-screenshot", "--clock-offset <DURATION>", "[default: 540x960]", "serve", "tools"] },
         { "-h", 0, ["Usage:", "--input-script"] },
         { "tools --help", 0, ["cut-sheet", "publish", "import-pictures", "check-image"] },
         { "tools cut-sheet --help", 0, ["--xn <N>", "(1 to 100) [default: 15]", "--out", "jigsaw.svg"] },
@@ -43,6 +43,8 @@ public class CommandLineTests
 
         // out of range: values that would exhaust the machine or mean nothing
         { "--frames 0", 2, ["--frames: 0 is out of range (1 to 1000000)"] },
+        { "--clock-offset 2", 2, ["--clock-offset: '2' is not a duration"] },
+        { "--clock-offset 4000d", 2, ["--clock-offset: '4000d'", "at most 3650 days"] },
         { "--frames -5", 2, ["--frames: -5 is out of range"] },
         { "--size 100000x100000", 2, ["--size: '100000x100000'", "4096"] },
         { "serve --port 70000", 2, ["--port: 70000 is out of range (1 to 65535)"] },
@@ -86,6 +88,7 @@ public class CommandLineTests
         { "--play 3/autumn_leaves", new LaunchOptions { Play = new LaunchPicture(3, "autumn_leaves") } },
         { "--play 3/autumn_leaves --mode 25x25 --resume", new LaunchOptions { Play = new LaunchPicture(3, "autumn_leaves"), Mode = PuzzleMode.TwentyFive_On_TwentyFive, Resume = true } },
         { "--play 12/Sea-2 --mode 5X5", new LaunchOptions { Play = new LaunchPicture(12, "Sea-2"), Mode = PuzzleMode.Five_On_Five } },
+        { "--clock-offset -3497s", new LaunchOptions { ClockOffset = TimeSpan.FromSeconds(-3497) } },
         { "--size 1280X720 --frames 90 --lang ru --data-dir d", new LaunchOptions { Width = 1280, Height = 720, Frames = 90, Language = "ru", DataDir = "d" } },
         { "--test-scene --world-only --headless --screenshot a.png", new LaunchOptions { TestScene = true, WorldOnly = true, Headless = true, Screenshot = "a.png" } },
         { "--window-screenshot w.jpg --cycle-sizes --test-scene --blur", new LaunchOptions { WindowScreenshot = "w.jpg", CycleSizes = true, TestScene = true, Blur = true } },

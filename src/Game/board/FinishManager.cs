@@ -31,6 +31,8 @@ public sealed class FinishManager : Component
     public RectTransform? maskImg;
     public Transform? board;
     public CanvasGroup? buttons;
+    /// <summary>The finished game's time and drops beside the bests; fades in with the buttons.</summary>
+    public FinishRecords? records;
     public RectTransform? nextContent;
     public Button? replayBtn;
     public CanvasGroup? tip;
@@ -193,6 +195,7 @@ public sealed class FinishManager : Component
         if (buttons == null) return;
         var group = buttons;
         if (!state) group.BlocksRaycasts = group.Interactable = false;
+        records?.Fade(state, duration, delay);
         Tween.Kill(group);
         var t = group.TweenAlpha(state ? 1f : 0f, duration).SetDelay(delay);
         if (state) t.OnComplete(() => group.BlocksRaycasts = group.Interactable = true);

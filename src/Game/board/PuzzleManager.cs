@@ -32,6 +32,8 @@ public sealed class PuzzleManager : Component
     public FinishManager? finishManager;
     public PuzzleToolsPanel? toolsPanel;
     public CanvasGroup? toolsCanvasGroup;
+    /// <summary>The game's play time and drops (kept in the records file beside the save).</summary>
+    public PlayTimer? playTimer;
     public bool wasFinished;
     public bool isTablet;
     public bool isZoomEnabled;
@@ -258,6 +260,7 @@ public sealed class PuzzleManager : Component
         int p = tilesManager.GetCurrentProgress();
         Context.savedData.SetInstalledTilesId(item, tilesManager.GetInstalledTilesInfo(), false);
         Context.savedData.SetItemProgress(item, Context.mode, p, true);
+        playTimer?.SaveRunning();
         return true;
     }
 
@@ -350,6 +353,8 @@ public sealed class PuzzleManager : Component
         root?.xmlLoader?.CheckNetwork();
         InputController.ZoomOutCameraToFinish(() =>
         {
+            // the player may have left for the menu while the camera zoomed out
+            if (IsDestroyed) return;
             var music = MusicManager.Instance;
             music?.FadeMusic(0.1f, 1f);
             SoundsManager.Instance?.PlayFinish(() => music?.ReturnMusic(2f));

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Game.Rewards;
 using Platform;
 
 namespace Game.Puzzle;
@@ -34,20 +36,46 @@ public sealed class PuzzleToolsPanel : Component
     /// <summary>The click sound of the panel's buttons.</summary>
     public Action? playClick;
 
+    /// <summary>The owner of the magnet count this panel listens to while it lives.</summary>
+    private PlayerItemsManager? _items;
+
     protected override void Awake()
     {
         rect = Transform as RectTransform;
         showPos = (rect?.Rect.Height ?? 0f) - (isStarEdition ? 10f : 0f);
+        ListenToMagnets();
     }
 
     protected override void Start()
     {
+        // the owner may have come up after this panel was created
+        ListenToMagnets();
         if (rect != null && showPos <= 0f) showPos = rect.Rect.Height - (isStarEdition ? 10f : 0f);
         if (PlayerPrefs.GetInt(ToolsPanelKey, 1) == 1) ShowPanel(true);
         HideMagnetsCounter();
         bool hint = IsHintOn;
         SetHintButton(hint);
         session?.ChangeStateHintImage(hint);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_items != null) _items.onPlayerMagnetsChanged -= OnPlayerMagnetsChanged;
+        _items = null;
+    }
+
+    private void ListenToMagnets()
+    {
+        if (_items != null || PlayerItemsManager.Instance is not { } items) return;
+        _items = items;
+        items.onPlayerMagnetsChanged += OnPlayerMagnetsChanged;
+    }
+
+    /// <summary>A new magnet count: the counter takes it but stays hidden with the badge, as the tools are free.</summary>
+    private void OnPlayerMagnetsChanged(int count)
+    {
+        magnetsCounter?.SetText(count.ToString(CultureInfo.InvariantCulture));
+        HideMagnetsCounter();
     }
 
     /// <summary>The stored hint state (on when never set).</summary>

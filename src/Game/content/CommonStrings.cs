@@ -33,4 +33,8 @@ public static class CommonStrings
     public const string DayOfBonusReceivedKey = "DayOfBonusReceivedKey";
     /// <summary>Free coin packs taken so far (absent 0).</summary>
     public const string AdPacksReceivedCountKey = "AdPacksReceivedCountKey";
+    /// <summary>The trays show the edge pieces first (1) or in their shuffled order (0, absent).</summary>
+    public const string TrayEdgesFirstKey = "TrayEdgesFirst";
+    /// <summary>With edge pieces first, the trays are sorted by the pieces' main colour (1) or not (0, absent).</summary>
+    public const string TrayColourSortKey = "TrayColourSort";
 }

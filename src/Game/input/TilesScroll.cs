@@ -93,6 +93,31 @@ public sealed class TilesScroll : Component
         });
     }
 
+    /// <summary>
+    /// The order the tray had before it was arranged (edge pieces first, colours); null while it shows its own
+    /// order. Turning the arrangement off restores it.
+    /// </summary>
+    public List<TileScrollCell>? unarrangedOrder;
+
+    /// <summary>Whether the tray shows an arranged order rather than its own.</summary>
+    public bool IsArranged => unarrangedOrder != null;
+
+    /// <summary>
+    /// Shows the cells in the given order (the same cells, rearranged) and scrolls back to the start; pieces in
+    /// the tray move with their cells, hidden cells keep their new places for the pieces that come back.
+    /// </summary>
+    public void ApplyOrder(List<TileScrollCell> order)
+    {
+        if (order.Count != _cells.Count || order.Except(_cells).Any()) return;
+        for (int i = 0; i < order.Count; i++) order[i].Transform.SetSiblingIndex(i);
+        _cells = order.ToList();
+        if (scrollRect != null)
+        {
+            scrollRect.StopMovement();
+            scrollRect.HorizontalNormalizedPosition = 0f;
+        }
+    }
+
     public void SetCellSiblingIndex(TileScrollCell cell, int newIndex)
     {
         cell.Transform.SetSiblingIndex(newIndex);

@@ -30,6 +30,15 @@ public sealed class TilesScrollManager : Component
 
     public IReadOnlyList<TilesScroll> Scrolls => _scrolls;
 
+    /// <summary>The trays show the edge pieces first (stored preference, off by default).</summary>
+    public bool EdgesFirst { get; private set; } = PlayerPrefs.GetInt(CommonStrings.TrayEdgesFirstKey, 0) == 1;
+    /// <summary>With <see cref="EdgesFirst"/>, each part of a tray is sorted by the pieces' main colour (stored preference).</summary>
+    public bool ColourSort { get; private set; } = PlayerPrefs.GetInt(CommonStrings.TrayColourSortKey, 0) == 1;
+    /// <summary>Raised after the arrangement changed (the switch buttons follow it).</summary>
+    public Action? onArrangementChanged;
+
+    private float[]? _colourKeys;
+
     protected override void Awake()
     {
         InputController.onFocusTileChangeStart += HideCurScroll;
@@ -75,6 +84,7 @@ public sealed class TilesScrollManager : Component
         }
         ShuffleCells(cells);
         main.Init(0, cells);
+        Arrange(main);
         curScroll = main;
         yield return new WaitForEndOfFrame();
         InsertTilesInScrollCells(tiles);
@@ -93,7 +103,47 @@ public sealed class TilesScrollManager : Component
             var cells = around.Select(t => CreateCell(t, scroll)).ToList();
             ShuffleCells(cells);
             scroll.Init(focus.id, cells);
+            Arrange(scroll);
         }
+    }
+
+    /// <summary>
+    /// Switches the arrangement of every tray and stores it: edge pieces first (a stable partition of the tray's
+    /// order), and with it the colour sort. Off restores each tray's own order.
+    /// </summary>
+    public void SetArrangement(bool edgesFirst, bool colourSort)
+    {
+        if (edgesFirst == EdgesFirst && colourSort == ColourSort) return;
+        EdgesFirst = edgesFirst;
+        ColourSort = colourSort;
+        PlayerPrefs.SetInt(CommonStrings.TrayEdgesFirstKey, edgesFirst ? 1 : 0);
+        PlayerPrefs.SetInt(CommonStrings.TrayColourSortKey, colourSort ? 1 : 0);
+        foreach (var scroll in _scrolls) Arrange(scroll);
+        onArrangementChanged?.Invoke();
+    }
+
+    /// <summary>Puts a tray into the current arrangement, from the order it had before any arrangement.</summary>
+    private void Arrange(TilesScroll scroll)
+    {
+        if (!EdgesFirst)
+        {
+            if (scroll.unarrangedOrder is { } own) scroll.ApplyOrder(own);
+            scroll.unarrangedOrder = null;
+            return;
+        }
+        var source = scroll.unarrangedOrder ??= scroll.cells.ToList();
+        int n = (int)(tilesManager?.Mode ?? PuzzleMode.None);
+        var order = TrayOrder.Arrange(source, c => c.myTile?.id ?? -1, n, true, ColourSort ? ColourKeys() : null);
+        scroll.ApplyOrder(order);
+    }
+
+    /// <summary>The pieces' colour sort keys, computed once per game from the picture.</summary>
+    private float[]? ColourKeys()
+    {
+        if (_colourKeys != null) return _colourKeys;
+        var picture = tilesManager?.GetPictureTexture();
+        if (picture == null || tilesManager == null) return null;
+        return _colourKeys = TrayOrder.ColourKeys(picture, (int)tilesManager.Mode);
     }
 
     private TilesScroll CreateScroll()
@@ -188,7 +238,8 @@ public sealed class TilesScrollManager : Component
             target = Math.Clamp(target, 0, scroll.cells.Count - 1);
         }
         cell.GameObject.SetActive(true);
-        scroll.SetCellSiblingIndex(cell, target);
+        // An arranged tray keeps its order: the piece goes back to its own place in it.
+        if (!scroll.IsArranged) scroll.SetCellSiblingIndex(cell, target);
         StartCoroutine(WaitFrameAndDoAction_Co(() =>
         {
             if (tile.myCell != null && !tile.isInstalled && !tile.tilesGroup!.IsDragging) tile.MoveIntoCell(tile.myCell, 0.2f);

@@ -105,6 +105,8 @@ public class DifficultyDialog : Dialog
             scroll.GoToPage(select.Id, animated: false);
         }
         foreach (var m in modes) m.SetPrice(0);
+        var records = PlayRecords.Current;
+        foreach (var m in modes) m.SetBestTime(records.BestSeconds(GameSessionData.Item, m.mode));
         if (select != null) SetMode(select);
 
         int showing = ++_showing;

@@ -26,6 +26,8 @@ public class DifficultyMode : Component
     /// <summary>The tile's face and its labels, recoloured with the selection.</summary>
     public Image? face;
     public Text[] labels = Array.Empty<Text>();
+    /// <summary>The best finished time at this size under the tile; hidden before the first finish.</summary>
+    public Text? bestText;
 
     public PuzzleMode Mode => mode;
     public int Price => price;
@@ -88,6 +90,14 @@ public class DifficultyMode : Component
     }
 
     public void HidePriceBadge() => priceGO?.SetActive(false);
+
+    /// <summary>Shows the best time at this size ("Best 4:32"), or nothing when the size was never finished.</summary>
+    public void SetBestTime(double? seconds)
+    {
+        if (bestText == null) return;
+        bestText.GameObject.SetActive(seconds.HasValue);
+        if (seconds is { } s) bestText.SetText(Localization.Current.Get(Game.Puzzle.FinishRecords.BestTerm, PlayRecords.FormatTime(s)));
+    }
 
     protected override void OnDestroy() => button?.OnClick.RemoveAllListeners();
 }

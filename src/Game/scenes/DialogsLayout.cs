@@ -20,6 +20,8 @@ public static class DialogsLayout
     };
 
     public const float ModePageWidth = 260f;
+    /// <summary>How far a size tile sits above its page's centre, over the best-time label.</summary>
+    public const float BestLabelLift = 16f;
 
     private static string T(string term) => Localization.Current.Get(term);
 
@@ -147,7 +149,11 @@ public static class DialogsLayout
         page.AnchoredPosition = new Vector2(index * ModePageWidth, 0f);
         page.SizeDelta = new Vector2(ModePageWidth, 0f);
 
-        var tile = UiKit.Rect("Tile", page);
+        // The tile sits a little above the page's centre to leave room for the best-time label under it.
+        var lift = UiKit.Rect("Lift", page);
+        UiKit.Stretch(lift);
+        lift.OffsetMin = lift.OffsetMax = new Vector2(0f, BestLabelLift);
+        var tile = UiKit.Rect("Tile", lift);
         UiKit.Place(tile, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(188f, 188f));
         var shadow = UiKit.Panel("Shadow", tile, Theme.PanelShade.WithAlpha(0.7f), corner: 0.9f);
         UiKit.Stretch(shadow.RectTransform);
@@ -173,6 +179,9 @@ public static class DialogsLayout
         m.tile = tile;
         m.face = face;
         m.labels = new[] { count, grid };
+        m.bestText = UiKit.Label("Best", page, "", Theme.CaptionSize - 6, Theme.InkSoft, bold: true);
+        UiKit.Place(m.bestText.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -128f), new Vector2(ModePageWidth - 20f, 32f));
+        m.bestText.GameObject.SetActive(false);
         var price = UiKit.Panel("Price", tile, Theme.Gold, corner: 0.9f);
         UiKit.Place(price.RectTransform, new Vector2(1f, 1f), new Vector2(10f, 10f), new Vector2(90f, 50f));
         m.priceText = UiKit.Label("Text", price.Transform, "0", Theme.CaptionSize - 6, Theme.Ink, bold: true);

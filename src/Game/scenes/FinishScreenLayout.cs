@@ -19,7 +19,7 @@ public static class FinishScreenLayout
     public const int FrameTextureSize = 1024;
     public const float FrameSide = 880f;
     public const float FrameCentreY = -720f;
-    public const float NextHeight = 470f;
+    public const float NextHeight = 440f;
 
     public static readonly string[] Titles = ["Well done!", "Отлично!", "¡Bien hecho!", "Muito bem!"];
 
@@ -69,6 +69,7 @@ public static class FinishScreenLayout
             new Vector2(FrameSide / 2f - 40f, FrameCentreY - FrameSide / 2f + 90f), new Vector2(132f, 132f));
 
         BuildButtons(f, screen);
+        f.records = BuildRecords(screen);
         BuildTip(f, screen);
 
         var next = UiKit.Rect("NextItems", screen);
@@ -129,7 +130,7 @@ public static class FinishScreenLayout
     private static void BuildButtons(FinishManager f, RectTransform screen)
     {
         var group = UiKit.Rect("Buttons", screen);
-        UiKit.Place(group, new Vector2(0.5f, 1f), new Vector2(0f, FrameCentreY - FrameSide / 2f - 50f), new Vector2(900f, 170f));
+        UiKit.Place(group, new Vector2(0.5f, 1f), new Vector2(0f, FrameCentreY - FrameSide / 2f - 30f), new Vector2(900f, 170f));
         f.buttons = group.GameObject.AddComponent<CanvasGroup>();
         var layout = group.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 70f;
@@ -139,6 +140,43 @@ public static class FinishScreenLayout
         UiKit.IconButton("HomeButton", group, "home", Theme.BackgroundDeep, Theme.Ink, 150f, f.OnHomeClick);
         UiKit.IconButton("SaveButton", group, "save", Theme.Primary, Theme.OnPrimary, 170f, f.OnSaveClick);
         UiKit.IconButton("ShareButton", group, "share", Theme.Accent, Theme.OnPrimary, 150f, f.OnShareClick);
+    }
+
+    /// <summary>Height of the record card between the buttons and the suggestions.</summary>
+    public const float RecordsHeight = 100f;
+
+    /// <summary>The record card under the buttons: play time on the left, drops on the right.</summary>
+    private static FinishRecords BuildRecords(RectTransform screen)
+    {
+        var card = UiKit.Panel("Records", screen, Theme.Panel, 0.8f);
+        UiKit.Place(card.RectTransform, new Vector2(0.5f, 1f),
+            new Vector2(0f, FrameCentreY - FrameSide / 2f - 208f), new Vector2(860f, RecordsHeight));
+        var records = card.GameObject.AddComponent<FinishRecords>();
+        records.group = card.GameObject.AddComponent<CanvasGroup>();
+        records.group.Alpha = 0f;
+        records.group.BlocksRaycasts = false;
+        records.newBestColor = Theme.Accent;
+        records.noteColor = Theme.InkSoft;
+        (records.timeValue, records.timeNote) = RecordColumn(card.RectTransform, "Time", 0f);
+        (records.dropsValue, records.dropsNote) = RecordColumn(card.RectTransform, "Drops", 0.5f);
+        var divider = UiKit.Image("Divider", card.RectTransform, null, Theme.PanelShade);
+        UiKit.Place(divider.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(3f, RecordsHeight - 40f));
+        card.GameObject.SetActive(false);
+        return records;
+    }
+
+    private static (Text value, Text note) RecordColumn(RectTransform card, string name, float left)
+    {
+        var column = UiKit.Rect(name, card);
+        column.AnchorMin = new Vector2(left, 0f);
+        column.AnchorMax = new Vector2(left + 0.5f, 1f);
+        column.OffsetMin = new Vector2(20f, 6f);
+        column.OffsetMax = new Vector2(-20f, -4f);
+        var value = UiKit.Label("Value", column, "0:00", Theme.HeadingSize - 4, Theme.Ink, bold: true);
+        UiKit.Place(value.RectTransform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(390f, 54f));
+        var note = UiKit.Label("Note", column, "", Theme.CaptionSize - 4, Theme.InkSoft);
+        UiKit.Place(note.RectTransform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(390f, 36f));
+        return (value, note);
     }
 
     private static void BuildTip(FinishManager f, RectTransform screen)

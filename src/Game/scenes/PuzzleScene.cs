@@ -121,6 +121,7 @@ public static class PuzzleScene
         trays.tilesScrollTemplate = TrayTemplates.Tray;
         trays.tileScrollCellTemplate = TrayTemplates.Cell;
         trays.Attach(board);
+        TrayTemplates.ArrangeButtons(bottom, TrayTop, trays);
 
         var session = new GameObject("PuzzleManager").AddComponent<PuzzleManager>();
         session.tilesScrollManager = trays;
@@ -137,6 +138,9 @@ public static class PuzzleScene
         session.bottomPanel = bottom;
         session.SetContext(context);
         session.Bind();
+        var timer = session.GameObject.AddComponent<PlayTimer>();
+        session.playTimer = timer;
+        timer.Attach(session);
         menuButton.OnClick.AddListener(session.OnGameMenuClick);
         var tools = ToolsPanelLayout.Build(toolsHolder, BottomPanelHeight, session);
         TrayTemplates.SetLayer(toolsHolder, RaycastHelper.UILayer);
@@ -150,6 +154,7 @@ public static class PuzzleScene
         finish.ChooseTitle(context.config.gameType, Localization.LanguageFor(SystemLocale.FromEnvironment()));
         finish.rewardDialog = () => DialogsHolder.Instance?.finishYourRewardDialog as IFinishRewardDialog;
         session.finishManager = finish;
+        timer.onRecorded = result => finish.records?.Show(result);
         session.onPrepareFinishScreen = finish.PreparingToShow;
         session.onShowFinishScreen = finish.ShowFinishScreen;
         DesktopHint.Build(root);

@@ -69,6 +69,36 @@ public static class TrayTemplates
         return rect.GameObject.AddComponent<TileScrollCell>();
     }
 
+    /// <summary>Side of the arrangement switches under the trays.</summary>
+    public const float SwitchSize = 104f;
+
+    /// <summary>
+    /// The arrangement switches at the left under the trays (edge pieces first, colour sort), on the "UI" layer so
+    /// a touch on them is a button press and never a tray gesture.
+    /// </summary>
+    public static TrayArrangeButtons ArrangeButtons(RectTransform bottomPanel, float trayTop, TilesScrollManager trays)
+    {
+        var row = UiKit.Rect("TrayArrange", bottomPanel);
+        UiKit.Place(row, new Vector2(0f, 1f), new Vector2(RowPadding + 8f, -(trayTop + TrayHeight + 12f)),
+            new Vector2(SwitchSize * 2f + 24f, SwitchSize));
+        var buttons = row.GameObject.AddComponent<TrayArrangeButtons>();
+        (buttons.edgesButton, buttons.edgesFill, buttons.edgesIcon) = Switch("EdgesFirst", row, "edges", 0f);
+        (buttons.coloursButton, buttons.coloursFill, buttons.coloursIcon) = Switch("ColourSort", row, "palette", SwitchSize + 24f);
+        SetLayer(row, RaycastHelper.UILayer);
+        buttons.Bind(trays);
+        return buttons;
+    }
+
+    private static (Button, Image, Image) Switch(string name, RectTransform row, string icon, float x)
+    {
+        var fill = UiKit.Panel(name, row, Theme.BackgroundDeep, 0.6f, raycast: true);
+        UiKit.Place(fill.RectTransform, new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(SwitchSize, SwitchSize));
+        var button = fill.GameObject.AddComponent<Button>();
+        button.Transition = ButtonTransition.Scale;
+        var image = UiKit.Icon("Icon", fill.Transform, icon, Theme.Ink, SwitchSize * 0.56f);
+        return (button, fill, image);
+    }
+
     /// <summary>Puts an object and everything under it on a named layer.</summary>
     public static void SetLayer(Transform root, string layer)
     {

@@ -45,12 +45,15 @@ public sealed class NotificationAndroid : Notification
 
     public override void RemovePreviousNotifications()
     {
+        List<string>? cancelled = null;
         foreach (var kind in Kinds)
         {
             if (!PlayerPrefs.HasKey(kind.key)) continue;
             _service.Cancel(PlayerPrefs.GetInt(kind.key));
             PlayerPrefs.DeleteKey(kind.key);
+            (cancelled ??= new()).Add(kind.key);
         }
+        if (cancelled != null) Debug.Log("[Notif] Cancelled: " + string.Join(", ", cancelled));
     }
 
     public override void UpdateState(bool state)

@@ -102,6 +102,8 @@ public sealed class HeadlessHost : IHost, IInputDriver, IDisposable
 
     public void SetPaused(bool paused) => Engine.SetPaused(paused);
 
+    public void AdvanceClock(TimeSpan by) => AdjustableClock.AdvanceFor(Engine, by);
+
     public void Quit() => Engine.App.Quit();
 
     /// <summary>Plays an input script from now on, one step before each frame.</summary>

@@ -4,7 +4,7 @@ namespace Platform;
 
 /// <summary>
 /// What a host offers to scripted input: fingers (screen pixels, origin bottom-left, y up), keys, screenshots,
-/// application pause and quit. A finger put down stays down, at its last position, until it is lifted.
+/// application pause, the game's clock and quit. A finger put down stays down, at its last position, until it is lifted.
 /// </summary>
 public interface IInputDriver
 {
@@ -21,6 +21,9 @@ public interface IInputDriver
 
     /// <summary>Sends the application to the background (true) or brings it back (false).</summary>
     void SetPaused(bool paused);
+
+    /// <summary>Moves the game's clock (the engine's <see cref="TimeProvider"/>) by <paramref name="by"/>.</summary>
+    void AdvanceClock(TimeSpan by);
 
     void Quit();
 }

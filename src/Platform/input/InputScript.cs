@@ -19,6 +19,7 @@ namespace Platform;
 /// screenshot FILE           saves the next rendered frame
 /// pause / resume            application to the background / back
 /// log TEXT                  writes "[Input] TEXT" to the log
+/// clock DURATION            moves the game's clock (+2h, 90m, 1d2h30m, -1d; days, hours, minutes, seconds)
 /// quit                      asks the application to quit; the script ends
 /// stay                      the window keeps running after the script ends (until it is closed)
 /// </code>
@@ -131,6 +132,11 @@ public sealed class InputScript
                 return new InputScriptCommand(InputScriptCommandKind.Screenshot, line, [], Text: RestOf(content));
             case "log":
                 return new InputScriptCommand(InputScriptCommandKind.Log, line, [], Text: args.Length == 0 ? "" : RestOf(content));
+            case "clock":
+                Arity(1, 1);
+                if (!AdjustableClock.TryParseDuration(args[0], out var by))
+                    throw Bad($"'{args[0]}' is not a duration such as +2h, 90m or 1d2h30m (at most {AdjustableClock.MaxOffset.TotalDays:F0} days)");
+                return new InputScriptCommand(InputScriptCommandKind.Clock, line, [], Text: args[0], Duration: by);
             case "pause":
             case "resume":
             case "quit":

@@ -147,6 +147,10 @@ public sealed class InputScriptPlayer
                     _driver.SetPaused(false);
                     break;
 
+                case InputScriptCommandKind.Clock:
+                    _driver.AdvanceClock(cmd.Duration);
+                    break;
+
                 case InputScriptCommandKind.Log:
                     Debug.Log("[Input] " + cmd.Text);
                     break;

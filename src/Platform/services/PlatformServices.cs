@@ -25,8 +25,10 @@ public static class PlatformServices
         s.Set<IBrowserService>(browser);
         s.Set<IShareService>(new DesktopShareService(options.PicturesFolder) { Album = engine.App.ProductName });
         s.Set<IGalleryService>(new DesktopGalleryService(engine, options.PicturesFolder));
+        // Reminders fall due by the game's clock (the engine's TimeProvider when one is set), read at each poll.
         s.Set<INotificationService>(new DesktopNotificationService(engine,
-            new DBusNotifier(engine, options.NotificationBusAddress, engine.App.ProductName)));
+            new DBusNotifier(engine, options.NotificationBusAddress, engine.App.ProductName),
+            () => (engine.Services.Get<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime));
         s.Set<IReviewService>(new DesktopReviewService(engine, browser)
         {
             StorePageUrl = options.StorePageUrl,

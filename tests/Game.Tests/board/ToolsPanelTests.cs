@@ -145,4 +145,33 @@ public class ToolsPanelTests
         var corners = new[] { new Vector3(0f, 0f, 0f), new Vector3(0f, 10f, 0f), new Vector3(10f, 10f, 0f), new Vector3(10f, 0f, 0f) };
         Assert.Equal(over, PuzzleToolsPanel.IsOverPanel(corners, new Vector3(x, y, 0f)));
     }
+
+    [Fact]
+    public void A_magnet_grant_reaches_the_panel_which_keeps_its_counter_hidden_and_stops_listening_once_destroyed()
+    {
+        using var w = new SceneWorld();
+        // the owner of the items lives on the root, before and after the puzzle scene
+        var owner = new GameObject("Items");
+        Component.DontDestroyOnLoad(owner);
+        var items = owner.AddComponent<Game.Rewards.PlayerItemsManager>();
+        Assert.True(w.Open(PuzzleMode.Five_On_Five));
+        var panel = w.Session.toolsPanel!;
+        var counter = panel.magnetsCounter!;
+        Assert.False(counter.GameObject.ActiveSelf);
+
+        // something showed the counter and the badge; a grant hides both again and the counter holds the new count
+        counter.GameObject.SetActive(true);
+        panel.magnetsPriceBadge!.SetActive(true);
+        items.AddMagnets(3);
+        Assert.False(counter.GameObject.ActiveSelf);
+        Assert.False(panel.magnetsPriceBadge.ActiveSelf);
+        Assert.Equal(items.playerMagnets.ToString(System.Globalization.CultureInfo.InvariantCulture), counter.Value);
+
+        Component.Destroy(panel);
+        w.Host.Step();
+        counter.GameObject.SetActive(true);
+        items.AddMagnets(1);
+        Assert.True(counter.GameObject.ActiveSelf);
+        Assert.Empty(w.Errors);
+    }
 }

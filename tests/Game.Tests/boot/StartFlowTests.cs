@@ -164,4 +164,37 @@ public sealed class StartFlowTests : IDisposable
         Assert.Equal(0f, overlay.canvasGroup.Alpha, 3);
         Assert.False(overlay.puzzlePanel.ActiveSelf);
     }
+
+    [Fact]
+    public void The_root_reads_the_puzzle_as_finished_only_after_its_completion_and_forgets_it_on_the_way_home()
+    {
+        var manager = BootGame();
+        Assert.True(_f.RunUntil(() => GameSessionData.wasAllDataReady));
+        IMenuRoot menuRoot = manager;
+        GameSessionData.Item = new Item("aitzgorri_meadow") { categoryId = 1 };
+        GameSessionData.Mode = PuzzleMode.Five_On_Five;
+        GameSessionData.isResume = false;
+        manager.GoToPuzzle(0f, null);
+        // (an earlier test's session on this thread may still answer until this one's has loaded)
+        Assert.True(_f.RunUntil(() => Game.Puzzle.PuzzleManager.Instance is { } pm && pm.GameObject.Engine == _f.Host.Engine
+                                       && pm.tilesManager is { Tiles.Count: 25 } && !Game.Puzzle.InputController.isLock));
+        var board = Game.Puzzle.PuzzleManager.Instance!.tilesManager!;
+        Assert.NotNull(manager.isPuzzleFinished);
+        Assert.False(menuRoot.IsPuzzleFinished);
+
+        // all but one piece: still not finished
+        foreach (var tile in board.Tiles.Skip(1)) board.InstallMagneticTile(tile, 0f);
+        _f.Host.RunSeconds(1f);
+        Assert.False(menuRoot.IsPuzzleFinished);
+        board.InstallMagneticTile(board.Tiles[0], 0f);
+        Assert.True(_f.RunUntil(() => Game.Puzzle.PuzzleManager.Instance!.wasFinished));
+        Assert.True(menuRoot.IsPuzzleFinished);
+
+        manager.GoToMenu(false, null);
+        Assert.True(_f.RunUntil(() => _f.Host.Engine.Scenes.GetSceneByName(GameScenes.Menu) != null
+                                       && _f.Host.Engine.Scenes.GetSceneByName(GameScenes.Puzzle) == null));
+        _f.Host.RunFrames(2);
+        Assert.Null(manager.isPuzzleFinished);
+        Assert.False(menuRoot.IsPuzzleFinished);
+    }
 }

@@ -28,6 +28,8 @@ public class ScriptParseTests
         { "resume", InputScriptCommandKind.Resume, "" },
         { "quit", InputScriptCommandKind.Quit, "" },
         { "Stay", InputScriptCommandKind.Stay, "" },
+        { "clock +2h5m", InputScriptCommandKind.Clock, "02:05:00" },
+        { "CLOCK -1d", InputScriptCommandKind.Clock, "-1.00:00:00" },
     };
 
     [Theory]
@@ -50,6 +52,7 @@ public class ScriptParseTests
             parts.Add(FormattableString.Invariant($"s={c.Seconds}"));
         if (c.Kind == InputScriptCommandKind.Key) parts.Add(c.Key.ToString());
         if (c.Kind is InputScriptCommandKind.Screenshot or InputScriptCommandKind.Log) parts.Add(c.Text);
+        if (c.Kind == InputScriptCommandKind.Clock) parts.Add(c.Duration.ToString());
         return string.Join(" ", parts);
     }
 
@@ -75,6 +78,9 @@ public class ScriptParseTests
     [InlineData("screenshot", "screenshot needs a file name")]
     [InlineData("quit now", "quit takes 0 arguments, got 1")]
     [InlineData("stay 5", "stay takes 0 arguments, got 1")]
+    [InlineData("clock", "clock takes 1 argument, got 0")]
+    [InlineData("clock 2", "'2' is not a duration such as +2h")]
+    [InlineData("clock 5m2h", "'5m2h' is not a duration")]
     public void Bad_lines_throw_naming_the_line(string line, string message)
     {
         var text = "# header\n\nwait 0\n" + line + "\nquit\n";

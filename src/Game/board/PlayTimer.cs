@@ -1,0 +1,96 @@
+using Game.Common;
+using Game.Struct;
+using Platform;
+
+namespace Game.Puzzle;
+
+/// <summary>
+/// The play time and drops of the session's game. Time runs on the engine's game clock from the moment the
+/// board is built until the picture is complete, and stands still while the application is paused (window
+/// unfocused or minimised), while a dialog is open, and while game time is stopped (time scale 0). A drop is a
+/// piece or group let go on the board. A resumed game continues the values kept in the records file; they are
+/// stored whenever the session saves, and the finished game goes into the records.
+/// </summary>
+public sealed class PlayTimer : Component
+{
+    /// <summary>Longest step one frame adds, so a frame that comes after a long stall (a suspended machine) does not count it.</summary>
+    public const float MaxFrameStep = 0.5f;
+
+    public double seconds;
+    public int drops;
+    /// <summary>The clock runs: the board is built and the picture not complete.</summary>
+    public bool isRunning;
+
+    /// <summary>The finished game beside the bests; set when the picture is complete.</summary>
+    public PlayResult? result;
+
+    /// <summary>Raised once when the finished game has been recorded.</summary>
+    public Action<PlayResult>? onRecorded;
+
+    /// <summary>Whether anything else stops the clock; dialogs by default.</summary>
+    public Func<bool> isHeld = () => DialogsHolder.Instance?.IsAnyDialogActive() == true;
+
+    private PuzzleManager? _session;
+    private TilesManager? _board;
+
+    /// <summary>Follows the session's board: starts when it is built, counts its drops, records its completion.</summary>
+    public void Attach(PuzzleManager session)
+    {
+        _session = session;
+        _board = session.tilesManager;
+        if (_board == null) return;
+        _board.onInitialized += OnBoardBuilt;
+        _board.onAfterDrop += OnDrop;
+        _board.onPuzzleCompleted += OnCompleted;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_board == null) return;
+        _board.onInitialized -= OnBoardBuilt;
+        _board.onAfterDrop -= OnDrop;
+        _board.onPuzzleCompleted -= OnCompleted;
+    }
+
+    /// <summary>Whether the clock stands still this frame.</summary>
+    public bool IsPaused => !isRunning || GameObject.Engine.IsPaused || Time.TimeScale <= 0f || isHeld();
+
+    protected override void Update()
+    {
+        if (IsPaused) return;
+        seconds += Math.Min(Time.DeltaTime, MaxFrameStep);
+    }
+
+    private void OnBoardBuilt()
+    {
+        var context = _session?.Context;
+        if (context?.item is { } item && context.isResume)
+            (seconds, drops) = PlayRecords.Current.Running(item, context.mode);
+        else
+            (seconds, drops) = (0, 0);
+        isRunning = _board?.Tiles.Count > 0 && result == null;
+    }
+
+    private void OnDrop(TilesGroup _)
+    {
+        if (isRunning) drops++;
+    }
+
+    private void OnCompleted()
+    {
+        if (!isRunning) return;
+        isRunning = false;
+        var context = _session?.Context;
+        if (context?.item is not { } item) return;
+        result = PlayRecords.Current.Finish(item, context.mode, seconds, drops);
+        onRecorded?.Invoke(result.Value);
+    }
+
+    /// <summary>Stores the running time and drops for a resume; nothing once the game is finished.</summary>
+    public void SaveRunning()
+    {
+        var context = _session?.Context;
+        if (!isRunning || context?.item is not { } item) return;
+        PlayRecords.Current.SetRunning(item, context.mode, seconds, drops);
+    }
+}
