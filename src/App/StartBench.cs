@@ -25,7 +25,7 @@ public static partial class StartBench
     public const double OwnWorkLimitMs = 500;
 
     /// <summary>Longest one start may take before it is stopped and counted as failed.</summary>
-    public static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(120);
+    public static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
 
     [GeneratedRegex(@"^\[Window\] First frame shown (\d+) ms after process start", RegexOptions.CultureInvariant)]
     private static partial Regex FirstFrameLine();
@@ -100,27 +100,38 @@ public static partial class StartBench
             foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
             info.Environment[ServerConfig.OverrideVariable] = url;
             using var process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
             double? first = null;
-            Sample? result = null;
-            var read = Task.Run(() =>
+            var tail = new Queue<string>();
+            var ready = new TaskCompletionSource<Sample>(TaskCreationOptions.RunContinuationsAsynchronously);
+            // the log goes to either stream (warnings and errors to the error stream)
+            void Line(string? line)
             {
-                while (process.StandardOutput.ReadLine() is { } line)
+                if (line == null) return;
+                lock (tail)
                 {
+                    tail.Enqueue(line);
+                    if (tail.Count > 12) tail.Dequeue();
                     if (FirstFrameLine().Match(line) is { Success: true } f) first = double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture);
                     if (ReadyLine().Match(line) is { Success: true } r)
                     {
                         double V(int g) => double.Parse(r.Groups[g].Value, CultureInfo.InvariantCulture);
-                        result = new Sample(first ?? double.NaN, V(1), V(2), V(3), V(4));
-                        return;
+                        ready.TrySetResult(new Sample(first ?? double.NaN, V(1), V(2), V(3), V(4)));
                     }
                 }
-            });
+            }
+            process.OutputDataReceived += (_, e) => Line(e.Data);
+            process.ErrorDataReceived += (_, e) => Line(e.Data);
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) => Task.Delay(500).ContinueWith(_ => ready.TrySetCanceled());
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            Sample? result = null;
+            var read = ready.Task.ContinueWith(t => { if (t.IsCompletedSuccessfully) result = t.Result; }, TaskScheduler.Default);
             bool done = read.Wait(RunLimit);
             try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             process.WaitForExit();
             problem = done && result == null ? $"the game exited ({process.ExitCode}) before its play button was ready" : done ? null : $"no ready play button within {RunLimit.TotalSeconds:F0} s";
+            if (problem != null) lock (tail) problem += "; its last lines:" + Environment.NewLine + "  " + string.Join(Environment.NewLine + "  ", tail);
             return result;
         }
         finally
