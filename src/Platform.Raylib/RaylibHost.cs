@@ -29,6 +29,8 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     private int _pacedFps;
     private Vector2 _polledMouse;
     private bool _polledFocus;
+    // opening the window, the renderer (shaders), the fonts: where the time before the first frame goes
+    private readonly double[] _startStages = new double[3];
 
     public Engine Engine { get; }
     public GlRenderer Renderer { get; }
@@ -53,6 +55,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         nint probe = 0;
         if (OperatingSystem.IsLinux() && (probe = OpenDisplay()) == 0)
             throw new InvalidOperationException($"cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}': run in a desktop session or under xvfb-run, or use --headless");
+        var stage = Stopwatch.StartNew();
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -68,8 +71,12 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         RL.SetWindowMinSize(90, 120);
         _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
 
+        _startStages[0] = stage.Elapsed.TotalMilliseconds;
+        stage.Restart();
         Engine = new Engine(this);
         Renderer = new GlRenderer(Engine);
+        _startStages[1] = stage.Elapsed.TotalMilliseconds;
+        stage.Restart();
         Engine.Services.Set<IRenderBackend>(Renderer);
         var fontFolder = System.IO.Path.Combine(Engine.App.ContentPath, "fonts");
         // Text is laid out with the same managed TrueType metrics as on the headless host, which also choose the
@@ -77,6 +84,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         Fonts = RaylibFonts.Load(fontFolder);
         Engine.Services.Set(Fonts.Metrics);
         Renderer.AddSource(new UiDrawer(Engine, Fonts));
+        _startStages[2] = stage.Elapsed.TotalMilliseconds;
         Audio = _options.Audio ? RaylibAudioService.TryCreate() ?? (IAudioService)new SilentAudioService() : new SilentAudioService();
         Engine.Services.Set(Audio);
     }
@@ -148,7 +156,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         using var process = Process.GetCurrentProcess();
         FirstFrameMilliseconds = (DateTime.Now - process.StartTime).TotalMilliseconds;
         Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"[Window] First frame shown {FirstFrameMilliseconds:F0} ms after process start"));
+            $"[Window] First frame shown {FirstFrameMilliseconds:F0} ms after process start (window {_startStages[0]:F0} ms, renderer {_startStages[1]:F0} ms, fonts {_startStages[2]:F0} ms, first frame {LastFrameWorkMilliseconds:F0} ms, {Engine.RenderWork.TotalMilliseconds:F0} ms of it drawing)"));
     }
 
     /// <summary>
