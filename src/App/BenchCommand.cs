@@ -80,7 +80,7 @@ public static class BenchCommand
             return ExitCodes.Failed;
         }
         using var _ = host;
-        if (puzzleSide is { } ps) return PuzzleBench.Run(host, (PuzzleMode)ps, frames, warmup);
+        if (puzzleSide is { } ps) return PuzzleBench.Run(host, (PuzzleMode)ps, frames, warmup, screenshot);
         Console.WriteLine($"bench: {width} x {height}, {frames} frames after {warmup} warm-up frames");
         foreach (var requested in counts)
         {

@@ -70,6 +70,7 @@ public sealed class GameCommand
         },
     };
     private readonly Option<bool> _resume = CliOptions.Flag("--resume", "With --play: continue the saved game of that picture at that grid size");
+    private readonly Option<bool> _rotation = CliOptions.Flag("--rotation", "With --play: a new game deals its pieces turned (a resumed game keeps its own)");
 
     public GameCommand()
     {
@@ -87,7 +88,7 @@ public sealed class GameCommand
     public void AddTo(Command root)
     {
         foreach (var option in new Option[] { _size, _dataDir, _lang, _headless, _testScene, _worldOnly, _blur, _cycleSizes,
-                     _inputScript, _screenshot, _windowShot, _frames, _play, _mode, _resume, _clockOffset })
+                     _inputScript, _screenshot, _windowShot, _frames, _play, _mode, _resume, _rotation, _clockOffset })
             root.Options.Add(option);
         root.Validators.Add(Check);
     }
@@ -97,6 +98,7 @@ public sealed class GameCommand
         bool Given(Option o) => r.GetResult(o) is { Implicit: false };
         if (Given(_mode) && !Given(_play)) r.AddError("--mode needs --play CATEGORY/NAME: it chooses the grid size of that picture");
         if (Given(_resume) && !Given(_play)) r.AddError("--resume needs --play CATEGORY/NAME: it names the picture to continue");
+        if (Given(_rotation) && !Given(_play)) r.AddError("--rotation needs --play CATEGORY/NAME: in the menu the difficulty dialog has the switch");
         if (Given(_play) && Given(_testScene)) r.AddError("--play and --test-scene cannot be used together");
         if (Given(_worldOnly) && !Given(_testScene)) r.AddError("--world-only needs --test-scene");
         if (Given(_blur) && !Given(_testScene)) r.AddError("--blur needs --test-scene");
@@ -132,6 +134,7 @@ public sealed class GameCommand
             Play = p.GetValue(_play),
             Mode = p.GetValue(_mode) ?? LaunchOptions.DefaultMode,
             Resume = p.GetValue(_resume),
+            Rotation = p.GetValue(_rotation),
             ClockOffset = p.GetValue(_clockOffset),
         };
     }

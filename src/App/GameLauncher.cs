@@ -166,7 +166,7 @@ public static class GameLauncher
         if (options.ClockOffset != TimeSpan.Zero)
             Debug.Log($"[Clock] Offset {clock.Offset}: local time {clock.GetLocalNow():yyyy-MM-dd HH:mm:ss}");
         string first;
-        if (options.Play is { } play && !options.TestScene) first = PlayEntry.Start(engine, play, options.Mode, options.Resume);
+        if (options.Play is { } play && !options.TestScene) first = PlayEntry.Start(engine, play, options.Mode, options.Resume, options.Rotation);
         else if (options.TestScene || Boot is null)
         {
             if (!options.TestScene) Debug.Log("The game's scenes are not wired into this build: showing the test scene");

@@ -44,6 +44,9 @@ public sealed record LaunchOptions
     /// <summary>Continue the saved game of <see cref="Play"/> at <see cref="Mode"/> instead of a new one.</summary>
     public bool Resume { get; init; }
 
+    /// <summary>A new game of <see cref="Play"/> deals its pieces turned (--rotation).</summary>
+    public bool Rotation { get; init; }
+
     /// <summary>How far the game's clock runs ahead of the system's (--clock-offset; automation only).</summary>
     public TimeSpan ClockOffset { get; init; }
 

@@ -18,7 +18,11 @@ public static class LimitProbes
     {
         var clear = Run(host, "clear and present", BuildClear(host.Engine), frames, warmup);
         var cached = Run(host, "cached board + 1 moving piece", BuildCachedBoard(host.Engine, side), frames, warmup);
-        var masked = Run(host, $"{side * side} masked quads + shadows", BuildMaskedQuads(host.Engine, side), frames, warmup);
+        // Every quad counts as moving: none of them may come from a cached layer.
+        host.Renderer.StillLayers.Enabled = false;
+        FrameTimes masked;
+        try { masked = Run(host, $"{side * side} masked quads + shadows", BuildMaskedQuads(host.Engine, side), frames, warmup); }
+        finally { host.Renderer.StillLayers.Enabled = true; }
         return new Limits(clear, cached, masked, side * side);
     }
 

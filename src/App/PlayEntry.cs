@@ -8,7 +8,7 @@ using Platform;
 namespace App;
 
 /// <summary>
-/// The direct entry into the puzzle scene (--play CATEGORY/NAME --mode NxN [--resume]): a developer and test
+/// The direct entry into the puzzle scene (--play CATEGORY/NAME --mode NxN [--resume] [--rotation]): a developer and test
 /// path that bypasses the menu and reads the save file and settings itself. A board that cannot be loaded
 /// prints its message and ends the run with <see cref="ExitCodes.Failed"/>.
 /// </summary>
@@ -21,7 +21,7 @@ public static class PlayEntry
     public static bool Failed { get; private set; }
 
     /// <summary>Registers the scenes and hands the puzzle scene what it plays; returns the scene to load first.</summary>
-    public static string Start(Engine engine, LaunchPicture play, PuzzleMode mode, bool resume)
+    public static string Start(Engine engine, LaunchPicture play, PuzzleMode mode, bool resume, bool rotation = false)
     {
         Failed = false;
         // A fixed seed gives the trays the same order on every run, so a recorded input script finds its pieces.
@@ -34,12 +34,15 @@ public static class PlayEntry
         GameSessionData.Item = item;
         GameSessionData.Mode = mode;
         GameSessionData.isResume = resume;
+        GameSessionData.isRotation = rotation;
+        var saved = SavedData.Load();
         PuzzleContext.Pending = new PuzzleContext
         {
             item = item,
             mode = mode,
             isResume = resume,
-            savedData = SavedData.Load(),
+            isRotation = PuzzleContext.RotationFor(item, resume, saved, rotation),
+            savedData = saved,
             config = config,
             onLoadFailed = message =>
             {

@@ -20,7 +20,7 @@ public static class PuzzleBench
     /// <summary>Frames one drag lasts, from pick-up to drop, in the repeated-drag scenario.</summary>
     public const int DragFrames = 60;
 
-    public static int Run(RaylibHost host, PuzzleMode mode, int frames, int warmup)
+    public static int Run(RaylibHost host, PuzzleMode mode, int frames, int warmup, string? screenshot = null)
     {
         var engine = host.Engine;
         int side = (int)mode;
@@ -52,6 +52,7 @@ public static class PuzzleBench
         for (int i = 0; i < half; i++)
             if (board.Tiles[i] != dropped) board.Tiles[i].tilesGroup!.Install(i, false);
         Report(host, $"{half} of {board.Tiles.Count} installed", FrameTimes.Measure(host, frames, Math.Max(warmup, 30)), limits.CachedBoard, "cached board");
+        CompareWithLive(host, screenshot);
 
         var dragged = dropped is { tilesGroup.IsInstalled: false, inScroll: false } ? dropped
             : board.Tiles.FirstOrDefault(t => t.tilesGroup is { IsInstalled: false } && !t.inScroll && t.meshRenderer != null);
@@ -64,11 +65,98 @@ public static class PuzzleBench
             host.Step();
             Report(host, $"picked up, dragged and dropped on the half-installed board ({picked} pick-ups)", drag, limits.CachedBoard, "cached board");
         }
+        EverythingMoves(host, board, frames, limits);
         ReportMemory("after the board's scenarios");
         // last, so its fresh stores and uploads do not count in the board's peak
         AssetSetBench.Run(host, mode);
         return ExitCodes.Ok;
     }
+
+    /// <summary>Most frames any of the animated scenarios may take before it counts as stuck.</summary>
+    private const int MaxAnimationFrames = 1200;
+
+    /// <summary>
+    /// Frames where everything on the board moves, each timed from its start to its end and divided by the
+    /// masked-quad limit: the camera zooming and panning, the magnet's flights, the broom sending loose pieces home,
+    /// and, with all pieces but one installed, the finish wave and the replay.
+    /// </summary>
+    private static void EverythingMoves(RaylibHost host, TilesManager board, int frames, LimitProbes.Limits limits)
+    {
+        var session = PuzzleManager.Instance!;
+        var cam = Camera.Main!;
+        var (pos, size) = (cam.Transform.Position, cam.OrthographicSize);
+        int f = 0;
+        var camera = FrameTimes.Measure(host, frames, 0, _ =>
+        {
+            float t = f++ * 0.05f;
+            cam.OrthographicSize = size * (0.8f + 0.2f * MathF.Cos(t));
+            cam.Transform.Position = pos + new Vector3(1.5f * MathF.Sin(t), 1.5f * MathF.Sin(0.7f * t), 0f);
+        });
+        cam.Transform.Position = pos;
+        cam.OrthographicSize = size;
+        Steps(host, 5);
+        Moves("camera zooming and panning over the half-installed board", camera, limits);
+
+        Moves("magnet flights", Animation(host, session.TryMagneticTiles, () => !InputController.isLock), limits);
+
+        // Loose pieces for the broom: pulled out of the trays and scattered over the board.
+        var scatter = board.Tiles.Where(t => t.inScroll && !t.isInstalled).Take(40).ToList();
+        var rng = new System.Random(7);
+        foreach (var t in scatter)
+        {
+            t.OnPullOutFromScroll();
+            var c = cam.ScreenToWorldPoint(new Vector3(host.ScreenSize.X * (0.15f + 0.7f * (float)rng.NextDouble()),
+                host.ScreenSize.Y * (0.35f + 0.4f * (float)rng.NextDouble()), 0f));
+            t.tilesGroup!.Transform.Position = new Vector3(c.X, c.Y, 0f) - t.tilesGroup.scaledCenter;
+        }
+        Steps(host, 30);
+        Moves($"broom sending {board.GetTilesForBroom().Count} loose pieces home", Animation(host, session.DoBroom, () => !InputController.isLock), limits);
+
+        // One piece stays out, so the picture is not finished and the finish screen does not take over.
+        int order = board.Tiles.Count(t => t.isInstalled);
+        var left = board.Tiles.FirstOrDefault(t => !t.isInstalled);
+        foreach (var t in board.Tiles)
+            if (t != left && t.tilesGroup is { IsInstalled: false } g && !t.isInstalled) g.Install(order++, false);
+        Steps(host, 30);
+        bool done = false;
+        Moves($"finish wave over {board.Tiles.Count(t => t.isInstalled)} installed pieces",
+            Animation(host, () => board.PlayDiagonalFinishAnimation(() => done = true), () => done), limits);
+        done = false;
+        Moves("replay in install order", Animation(host, () => board.ShowReplay(() => done = true), () => done), limits);
+    }
+
+    /// <summary>Starts an animation and times every frame until it reports its end.</summary>
+    private static FrameTimes? Animation(RaylibHost host, Action start, Func<bool> ended)
+    {
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        start();
+        while (times.Count < MaxAnimationFrames)
+        {
+            sw.Restart();
+            host.Step();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            if (ended()) break;
+        }
+        return times.Count is 0 or MaxAnimationFrames ? null : FrameTimes.FromSamples(times.ToArray());
+    }
+
+    private static void Moves(string label, FrameTimes? times, LimitProbes.Limits limits)
+    {
+        if (times is not { } t)
+        {
+            Console.WriteLine($"{label}: did not run or did not end within {MaxAnimationFrames} frames");
+            return;
+        }
+        var (median, _) = t.RatioTo(limits.MaskedQuads);
+        Console.WriteLine($"{label}: {t}; × masked-quad limit: median {median:F2} (goal ≤ {EverythingMedianGoal:F1}: {Verdict(median <= EverythingMedianGoal)}), "
+            + $"p99 goal ≤ {FrameBudget} ms: {Verdict(t.P99 <= FrameBudget)}");
+    }
+
+    /// <summary>The goals: one 60 Hz frame at the 99th percentile; medians against their limits.</summary>
+    public const double FrameBudget = 16.7, DraggingMedianGoal = 1.5, EverythingMedianGoal = 2.0;
+
+    private static string Verdict(bool met) => met ? "met" : "missed";
 
     /// <summary>
     /// Finger 0 on the piece for <see cref="DragFrames"/> frames, circling, then lifted for one frame; returns 1
@@ -149,6 +237,30 @@ public static class PuzzleBench
         return tile;
     }
 
+    /// <summary>
+    /// The frame just drawn with the still layers against the same frame drawn live: their largest and mean channel
+    /// difference (and both images when a screenshot path is given, the live one with "-live" before the extension).
+    /// </summary>
+    private static void CompareWithLive(RaylibHost host, string? screenshot)
+    {
+        var cached = host.Renderer.CaptureScreen();
+        int fromCache = host.Renderer.StillLayers.CompositedEntries;
+        host.Renderer.StillLayers.Enabled = false;
+        Texture2D live;
+        try { live = host.Renderer.CaptureScreen(); }
+        finally { host.Renderer.StillLayers.Enabled = true; }
+        int largest = 0;
+        for (int i = 0; i < Math.Min(cached.Pixels.Length, live.Pixels.Length); i++)
+        {
+            Color32 a = cached.Pixels[i], b = live.Pixels[i];
+            largest = Math.Max(largest, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+        }
+        Console.WriteLine($"cached layers against live drawing ({fromCache} entries from layers): mean channel difference {CheckImageCommand.MeanDifference(cached, live):F3}, largest {largest}");
+        if (screenshot == null) return;
+        ImageFiles.Save(cached, screenshot);
+        ImageFiles.Save(live, Path.ChangeExtension(screenshot, null) + "-live" + Path.GetExtension(screenshot));
+    }
+
     private static void Steps(RaylibHost host, int n)
     {
         for (int i = 0; i < n; i++) host.Step();
@@ -157,7 +269,28 @@ public static class PuzzleBench
     private static void Report(RaylibHost host, string label, FrameTimes times, FrameTimes limit, string limitName)
     {
         var (median, p99) = times.RatioTo(limit);
-        Console.WriteLine($"{label}: {times}; × {limitName} limit: median {median:F2}, p99 {p99:F2}; draw calls {host.Renderer.DrawCalls}, items {host.Renderer.DrawnItems}");
+        Console.WriteLine($"{label}: {times}; × {limitName} limit: median {median:F2} (goal ≤ {DraggingMedianGoal:F1}: {Verdict(median <= DraggingMedianGoal)}), "
+            + $"p99 {p99:F2} (p99 goal ≤ {FrameBudget} ms: {Verdict(times.P99 <= FrameBudget)}); draw calls {host.Renderer.DrawCalls}, items {host.Renderer.DrawnItems}");
+        Console.WriteLine($"  split: {Split(host)}");
+    }
+
+    /// <summary>Where the frame goes, medians over a few more frames: issuing draws, presenting, and the rest (the game's own work).</summary>
+    private static string Split(RaylibHost host)
+    {
+        const int n = 15;
+        double[] render = new double[n], present = new double[n], total = new double[n];
+        var sw = new Stopwatch();
+        for (int i = 0; i < n; i++)
+        {
+            sw.Restart();
+            host.Step();
+            total[i] = sw.Elapsed.TotalMilliseconds;
+            render[i] = host.Renderer.RenderMilliseconds;
+            present[i] = host.Renderer.PresentMilliseconds;
+        }
+        double Median(double[] a) { Array.Sort(a); return a[n / 2]; }
+        double r = Median(render), p = Median(present), t = Median(total);
+        return $"draws {r:F2} ms, present {p:F2} ms, rest {Math.Max(0, t - r - p):F2} ms (of {t:F2} ms); still entries from cache {host.Renderer.StillLayers.CompositedEntries}";
     }
 
     /// <summary>Starts the peak resident memory afresh (Linux), so the peak reported is the board's and not the probes'.</summary>

@@ -21,6 +21,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<string, GlProgram> _programs = new();
     private readonly GlProgram _sprite, _text;
     private readonly WorldRenderList _world = new();
+    private readonly List<StillRun> _runs = new();
     private readonly List<ICustomDraw> _custom = new();
     private readonly List<IDrawSource> _sources = new();
     private readonly Func<Texture?, uint> _textureId;
@@ -30,6 +31,9 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     private bool _direct, _unshown;
     private Vector2Int _directSize;
     private int _frames;
+
+    /// <summary>Runs of still renderers drawn once into cached layers (the same plan as the software renderer's).</summary>
+    public StillLayerCache StillLayers { get; } = new() { Released = ReleaseLayer };
 
     /// <summary>Draw calls and drawn items of the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -305,23 +309,104 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         _world.Sort();
 
         var entries = _world.Entries;
-        int drawn = 0;
+        StillLayers.Plan(cam, entries, vp, width, height, _runs);
+        int drawn = 0, next = 0;
         for (int i = 0; i < entries.Count; i++)
         {
-            var entry = entries[i];
-            if (entry.Renderer is not { } rd) { _custom[entry.Added].Draw(this, vp); drawn++; continue; }
-            // Cull what lies wholly outside the view (the camera is not rotated about x or y in this game).
-            var b = rd.WorldBounds;
-            var c = Vector3.Transform(b.Center, view);
-            var e = b.Extents;
-            float ex = e.X + e.Y, ey = ex;
-            if (c.X - ex > hw || c.X + ex < -hw || c.Y - ey > hh || c.Y + ey < -hh) continue;
-            if (rd is MeshRenderer mr) DrawMesh(mr, vp);
-            else if (rd is SpriteRenderer sr) DrawSprite(sr, vp);
-            drawn++;
+            if (next < _runs.Count && _runs[next].Start == i)
+            {
+                var run = _runs[next++];
+                drawn += DrawRun(run, vp, view, hw, hh, framebuffer, width, height) + 1;
+                i = run.End - 1;
+                continue;
+            }
+            if (DrawEntry(entries[i], vp, view, hw, hh)) drawn++;
         }
         DrawnItems += drawn;
         _batch.Flush();
+    }
+
+    /// <summary>Draws one entry of the camera's list unless it lies wholly outside the view; true when drawn.</summary>
+    private bool DrawEntry(in WorldRenderEntry entry, in Matrix4x4 vp, in Matrix4x4 view, float hw, float hh)
+    {
+        if (entry.Renderer is not { } rd) { _custom[entry.Added].Draw(this, vp); return true; }
+        // Cull what lies wholly outside the view (the camera is not rotated about x or y in this game).
+        var b = rd.WorldBounds;
+        var c = Vector3.Transform(b.Center, view);
+        var e = b.Extents;
+        float ex = e.X + e.Y, ey = ex;
+        if (c.X - ex > hw || c.X + ex < -hw || c.Y - ey > hh || c.Y + ey < -hh) return false;
+        if (rd is MeshRenderer mr) DrawMesh(mr, vp);
+        else if (rd is SpriteRenderer sr) DrawSprite(sr, vp);
+        return true;
+    }
+
+    /// <summary>
+    /// Brings a run's layer up to date (see <see cref="StillLayer"/>), then puts it over the camera's target with one
+    /// full-target quad. Returns how many entries were drawn into the layer.
+    /// </summary>
+    private int DrawRun(in StillRun run, in Matrix4x4 vp, in Matrix4x4 view, float hw, float hh, uint framebuffer, int width, int height)
+    {
+        var layer = run.Layer;
+        int from = run.DrawFrom, drawn = 0;
+        bool rebuild = run.Action == StillRunAction.Build;
+        if (layer.Native is not RenderTexture2D image || image.Texture.Width != layer.Width || image.Texture.Height != layer.Height)
+        {
+            ReleaseLayer(layer);
+            image = global::Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, layer.Width), Math.Max(1, layer.Height));
+            global::Raylib_cs.Raylib.SetTextureFilter(image.Texture, TextureFilter.Point);
+            layer.Native = image;
+            rebuild = true;
+        }
+        if (rebuild) from = run.Start;
+        if (from < run.End || rebuild)
+        {
+            Bind(image.Id, layer.Width, layer.Height);
+            if (rebuild)
+            {
+                Color32 bg = layer.Replaces ? layer.Background : default;
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+                Rlgl.ClearScreenBuffers();
+            }
+            var entries = _world.Entries;
+            for (int i = from; i < run.End; i++)
+                if (DrawEntry(entries[i], vp, view, hw, hh)) drawn++;
+            Bind(framebuffer, width, height);
+        }
+        _batch.Flush();
+        // A replacing layer is the target's whole content; any other holds premultiplied colour.
+        if (layer.Replaces) Rlgl.DisableColorBlend();
+        else
+        {
+            Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        }
+        // Only the part of the image the run drew in is put over the target (a tray strip, not the whole screen).
+        var toPixel = vp * Matrix4x4.CreateScale(width / 2f, height / 2f, 1f) * Matrix4x4.CreateTranslation(width / 2f, height / 2f, 0f);
+        var (x0, y0, x1, y1) = layer.PixelRect(toPixel);
+        if (x1 > x0)
+        {
+            float w = Math.Max(1, layer.Width), h = Math.Max(1, layer.Height);
+            float cx0 = 2f * x0 / w - 1f, cx1 = 2f * x1 / w - 1f, cy0 = 2f * y0 / h - 1f, cy1 = 2f * y1 / h - 1f;
+            float u0 = x0 / w, u1 = x1 / w, v0 = y0 / h, v1 = y1 / h;
+            _batch.Begin(_programs[Shader.UnlitTexture], image.Texture.Id, Matrix4x4.Identity, Color.White);
+            _batch.Quad(new Vector3(cx0, cy0, 0), new Vector3(cx0, cy1, 0), new Vector3(cx1, cy1, 0), new Vector3(cx1, cy0, 0),
+                new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), 0xFFFFFFFFu);
+            _batch.Flush();
+        }
+        if (layer.Replaces) Rlgl.EnableColorBlend();
+        else
+        {
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        }
+        return drawn;
+    }
+
+    private static void ReleaseLayer(StillLayer layer)
+    {
+        if (layer.Native is RenderTexture2D image) global::Raylib_cs.Raylib.UnloadRenderTexture(image);
+        layer.Native = null;
     }
 
     /// <summary>Orthographic projection (row-vector convention): camera space to clip space.</summary>
@@ -421,6 +506,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         if (_hasScreen) global::Raylib_cs.Raylib.UnloadRenderTexture(_screen);
         _hasScreen = false;
         _blur?.Dispose();
+        StillLayers.Clear();
         _batch.Dispose();
         _res.Dispose();
         foreach (var p in _programs.Values) p.Unload();

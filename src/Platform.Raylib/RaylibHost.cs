@@ -17,6 +17,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     private readonly Dictionary<int, Vector2> _scriptFingers = new();
     private readonly List<KeyCode> _scriptKeys = new();
     private readonly List<string> _pendingScreenshots = new();
+    private readonly List<string> _scriptDrops = new();
     private readonly List<string> _pendingWindowShots = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Letterbox _box;
@@ -243,6 +244,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     public void FingerUp(int id) => _scriptFingers.Remove(id);
     public bool IsFingerDown(int id) => _scriptFingers.ContainsKey(id) || _mouseFingers.ContainsKey(id);
     public void PressKey(KeyCode key) => _scriptKeys.Add(key);
+    public void DropFiles(IReadOnlyList<string> paths) => _scriptDrops.AddRange(paths);
     public void Screenshot(string path) => _pendingScreenshots.Add(path);
 
     /// <summary>Saves the whole window (game screen and margins) of the next frame.</summary>
@@ -284,8 +286,13 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
             if (RL.IsKeyPressed(rl)) input.PressKey(key);
             else if (RL.IsKeyDown(rl)) input.HoldKey(key);
         }
+        if (RL.IsMouseButtonPressed(MouseButton.Right)) input.PressKey(KeyCode.Mouse1);
         foreach (var k in _scriptKeys) input.PressKey(k);
         _scriptKeys.Clear();
+        // the list raylib fills for a drop is copied and released at once
+        if (RL.IsFileDropped()) input.DropFiles(RL.GetDroppedFiles());
+        input.DropFiles(_scriptDrops);
+        _scriptDrops.Clear();
     }
 
     public void Render(Engine engine)

@@ -73,4 +73,18 @@ public class ToolTests
         Assert.Contains(Game.Utils.CatalogFiles.TabsFileName, run.Error);
         Assert.Empty(Directory.GetFileSystemEntries(out_));
     }
+
+    [Fact]
+    public void Play_script_plays_a_whole_rotated_5x5_turning_each_piece_right_and_proves_it_from_a_fresh_start()
+    {
+        using var tmp = new TempFolder();
+        var run = new AppRun(["tools", "play-script", "--play", "1/aitzgorri_meadow", "--mode", "5x5", "--seed", "7", "--rotation",
+            "--out", tmp["game.script"]]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("proved, reaches \"[Puzzle] Completed\"", run.Error);
+        var script = File.ReadAllLines(tmp["game.script"]);
+        // The deal turned pieces, and the script turned them back by key while they were in hand.
+        Assert.Contains(script, l => l == "key r");
+        Assert.Equal(25, script.Count(l => l == "up 0"));
+    }
 }

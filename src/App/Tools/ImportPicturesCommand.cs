@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Game.Utils;
 using Platform;
 
 namespace App;

@@ -15,7 +15,8 @@ namespace App.Tools;
 /// on the headless host (each step is played there through the real input path before the next is planned)
 /// and then played once more from a fresh start to prove it: the run fails when that replay does not reach
 /// what the script is for. On grids without zoom it plays the whole game; on grids with focus areas it zooms
-/// into the first area, places pieces there from its tray and swipes to the next area.
+/// into the first area, places pieces there from its tray and swipes to the next area. With --rotation the game
+/// deals its pieces turned and the script turns each one right (the R key) once it is out of the tray.
 /// </summary>
 public static class PlayScriptCommand
 {
@@ -30,8 +31,9 @@ public static class PlayScriptCommand
         var seed = CliOptions.Int("--seed", "The JIGSAW_SEED of the run the script is for", 1, 0, int.MaxValue);
         var pieces = CliOptions.Int("--area-pieces", "Pieces placed in the focus area on a grid with zoom", 1, 1, 100);
         var output = CliOptions.PathOption("--out", "Script file to write");
+        var rotation = CliOptions.Flag("--rotation", "The run deals its pieces turned (as `--play ... --rotation`); the script turns them right");
         var shots = CliOptions.PathOption("--shots", "Add screenshots of the tray, a drag in progress and (with zoom) the zoomed area, named PREFIX-tray.png, PREFIX-drag.png, PREFIX-zoomed.png", "PREFIX");
-        var command = new Command("play-script", "Write (and prove) an input script that plays a puzzle by taps and drags") { play, mode, size, seed, pieces, output, shots };
+        var command = new Command("play-script", "Write (and prove) an input script that plays a puzzle by taps and drags") { play, mode, size, seed, pieces, output, shots, rotation };
         command.SetAction(p =>
         {
             if (!LaunchPicture.TryParse(p.GetValue(play)!, out var picture) || !GameCommand.TryParseMode(p.GetValue(mode)!, out var m))
@@ -40,16 +42,17 @@ public static class PlayScriptCommand
                 return ExitCodes.BadCommandLine;
             }
             var s = p.GetValue(size) ?? (LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight);
-            return Run(picture, m, s.Width, s.Height, p.GetValue(seed), p.GetValue(pieces), p.GetValue(output), p.GetValue(shots));
+            return Run(picture, m, s.Width, s.Height, p.GetValue(seed), p.GetValue(pieces), p.GetValue(output), p.GetValue(shots), p.GetValue(rotation));
         });
         return command;
     }
 
-    public static int Run(LaunchPicture picture, PuzzleMode mode, int width, int height, int seed, int areaPieces, string? output, string? shots = null)
+    public static int Run(LaunchPicture picture, PuzzleMode mode, int width, int height, int seed, int areaPieces, string? output, string? shots = null,
+        bool rotation = false)
     {
         string? script;
         string goal;
-        using (var plan = Session.Open(picture, mode, width, height, seed))
+        using (var plan = Session.Open(picture, mode, width, height, seed, rotation))
         {
             if (plan == null) return ExitCodes.Failed;
             var writer = new Planner(plan, shots);
@@ -62,7 +65,7 @@ public static class PlayScriptCommand
         }
         // Proof: the whole script from a fresh start. The headless host runs frames faster than the assets load,
         // so the run is let load first and the script's opening wait is the time already spent.
-        using (var proof = Session.Open(picture, mode, width, height, seed))
+        using (var proof = Session.Open(picture, mode, width, height, seed, rotation))
         {
             if (proof == null) return ExitCodes.Failed;
             var opening = $"wait {StartWait.ToString(CultureInfo.InvariantCulture)}\n";
@@ -94,14 +97,14 @@ public static class PlayScriptCommand
             _data = data;
         }
 
-        public static Session? Open(LaunchPicture picture, PuzzleMode mode, int width, int height, int seed)
+        public static Session? Open(LaunchPicture picture, PuzzleMode mode, int width, int height, int seed, bool rotation)
         {
             var host = new HeadlessHost(width, height);
             var data = Directory.CreateTempSubdirectory("jigsaw-script").FullName;
             host.Engine.App.PersistentDataPath = data;
             var session = new Session(host, data);
             Platform.Random.InitState(seed);
-            host.Engine.Scenes.LoadSceneAsync(PlayEntry.Start(host.Engine, picture, mode, resume: false));
+            host.Engine.Scenes.LoadSceneAsync(PlayEntry.Start(host.Engine, picture, mode, resume: false, rotation));
             var watch = Stopwatch.StartNew();
             int frames = 0;
             // The scene of an earlier session on this thread may still answer until this one's has loaded.
@@ -198,6 +201,10 @@ public static class PlayScriptCommand
             var sb = new StringBuilder();
             sb.AppendLine(CultureInfo.InvariantCulture, $"down 0 {F(from.X)} {F(from.Y)}");
             for (int i = 1; i <= 8; i++) Move(sb, Vector2.Lerp(from, up, i / 8f));
+            // Out of the tray the piece sits under the finger: each R turns it a quarter clockwise about that point.
+            int turns = QuarterTurn.Normalize(4 - tile.Turn);
+            if (turns > 0) sb.AppendLine("wait 0.3");
+            for (int i = 0; i < turns; i++) sb.AppendLine(CultureInfo.InvariantCulture, $"key r\nwait {F(TilesGroup.TurnTime + 0.1f)}");
             for (int i = 1; i <= 12; i++)
             {
                 Move(sb, Vector2.Lerp(up, to, i / 12f));

@@ -1,4 +1,3 @@
-using Game.Common;
 using Game.Struct;
 using Platform;
 
@@ -6,7 +5,7 @@ namespace Game.Puzzle;
 
 /// <summary>
 /// The play time and drops of the session's game. Time runs on the engine's game clock from the moment the
-/// board is built until the picture is complete, and stands still while the application is paused (window
+/// built board is first revealed (input unlocked) until the picture is complete, and stands still while the application is paused (window
 /// unfocused or minimised), while a dialog is open, and while game time is stopped (time scale 0). A drop is a
 /// piece or group let go on the board. A resumed game continues the values kept in the records file; they are
 /// stored whenever the session saves, and the finished game goes into the records.
@@ -18,7 +17,7 @@ public sealed class PlayTimer : Component
 
     public double seconds;
     public int drops;
-    /// <summary>The clock runs: the board is built and the picture not complete.</summary>
+    /// <summary>The clock runs: the board is built and the picture not complete (it counts once the board is first revealed).</summary>
     public bool isRunning;
 
     /// <summary>The finished game beside the bests; set when the picture is complete.</summary>
@@ -27,8 +26,14 @@ public sealed class PlayTimer : Component
     /// <summary>Raised once when the finished game has been recorded.</summary>
     public Action<PlayResult>? onRecorded;
 
-    /// <summary>Whether anything else stops the clock; dialogs by default.</summary>
-    public Func<bool> isHeld = () => DialogsHolder.Instance?.IsAnyDialogActive() == true;
+    /// <summary>Frames between two searches for dialogs; in between, the dialogs found last are asked whether they are open.</summary>
+    public const int DialogSearchInterval = 30;
+
+    private Game.Dialogs.Dialog[] _dialogs = Array.Empty<Game.Dialogs.Dialog>();
+    private int _dialogsFoundAt;
+    private bool _dialogsSearched;
+    // The board is built but still covered (the loading overlay, input locked until it lifts): not yet play time.
+    private bool _awaitingReveal;
 
     private PuzzleManager? _session;
     private TilesManager? _board;
@@ -53,10 +58,29 @@ public sealed class PlayTimer : Component
     }
 
     /// <summary>Whether the clock stands still this frame.</summary>
-    public bool IsPaused => !isRunning || GameObject.Engine.IsPaused || Time.TimeScale <= 0f || isHeld();
+    public bool IsPaused => !isRunning || GameObject.Engine.IsPaused || Time.TimeScale <= 0f || IsDialogOpen();
+
+    /// <summary>Whether a dialog (game menu, settings, a reward offer…) is open over the board.</summary>
+    private bool IsDialogOpen()
+    {
+        if (!_dialogsSearched || Time.FrameCount - _dialogsFoundAt >= DialogSearchInterval || Time.FrameCount < _dialogsFoundAt)
+        {
+            _dialogsSearched = true;
+            _dialogs = FindObjectsOfType<Game.Dialogs.Dialog>(includeInactive: true);
+            _dialogsFoundAt = Time.FrameCount;
+        }
+        foreach (var d in _dialogs)
+            if (!d.IsDestroyed && d.GameObject.ActiveInHierarchy) return true;
+        return false;
+    }
 
     protected override void Update()
     {
+        if (_awaitingReveal)
+        {
+            if (InputController.isLock) return;
+            _awaitingReveal = false;
+        }
         if (IsPaused) return;
         seconds += Math.Min(Time.DeltaTime, MaxFrameStep);
     }
@@ -69,6 +93,7 @@ public sealed class PlayTimer : Component
         else
             (seconds, drops) = (0, 0);
         isRunning = _board?.Tiles.Count > 0 && result == null;
+        _awaitingReveal = isRunning;
     }
 
     private void OnDrop(TilesGroup _)

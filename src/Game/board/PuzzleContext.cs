@@ -17,6 +17,8 @@ public sealed class PuzzleContext
     public Item? item;
     public PuzzleMode mode;
     public bool isResume;
+    /// <summary>The pieces are dealt turned and must be turned right before they join or install.</summary>
+    public bool isRotation;
     public SavedData savedData = new();
     public GameConfig config = new();
 
@@ -37,6 +39,12 @@ public sealed class PuzzleContext
         return pending ?? FromSession();
     }
 
+    /// <summary>
+    /// Whether a game plays with turned pieces: a resumed game as it was saved, a new one as the player chose.
+    /// </summary>
+    public static bool RotationFor(Item? item, bool isResume, SavedData saved, bool chosen) =>
+        isResume ? item != null && saved.HasTileTurns(item) : chosen;
+
     public static PuzzleContext FromSession()
     {
         if (GameManager.Instance is { } root)
@@ -47,6 +55,7 @@ public sealed class PuzzleContext
                 item = GameSessionData.Item,
                 mode = GameSessionData.Mode,
                 isResume = GameSessionData.isResume,
+                isRotation = RotationFor(GameSessionData.Item, GameSessionData.isResume, root.SavedData, GameSessionData.isRotation),
                 savedData = root.SavedData,
                 config = root.config,
                 showScene = loading != null ? (delay, done) => loading.ShowScene(delay, done) : null,
@@ -60,12 +69,14 @@ public sealed class PuzzleContext
         }
         var config = GameConfig.LoadShipped();
         config.InitGameConfig();
+        var saved = SavedData.Load();
         return new PuzzleContext
         {
             item = GameSessionData.Item,
             mode = GameSessionData.Mode,
             isResume = GameSessionData.isResume,
-            savedData = SavedData.Load(),
+            isRotation = RotationFor(GameSessionData.Item, GameSessionData.isResume, saved, GameSessionData.isRotation),
+            savedData = saved,
             config = config,
         };
     }

@@ -131,7 +131,7 @@ public sealed class PuzzleManager : Component
         }
         tilesManager?.Init();
         Debug.Log("[Puzzle] Start " + (Context.item?.ToString() ?? pictureAssetKey) + " " + ScriptUtils.ConvertPuzzleModeToString(Context.mode)
-            + (Context.isResume ? " (resumed)" : ""));
+            + (Context.isResume ? " (resumed)" : "") + (Context.isRotation ? " (rotation)" : ""));
         GameSessionData.placeFromStartedItem = "";
     }
 
@@ -259,6 +259,7 @@ public sealed class PuzzleManager : Component
         }
         int p = tilesManager.GetCurrentProgress();
         Context.savedData.SetInstalledTilesId(item, tilesManager.GetInstalledTilesInfo(), false);
+        Context.savedData.SetTileTurns(item, Context.isRotation ? tilesManager.GetTileTurns() : null, false);
         Context.savedData.SetItemProgress(item, Context.mode, p, true);
         playTimer?.SaveRunning();
         return true;

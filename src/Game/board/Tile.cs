@@ -138,9 +138,29 @@ public sealed class Tile : Component
         if (shadowMesh == null) return;
         shadowMesh.GameObject.SetActive(true);
         shadowMesh.Mesh = Mesh;
-        shadowMesh.Transform.LocalPosition = ScriptUtils.GetTileShadowPositionByMode(mode);
+        KeepShadowOffset();
         SetShadowAlpha(ShadowAlpha);
     }
+
+    /// <summary>Keeps the shadow's offset (right, down, behind) fixed on screen however the piece is turned.</summary>
+    public void KeepShadowOffset()
+    {
+        if (shadowMesh == null) return;
+        var offset = ScriptUtils.GetTileShadowPositionByMode(mode);
+        shadowMesh.Transform.LocalPosition = Transform.Rotation.IsIdentity ? offset : Vector3.Transform(offset, Quaternion.Inverse(Transform.Rotation));
+    }
+
+    /// <summary>The turn the piece shows: its group's.</summary>
+    public int Turn => tilesGroup?.Turn ?? 0;
+
+    /// <summary>
+    /// The turn the piece had when the board was built (dealt at the start, or restored); the finish replay turns
+    /// it from there. Installed pieces keep it, and the save file stores it for them.
+    /// </summary>
+    public int startTurn;
+
+    // The turn the cell's rest placement was laid out for.
+    private int _cellTurn;
 
     public void SetActiveShadow(bool state) => shadowMesh?.GameObject.SetActive(state);
 
@@ -171,36 +191,62 @@ public sealed class Tile : Component
         var group = tilesGroup;
         var p = PuzzleManager.Instance?.gridParameters ?? group?.Board?.gridParameters;
         if (group == null || p == null || id < 0 || id >= p.tiles.Count) return;
-        var tp = p.GetTileParameters(id);
+        var knobs = QuarterTurn.Knobs(p.GetTileParameters(id), group.Turn);
         float size, yOffset = 0f;
-        if (tp.hasUpConnector != tp.hasDownConnector)
+        if (knobs.up != knobs.down)
         {
             size = p.TileSizeOneConnector;
-            yOffset = tp.hasUpConnector ? p.TileOffsetY : -p.TileOffsetY;
+            yOffset = knobs.up ? p.TileOffsetY : -p.TileOffsetY;
         }
-        else if (tp.hasUpConnector) size = p.TileSizeBothConnectors;
+        else if (knobs.up) size = p.TileSizeBothConnectors;
         else size = p.TileSizeNoConnector;
         if (DeviceUtils.GetPhoneType() != DeviceUtils.PhoneType.Phone) size *= 0.7f;
-        float h = GetWorldSize().Y;
+        var bounds = GetWorldSize();
+        float h = group.Turn % 2 == 1 ? bounds.X : bounds.Y;
         if (h <= 0f) return;
         float s = size / h;
         var gt = group.Transform;
         gt.LocalScale = new Vector3(s * gt.LocalScale.X);
-        gt.Position = cell.Position - s * _center;
+        gt.Position = cell.Position - QuarterTurn.Rotate(s * _center, QuarterTurn.Degrees(group.Turn));
         gt.SetParent(cell, true);
         var local = gt.LocalPosition;
         gt.LocalPosition = new Vector3(local.X, local.Y + yOffset, -10f);
         group.SaveScaleAndPositionInCell();
+        _cellTurn = group.Turn;
         myCell = cell;
         inScroll = true;
         SetActiveShadow(false);
         SetActiveCollider(false);
     }
 
+    /// <summary>
+    /// The cell's scale and place for the piece's group at its current turn, worked out as <see cref="FitInCell"/>
+    /// does, leaving the group where it is (a piece turned on the board returns into a cell laid out for its turn).
+    /// </summary>
+    private void RefitTarget(Transform cell)
+    {
+        var group = tilesGroup;
+        if (group == null) return;
+        var gt = group.Transform;
+        var (parent, position, scale) = (gt.Parent, gt.LocalPosition, gt.LocalScale);
+        // Laid out from the state a first fit starts from: full size on the board.
+        gt.SetParent(group.Board?.tilesContainer ?? parent, false);
+        gt.LocalScale = Vector3.One;
+        FitInCell(cell);
+        gt.SetParent(parent, false);
+        gt.LocalPosition = position;
+        gt.LocalScale = scale;
+    }
+
     /// <summary>The group slides (over d seconds) back into the cell that lists the piece.</summary>
     public void MoveIntoCell(Transform cell, float d)
     {
         if (tilesGroup == null) return;
+        if (tilesGroup.Turn != _cellTurn)
+        {
+            RefitTarget(cell);
+            cell.GetComponent<TileScrollCell>()?.SetWidth(DeviceUtils.GetPhoneType());
+        }
         myCell = cell;
         inScroll = true;
         if (cell.GetComponent<TileScrollCell>() is { } slot)
@@ -272,6 +318,38 @@ public sealed class Tile : Component
         Tween.Kill(Transform);
         Transform.TweenScale(1.025f, 0.15f).SetEase(Ease.InQuad).SetLoops(2, LoopType.Yoyo)
             .OnComplete(() => onCompleted?.Invoke());
+    }
+
+    // ---- the finish replay's turns ----
+
+    private float _replayAngle;
+
+    /// <summary>Shows the installed piece turned about its own centre (the replay starts it as it was dealt).</summary>
+    public void ShowTurnedInPlace(int turn)
+    {
+        Tween.Kill(this);
+        float degrees = QuarterTurn.Degrees(turn);
+        // The shortest way back is at most half a turn.
+        SetTurnInPlace(degrees - 360f * MathF.Round(degrees / 360f));
+    }
+
+    /// <summary>Turns the piece back to its place's orientation about its own centre over d seconds.</summary>
+    public void TurnBackInPlace(float d)
+    {
+        Tween.Kill(this);
+        if (_replayAngle == 0f) return;
+        float from = _replayAngle;
+        Tween.To(() => 0f, t => SetTurnInPlace(from * (1f - t)), 1f, d).SetEase(Ease.OutBack).SetTarget(this);
+    }
+
+    private void SetTurnInPlace(float degrees)
+    {
+        _replayAngle = degrees;
+        var c = new Vector3(_center.X, _center.Y, 0f);
+        var z = Transform.LocalPosition.Z;
+        var p = c - QuarterTurn.Rotate(c, degrees);
+        Transform.LocalRotation = QuarterTurn.Rotation(degrees);
+        Transform.LocalPosition = new Vector3(p.X, p.Y, z);
     }
 
     // ---- drag notifications from touch input ----

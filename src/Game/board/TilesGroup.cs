@@ -11,6 +11,8 @@ public sealed class TilesGroup : Component
 {
     /// <summary>How far a dragged group is lifted toward the viewer.</summary>
     public const float DragLift = 5f;
+    /// <summary>Seconds a quarter turn in hand takes.</summary>
+    public const float TurnTime = 0.15f;
 
     private bool _isInstalled;
     private bool _isDragging;
@@ -22,6 +24,10 @@ public sealed class TilesGroup : Component
     public readonly TileEvent onEndDrag = new();
     public Vector3 localScaleInCell;
     public Vector3 localCenterInCell;
+    private int _turn;
+    private float _angle;
+    // The turn's tween is filed under its own key, so the click-offset and transform tweens never stop it.
+    private readonly object _turnTween = new();
 
     /// <summary>The board this group belongs to; set by board building.</summary>
     public TilesManager? Board { get; internal set; }
@@ -31,7 +37,14 @@ public sealed class TilesGroup : Component
     public List<Tile> Tiles => _tiles;
     public Vector3 Center => _center;
     public Vector3 ClickOffset => _clickOffset;
-    public Vector3 scaledCenter => _center * Transform.LossyScale.X;
+    /// <summary>The reference centre's offset from the group's origin in world units, turned with the group.</summary>
+    public Vector3 scaledCenter => QuarterTurn.Rotate(_center * Transform.LossyScale.X, _angle);
+
+    /// <summary>The group's quarter turn (0 … 3 clockwise); every piece of a group carries it. Only turn 0 joins or installs.</summary>
+    public int Turn => _turn;
+
+    /// <summary>The turn is running or settled on a turn other than 0 (what the player sees).</summary>
+    public bool IsTurned => _turn != 0 || Tween.IsTweening(_turnTween);
 
     /// <summary>A group template at the origin with unit scale, inactive.</summary>
     public static TilesGroup CreateTemplate(Transform? parent)
@@ -62,6 +75,75 @@ public sealed class TilesGroup : Component
     internal void SetClickOffset(Vector3 offset) => _clickOffset = offset;
 
     internal void MarkInstalled() => _isInstalled = true;
+
+    // ---- quarter turns ----
+
+    /// <summary>Sets the turn at once, about the group's origin (board building, restore, tests).</summary>
+    public void SetTurn(int turn)
+    {
+        Tween.Kill(_turnTween);
+        _turn = QuarterTurn.Normalize(turn);
+        ApplyAngle(QuarterTurn.Degrees(_turn));
+    }
+
+    /// <summary>
+    /// The player turns the group in hand a quarter clockwise (+1) or counter-clockwise (−1) about the grab point
+    /// (position + centre + click offset), which stays where it is on screen while the group turns over
+    /// <see cref="TurnTime"/>. A turn asked for while one runs finishes the running one first.
+    /// </summary>
+    public void TurnInHand(int direction)
+    {
+        if (_isInstalled || direction == 0) return;
+        Tween.Kill(_turnTween, complete: true);
+        // A click offset still easing toward the finger stops where it is: it turns with the group from there.
+        Tween.Kill(this);
+        _turn = QuarterTurn.Normalize(_turn + Math.Sign(direction));
+        float from = _angle, to = _angle - 90f * Math.Sign(direction);
+        var offset = _clickOffset;
+        Tween.To(() => 0f, t => TurnAboutGrab(from + (to - from) * t, from, offset), 1f, TurnTime)
+            .SetTarget(_turnTween)
+            .OnComplete(() => _angle = QuarterTurn.Degrees(_turn));
+    }
+
+    private void TurnAboutGrab(float angle, float from, Vector3 offsetAtStart)
+    {
+        var p = Transform.Position;
+        var grab = p + scaledCenter + _clickOffset;
+        ApplyAngle(angle);
+        _clickOffset = QuarterTurn.Rotate(offsetAtStart, angle - from);
+        var c = scaledCenter;
+        Transform.Position = new Vector3(grab.X - c.X - _clickOffset.X, grab.Y - c.Y - _clickOffset.Y, p.Z);
+    }
+
+    private void ApplyAngle(float degrees)
+    {
+        _angle = degrees;
+        var world = QuarterTurn.Rotation(degrees);
+        var parent = Transform.Parent;
+        Transform.LocalRotation = parent == null ? world : Quaternion.Inverse(parent.Rotation) * world;
+        foreach (var t in _tiles) t.KeepShadowOffset();
+    }
+
+    /// <summary>
+    /// Flies the group to its true place and turn 0 over <paramref name="duration"/>: its centre moves straight to
+    /// its place while the group turns about it, so a turned piece never swings about the board's centre.
+    /// </summary>
+    internal Tweener FlyHome(float z, float duration, Ease ease)
+    {
+        Tween.Kill(_turnTween);
+        var startCentre = Transform.Position + scaledCenter;
+        var endCentre = _center * Transform.LossyScale.X;
+        // The shortest way back: at most half a turn.
+        float from = _angle - 360f * MathF.Round(_angle / 360f);
+        _turn = 0;
+        return Tween.To(() => 0f, t =>
+        {
+            ApplyAngle(from * (1f - t));
+            var centre = Vector3.Lerp(startCentre, endCentre, t);
+            var c = scaledCenter;
+            Transform.Position = new Vector3(centre.X - c.X, centre.Y - c.Y, z);
+        }, 1f, duration).SetEase(ease).SetTarget(_turnTween);
+    }
 
     // ---- drag on the board ----
 
@@ -104,6 +186,8 @@ public sealed class TilesGroup : Component
     public void OnEndDragInBoard()
     {
         if (!_isDragging) return;
+        // A drop decides on the turn the player asked for: a running turn lands first.
+        Tween.Kill(_turnTween, complete: true);
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, p.Y, p.Z + DragLift);
         stopWorldPos = World(CurrentTouchPosition());
@@ -236,7 +320,10 @@ public sealed class TilesGroup : Component
         var pos = Transform.Position;
         float z = pos.Z - DragLift;
         Transform.Position = new Vector3(pos.X, pos.Y, z);
-        Transform.TweenPosition(new Vector3(0f, 0f, z), timeToMove).SetEase(Ease.OutSine).OnComplete(() =>
+        Tweener flight = _turn == 0 && !Tween.IsTweening(_turnTween)
+            ? Transform.TweenPosition(new Vector3(0f, 0f, z), timeToMove).SetEase(Ease.OutSine)
+            : FlyHome(z, timeToMove, Ease.OutSine);
+        flight.OnComplete(() =>
         {
             Board?.PlayPop();
             foreach (var p in _tiles)

@@ -197,6 +197,7 @@ public sealed class TilesManager : Component
         magnetDistance = ScriptUtils.GetTileMagnetDistanceByMode(mode);
         InstantiateMeshes(new GridStruct(grid, shadow, glare));
         if (Context.isResume) SetInstalledTiles();
+        DealTurns();
     }
 
     // ---- building ----
@@ -309,6 +310,7 @@ public sealed class TilesManager : Component
     private void FinishBuilding()
     {
         if (Context.isResume) SetInstalledTiles();
+        DealTurns();
         void Filled()
         {
             onInitialized?.Invoke();
@@ -347,6 +349,33 @@ public sealed class TilesManager : Component
         freeInstallOrderNum = highest + 1;
         if (freeInstallOrderNum < 0) freeInstallOrderNum = 0;
     }
+
+    /// <summary>
+    /// With rotation on: the saved turns of a resumed game (when they fit this board), else a random quarter turn
+    /// per piece from the engine's random source, so a seeded run deals the same turns. Loose pieces show their
+    /// turn; installed ones keep theirs for the finish replay. Nothing happens with rotation off.
+    /// </summary>
+    public void DealTurns()
+    {
+        if (!Context.isRotation) return;
+        var saved = Context.isResume && Context.item != null ? Context.savedData.GetTileTurns(Context.item) : null;
+        bool restore = saved != null && saved.Count == _tiles.Count;
+        if (saved is { Count: > 0 } && !restore)
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "[Puzzle] Saved turns list {0} pieces; the board has {1}: dealt anew", saved.Count, _tiles.Count));
+        int turned = 0;
+        foreach (var t in _tiles)
+        {
+            int turn = restore ? QuarterTurn.Normalize(saved![t.id]) : Platform.Random.Range(0, 4);
+            t.startTurn = turn;
+            if (t.isInstalled || t.tilesGroup == null) continue;
+            t.tilesGroup.SetTurn(turn);
+            if (turn != 0) turned++;
+        }
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Puzzle] Rotation on: {0} of {1} pieces turned", turned, _tiles.Count));
+    }
+
+    /// <summary>One turn per piece in id order, as the save file keeps them: a loose piece's turn, an installed one's dealt turn.</summary>
+    public List<int> GetTileTurns() => _tiles.Select(t => t.isInstalled ? t.startTurn : t.Turn).ToList();
 
     /// <summary>One record per installed piece, in id order.</summary>
     public List<InstalledTileInfo> GetInstalledTilesInfo()
@@ -419,12 +448,13 @@ public sealed class TilesManager : Component
     /// <summary>The drop decision: join a fitting neighbour, else install near the true place, else stay.</summary>
     public void SearchNearGroup(TilesGroup group)
     {
-        var candidate = Search(group.Tiles);
+        // A turned group lies where the player left it until it is turned right.
+        var candidate = group.Turn == 0 ? Search(group.Tiles) : null;
         if (candidate == null)
         {
             var p = group.Transform.Position;
             float d = new Vector2(p.X, p.Y).Length();
-            if (d < magnetDistance)
+            if (d < magnetDistance && group.Turn == 0)
             {
                 group.Install(freeInstallOrderNum, true);
             }
@@ -452,7 +482,7 @@ public sealed class TilesManager : Component
             var tp = t.Transform.Position;
             foreach (var o in _tiles)
             {
-                if (!o.GameObject.ActiveSelf || o.tilesGroup == t.tilesGroup || dropped.Contains(o)) continue;
+                if (!o.GameObject.ActiveSelf || o.tilesGroup == t.tilesGroup || dropped.Contains(o) || o.Turn != 0) continue;
                 foreach (var nid in t.neighboringTileIndices)
                 {
                     if (nid != o.id) continue;
@@ -536,6 +566,10 @@ public sealed class TilesManager : Component
     private IEnumerator Replay_Co(Action? onCompleted)
     {
         foreach (var t in _tiles) t.DoFadeAlpha(0.2f, 0.4f);
+        // A game of turned pieces replays each piece from the turn it was dealt.
+        if (Context.isRotation)
+            foreach (var t in _tiles)
+                if (t.startTurn != 0) t.ShowTurnedInPlace(t.startTurn);
         yield return new WaitForSeconds(0.6f);
         float delay = _tiles.Count == 0 ? 0f : 2.5f / _tiles.Count;
         var byOrder = new Dictionary<int, List<Tile>>();
@@ -547,12 +581,19 @@ public sealed class TilesManager : Component
         for (int i = 0; i < freeInstallOrderNum; i++)
         {
             if (!byOrder.TryGetValue(i, out var pieces)) continue;
-            foreach (var t in pieces) t.Animate();
+            foreach (var t in pieces)
+            {
+                t.TurnBackInPlace(ReplayTurnTime);
+                t.Animate();
+            }
             yield return new WaitForSeconds(delay);
         }
-        yield return new WaitForSeconds(0.3f);
+        yield return new WaitForSeconds(Context.isRotation ? ReplayTurnTime : 0.3f);
         onCompleted?.Invoke();
     }
+
+    /// <summary>Seconds a turned piece of the finish replay takes to turn into place.</summary>
+    public const float ReplayTurnTime = 0.35f;
 
     private IEnumerator LineWave_Co(Action? onCompleted)
     {

@@ -17,6 +17,9 @@ public static class GameSessionData
     /// <summary>The chosen size is the saved unfinished one; the menu resets it when it starts.</summary>
     public static bool isResume;
 
+    /// <summary>A new game is to deal its pieces turned (the difficulty dialog's switch).</summary>
+    public static bool isRotation;
+
     /// <summary>Menu page to open; -1 until the menu has chosen its starting page.</summary>
     public static int startingPage = -1;
 
@@ -60,6 +63,7 @@ public static class GameSessionData
         Item = new Item();
         Mode = PuzzleMode.None;
         isResume = false;
+        isRotation = false;
         startingPage = -1;
         placeFromStartedItem = "";
         wasConsentCompleted = false;

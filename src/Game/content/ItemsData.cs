@@ -1,3 +1,4 @@
+using Game.Utils;
 using Platform;
 
 namespace Game.Struct;
@@ -62,6 +63,11 @@ public class ItemsData
             if (!IsSafePictureName(item.itemName))
             {
                 Debug.LogWarning("Picture skipped, its name is not a plain file name: " + Printable(item.itemName) + " (category " + item.categoryId + ")");
+                continue;
+            }
+            if (item.categoryId == MyPictures.CategoryId)
+            {
+                Debug.LogWarning("Picture skipped, its category is the player's own: " + item.itemName);
                 continue;
             }
             if (!listed.Add((item.categoryId, item.itemName)))

@@ -9,11 +9,14 @@ public static class Pathes
 {
     private static readonly ConditionalWeakTable<Engine, string> SavedDataPaths = new();
 
+    // the player's own pictures live in the data folder under keys of their own
     public static string GetPathToAssetPreview(int categoryId, string itemName) =>
-        string.Format(CultureInfo.InvariantCulture, "Previews/{0}/{1}.jpg", categoryId, itemName);
+        categoryId == MyPictures.CategoryId ? MyPictures.PreviewKey(itemName)
+            : string.Format(CultureInfo.InvariantCulture, "Previews/{0}/{1}.jpg", categoryId, itemName);
 
     public static string GetPathToAssetContent(int categoryId, string itemName) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}/{1}.jpg", categoryId, itemName);
+        categoryId == MyPictures.CategoryId ? MyPictures.PictureKey(itemName)
+            : string.Format(CultureInfo.InvariantCulture, "{0}/{1}.jpg", categoryId, itemName);
 
     public static string GetPathToAssetGridSVG(string modeString) => "Grids/" + modeString + "_grid.asset";
     public static string GetPathToAssetGridShadow(string modeString) => "Grids/" + modeString + "_shadow.png";

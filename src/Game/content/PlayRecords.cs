@@ -97,28 +97,46 @@ public sealed class PlayRecords
         return this;
     }
 
+    /// <summary>
+    /// Reads record by record: a record with a wrong value is left out and described in <paramref name="problems"/>;
+    /// after a syntax error (a torn or cut-short file) the records read before it are kept. Throws when the file
+    /// holds no records list at all.
+    /// </summary>
     private void Read(byte[] bytes, List<string> problems)
     {
-        var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 };
-        using var doc = JsonDocument.Parse(bytes, options);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file does not hold a JSON object");
-        if (!root.TryGetProperty("records", out var list) || list.ValueKind == JsonValueKind.Null) return;
-        if (list.ValueKind != JsonValueKind.Array) throw new InvalidDataException("\"records\" is not a list");
+        var options = new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 };
+        var reader = new Utf8JsonReader(Utf8Text.WithoutBom(bytes), options);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new InvalidDataException("the file does not hold a JSON object");
         int number = 0;
-        foreach (var element in list.EnumerateArray())
+        try
         {
-            number++;
-            if (_records.Count >= MaxRecords)
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                problems.Add($"record {number} and later left out: more than {MaxRecords} records");
-                break;
+                bool isList = reader.ValueTextEquals("records"u8);
+                if (!reader.Read()) throw new JsonException("the file ends early");
+                if (!isList) { reader.Skip(); continue; }
+                if (reader.TokenType == JsonTokenType.Null) continue;
+                if (reader.TokenType != JsonTokenType.StartArray) throw new InvalidDataException("\"records\" is not a list");
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    number++;
+                    using var element = JsonDocument.ParseValue(ref reader);
+                    if (_records.Count >= MaxRecords)
+                    {
+                        problems.Add($"record {number} and later left out: more than {MaxRecords} records");
+                        return;
+                    }
+                    var record = ReadRecord(element.RootElement, out var problem);
+                    if (record != null && Find(record.categoryId, record.itemName, record.mode) != null)
+                        problem = "a second record of the same picture and size";
+                    if (problem != null) problems.Add($"record {number} left out: {problem}");
+                    else _records.Add(record!);
+                }
             }
-            var record = ReadRecord(element, out var problem);
-            if (record != null && Find(record.categoryId, record.itemName, record.mode) != null)
-                problem = "a second record of the same picture and size";
-            if (problem != null) problems.Add($"record {number} left out: {problem}");
-            else _records.Add(record!);
+        }
+        catch (JsonException e) when (number > 0 || _records.Count > 0)
+        {
+            problems.Add($"the file is cut short or torn after {_records.Count} record(s): {e.Message}");
         }
     }
 

@@ -183,6 +183,14 @@ public class SavedData
         if (save) SaveData();
     }
 
+    /// <summary>Replaces the pieces' turns of the saved game (null or empty: a game without rotation).</summary>
+    public void SetTileTurns(Item item, List<int>? turns, bool save)
+    {
+        var record = GetOrCreateSavedItem(item);
+        record.tileTurns = turns ?? new List<int>();
+        if (save) SaveData();
+    }
+
     public void SetUnlockedItem(Item item, bool save)
     {
         GetOrCreateSavedItem(item).wasUnlocked = true;
@@ -203,6 +211,7 @@ public class SavedData
         if (record == null) return;
         record.progress = 0;
         record.savedMode = PuzzleMode.None;
+        record.tileTurns = new List<int>();
         if (save) SaveData();
     }
 
@@ -261,6 +270,9 @@ public class SavedData
     public int GetSavedItemProgress(Item item) => GetSavedItem(item)?.progress ?? 0;
     public PuzzleMode GetSavedItemMode(Item item) => GetSavedItem(item)?.savedMode ?? PuzzleMode.None;
     public List<InstalledTileInfo> GetInstalledTilesId(Item item) => GetSavedItem(item)?.installedTilesInfo ?? new List<InstalledTileInfo>();
+    public List<int> GetTileTurns(Item item) => GetSavedItem(item)?.tileTurns ?? new List<int>();
+    /// <summary>The saved game of the picture was played with turned pieces.</summary>
+    public bool HasTileTurns(Item item) => GetSavedItem(item)?.tileTurns.Count > 0;
     public bool WasItemUnlocked(Item item) => GetSavedItem(item)?.wasUnlocked ?? false;
     public bool WasItemStarted(Item item) => GetSavedItem(item)?.wasStarted ?? false;
     public bool WasItemFinished(Item item) => GetSavedItem(item)?.wasFinished ?? false;

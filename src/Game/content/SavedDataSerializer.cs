@@ -33,6 +33,7 @@ public static class SavedDataSerializer
     private static readonly JsonEncodedText KOrder = JsonEncodedText.Encode("order");
     private static readonly JsonEncodedText KFinishedModes = JsonEncodedText.Encode("finishedModes");
     private static readonly JsonEncodedText KUnlockedModes = JsonEncodedText.Encode("unlockedModes");
+    private static readonly JsonEncodedText KTileTurns = JsonEncodedText.Encode("tileTurns");
 
     [ThreadStatic] private static ArrayBufferWriter<byte>? _scratch;
 
@@ -77,6 +78,13 @@ public static class SavedDataSerializer
             w.WriteEndArray();
             WriteModes(w, KFinishedModes, s.finishedModes);
             WriteModes(w, KUnlockedModes, s.unlockedModes);
+            // Only a game with turned pieces writes its turns: every other record keeps the older form exactly.
+            if (s.tileTurns is { Count: > 0 })
+            {
+                w.WriteStartArray(KTileTurns);
+                foreach (var t in s.tileTurns) w.WriteNumberValue(t);
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -293,17 +301,40 @@ public static class SavedDataSerializer
             }
             else if (r.ValueTextEquals("finishedModes"u8)) ReadModes(ref r, "finishedModes", s.finishedModes, ref problem);
             else if (r.ValueTextEquals("unlockedModes"u8)) ReadModes(ref r, "unlockedModes", s.unlockedModes, ref problem);
+            else if (r.ValueTextEquals("tileTurns"u8)) ReadTurns(ref r, s.tileTurns, ref problem);
             else SkipValue(ref r);
         }
         if (problem == null) problem = CheckTiles(s);
         return s;
     }
 
-    /// <summary>Installed pieces must lie on the saved grid (any grid when none is saved) and appear once each.</summary>
+    private static void ReadTurns(ref Utf8JsonReader r, List<int> into, ref string? problem)
+    {
+        Next(ref r);
+        if (!List(ref r, "tileTurns", ref problem)) return;
+        while (NextElement(ref r))
+        {
+            var v = Int(ref r, "tileTurns", ref problem);
+            if (v == null) continue;
+            if (v is < 0 or > 3) { problem ??= $"\"tileTurns\" holds {v}, which is no quarter turn"; continue; }
+            // More turns than the largest grid has pieces cannot be a game's.
+            if (into.Count >= MaxTurns) { problem ??= "\"tileTurns\" lists more pieces than any grid has"; continue; }
+            into.Add(v.Value);
+        }
+    }
+
+    private const int MaxTurns = 25 * 25;
+
+    /// <summary>
+    /// Installed pieces must lie on the saved grid (any grid when none is saved) and appear once each; turns, when
+    /// saved, are one per piece of the saved grid.
+    /// </summary>
     private static string? CheckTiles(SavedItem s)
     {
         int side = s.savedMode == PuzzleMode.None ? (int)PuzzleMode.TwentyFive_On_TwentyFive : (int)s.savedMode;
         int pieces = side * side;
+        if (s.tileTurns.Count > 0 && s.savedMode != PuzzleMode.None && s.tileTurns.Count != pieces)
+            return $"\"tileTurns\" lists {s.tileTurns.Count} pieces; a {side} x {side} grid has {pieces}";
         var seen = new HashSet<int>();
         foreach (var t in s.installedTilesInfo)
         {

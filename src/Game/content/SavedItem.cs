@@ -12,6 +12,11 @@ public class SavedItem
     public List<InstalledTileInfo> installedTilesInfo = new();
     public List<PuzzleMode> finishedModes = new();
     public List<PuzzleMode> unlockedModes = new();
+    /// <summary>
+    /// A game played with turned pieces: one quarter turn (0 … 3) per piece id, the turn of a loose piece and the
+    /// turn an installed piece was dealt. Empty for a game without rotation (the file then holds no such key).
+    /// </summary>
+    public List<int> tileTurns = new();
 
     public SavedItem() { }
 

@@ -134,6 +134,7 @@ public static class ScriptUtils
         {
             var store = AssetStore.Current;
             GameAssetLoaders.Register(store);
+            store.MapToDataFolder(MyPictures.FolderName);
             return store;
         }
     }

@@ -172,6 +172,7 @@ public sealed class InputController : Component
             ReleaseLiftedWhileLocked();
             return;
         }
+        if (IsRotation && (Input.GetKeyDown(KeyCode.R) || Input.GetKeyDown(KeyCode.Mouse1))) TurnHeldTile(1);
         switch (Input.TouchCount)
         {
             case 0: OnNonTouched(); break;
@@ -180,8 +181,68 @@ public sealed class InputController : Component
         }
     }
 
+    // ---- turning the piece in hand ----
+
+    /// <summary>Angle (degrees) two fingers must twist past before the piece in hand turns a quarter.</summary>
+    public const float TwistAngle = 45f;
+    private bool _twisting;
+    private float _twistReference;
+
+    /// <summary>The game deals its pieces turned, so the piece in hand can be turned.</summary>
+    private static bool IsRotation => PuzzleManager.Instance?.Context.isRotation ?? false;
+
+    /// <summary>
+    /// Turns the piece (or group) a finger holds on the board a quarter clockwise (+1) or counter-clockwise (−1);
+    /// a piece touched but not yet moved is lifted first. A piece still in its tray cell is not turned.
+    /// </summary>
+    private void TurnHeldTile(int direction)
+    {
+        var tile = touchedTile;
+        if (tile?.tilesGroup is not { } group || touchedCell != null || tile.isInstalled || Input.TouchCount == 0) return;
+        if (!group.IsDragging) tile.OnMoveTileInBoard(new Touch(0, Input.GetTouch(0).Position, Vector2.Zero, TouchPhase.Moved));
+        if (group.IsDragging) group.TurnInHand(direction);
+    }
+
+    /// <summary>
+    /// Two fingers while a piece is held twist it: each time the line between them turns past
+    /// <see cref="TwistAngle"/> from where the last quarter turn left it, the piece turns a quarter that way.
+    /// </summary>
+    private void Twist(Touch a, Touch b)
+    {
+        var d = b.Position - a.Position;
+        if (d.LengthSquared() < 1f) return;
+        float angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+        if (!_twisting || a.Phase == TouchPhase.Began || b.Phase == TouchPhase.Began)
+        {
+            _twisting = true;
+            _twistReference = angle;
+            return;
+        }
+        float delta = DeltaAngle(_twistReference, angle);
+        if (delta > TwistAngle)
+        {
+            TurnHeldTile(-1);
+            _twistReference += 90f;
+        }
+        else if (delta < -TwistAngle)
+        {
+            TurnHeldTile(1);
+            _twistReference -= 90f;
+        }
+    }
+
+    /// <summary>The signed difference b − a of two angles in degrees, in (−180, 180].</summary>
+    public static float DeltaAngle(float a, float b)
+    {
+        float d = (b - a) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d <= -180f) d += 360f;
+        return d;
+    }
+
     private void OneTouch(Touch touch)
     {
+        _twisting = false;
         var pos = new Vector3(touch.Position, 0f);
         switch (touch.Phase)
         {
@@ -257,6 +318,11 @@ public sealed class InputController : Component
 
     private void TwoTouches(Touch a, Touch b)
     {
+        if (IsRotation && touchedTile != null && touchedCell == null)
+        {
+            Twist(a, b);
+            return;
+        }
         if (isMove)
         {
             isMove = false;
@@ -279,6 +345,7 @@ public sealed class InputController : Component
         ReleaseHeldTile();
         touchedTile = null;
         touchedCell = null;
+        _twisting = false;
         raycastResults.Clear();
         isMove = false;
         isTapUI = false;

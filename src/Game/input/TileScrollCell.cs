@@ -33,15 +33,20 @@ public sealed class TileScrollCell : Component
     {
         var p = PuzzleManager.Instance?.gridParameters ?? myTile?.tilesGroup?.Board?.gridParameters;
         if (p == null || myTile == null || myTile.id < 0 || myTile.id >= p.tiles.Count) return;
-        width = Width(p.GetTileParameters(myTile.id), p, phoneType);
+        var knobs = QuarterTurn.Knobs(p.GetTileParameters(myTile.id), myTile.Turn);
+        width = Width(knobs.left, knobs.right, p, phoneType);
         rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
     }
 
     /// <summary>Base width by the piece's left and right knobs, plus the spacing, times the device factor.</summary>
-    public static float Width(TileParameters tp, GridParameters p, DeviceUtils.PhoneType phoneType)
+    public static float Width(TileParameters tp, GridParameters p, DeviceUtils.PhoneType phoneType) =>
+        Width(tp.hasLeftConnector, tp.hasRightConnector, p, phoneType);
+
+    /// <summary>The width for the knobs a piece shows on its left and right (a turned piece shows others).</summary>
+    public static float Width(bool left, bool right, GridParameters p, DeviceUtils.PhoneType phoneType)
     {
-        float b = tp.hasLeftConnector != tp.hasRightConnector ? p.ScrollCellWidthOneConnector
-            : tp.hasLeftConnector ? p.ScrollCellWidthBothConnectors
+        float b = left != right ? p.ScrollCellWidthOneConnector
+            : left ? p.ScrollCellWidthBothConnectors
             : p.ScrollCellWidthNoConnector;
         float factor = phoneType switch
         {

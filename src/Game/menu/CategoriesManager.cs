@@ -61,6 +61,17 @@ public class CategoriesManager : Component
         IsBuilt = true;
     }
 
+    /// <summary>Refreshes the "my" page from the pictures and saved records of now and pages to it.</summary>
+    public void ShowMyPictures()
+    {
+        var page = _pages.FirstOrDefault(p => p.categoryData is { isMyGallery: true });
+        var root = MenuRoot.Current;
+        if (page?.categoryData is null || root is null) return;
+        page.categoryData.myGalleryItems = root.ItemsData.SavedData.GetStartedOrFinishedItems();
+        page.Refill();
+        scroll?.GoToPage(page.pageId, animated: true);
+    }
+
     internal void CreateTab(int pageId, Category category)
     {
         if (categoryTabTemplate is null || scrollTabs?.Content is null) return;

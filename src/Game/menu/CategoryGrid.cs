@@ -34,13 +34,19 @@ public class CategoryGrid : Component
     public List<PreviewCell> previews = new();
     /// <summary>Shown instead of cells on the "my" page while it has no pictures; optional.</summary>
     public GameObject? emptyState;
+    /// <summary>Builds the "Add picture" cell that opens the "my" page; optional.</summary>
+    public Func<Transform, Button>? addPictureCellTemplate;
 
     private List<Item> _source = new();
     private ScrollRect? _parentScroll;
     private GameObject? _comingSoon;
+    private Button? _addPicture;
 
     /// <summary>The coming-soon cell, once it has been added.</summary>
     public GameObject? ComingSoonCell => _comingSoon;
+
+    /// <summary>The "Add picture" cell of the "my" page.</summary>
+    public Button? AddPictureCell => _addPicture;
 
     public void Init(int id, ScrollRect parentScroll, Category data, bool isTablet)
     {
@@ -89,18 +95,51 @@ public class CategoryGrid : Component
         bool my = categoryData.isMyGallery;
         if (!my && categoryData.xmlItems.Count == 0)
             Debug.LogWarning("Items in category " + categoryData.title + " not found!");
-        _source = my ? categoryData.myGalleryItems.Select(s => s.AsItem()).ToList() : categoryData.xmlItems;
+        _source = my ? MyPageItems(categoryData) : categoryData.xmlItems;
         maxCellsCount = _source.Count;
+        if (my && addPictureCellTemplate != null && scroll?.Content != null && _addPicture is null)
+        {
+            _addPicture = addPictureCellTemplate(scroll.Content);
+            _addPicture.Transform.SetAsFirstSibling();
+            _addPicture.OnClick.AddListener(OnAddPictureClick);
+        }
         emptyState?.SetActive(my && maxCellsCount == 0);
+        // below the "Add picture" cell, not under it
+        if (_addPicture != null && emptyState?.Transform is RectTransform empty && gridLayoutGroup != null)
+            empty.AnchoredPosition = new Vector2(empty.AnchoredPosition.X, -(gridLayoutGroup.Padding.Top + gridLayoutGroup.CellSize.Y + 40f));
         int first = Math.Min(maxCellsCount, isTablet ? TabletFirstBatch : PhoneFirstBatch);
         for (int i = 0; i < first; i++) CreateCell();
     }
+
+    /// <summary>
+    /// The "my" page: the player's own pictures, newest first, then the started or finished catalogue pictures
+    /// (a saved record of an own picture is not listed twice).
+    /// </summary>
+    public static List<Item> MyPageItems(Category category) =>
+        MyPictures.List()
+            .Concat(category.myGalleryItems.Where(s => s.categoryId != MyPictures.CategoryId).Select(s => s.AsItem()))
+            .ToList();
+
+    /// <summary>Builds the cells again from the current pictures and saved records (after an import or a delete).</summary>
+    public void Refill()
+    {
+        foreach (var cell in previews) Destroy(cell.GameObject);
+        previews.Clear();
+        nextCellIndex = 0;
+        if (_comingSoon != null) Destroy(_comingSoon);
+        _comingSoon = null;
+        CreateFirstCells();
+        if (scroll != null) scroll.VerticalNormalizedPosition = 1f;
+    }
+
+    private void OnAddPictureClick() => MyPicturesManager.Instance?.OpenBrowser();
 
     private void CreateCell()
     {
         if (previewCellTemplate is null || scroll?.Content is null) return;
         var cell = previewCellTemplate(scroll.Content);
         cell.Init(_source[nextCellIndex], OnPreviewCellClick);
+        if (MyPictures.IsMine(cell.item)) cell.ShowDelete(c => MyPicturesManager.Instance?.AskDelete(c.item));
         previews.Add(cell);
         nextCellIndex++;
     }
@@ -150,6 +189,7 @@ public class CategoryGrid : Component
     protected override void OnDestroy()
     {
         scroll?.OnValueChanged.RemoveListener(OnScroll);
+        _addPicture?.OnClick.RemoveListener(OnAddPictureClick);
         if (_parentScroll?.Viewport is { } viewport) viewport.RectChanged -= OnViewportChanged;
     }
 }

@@ -32,6 +32,14 @@ public class DifficultyDialog : Dialog
     public PuzzleMode continueMode = PuzzleMode.None;
     public int continueProgress;
 
+    /// <summary>The switch that deals a new game's pieces turned, and its row (dimmed while it shows a saved game's).</summary>
+    public SettingsToggle? rotationToggle;
+    public CanvasGroup? rotationRow;
+    /// <summary>Stored preference: the rotation switch's last choice (1 on, 0 off; off when never set).</summary>
+    public const string RotationKey = "RotationOn";
+    /// <summary>The saved unfinished game was played with turned pieces.</summary>
+    public bool continueRotation;
+
     /// <summary>Shown instead of the preview while the picture has no preview texture.</summary>
     public GameObject? placeholder;
 
@@ -91,10 +99,12 @@ public class DifficultyDialog : Dialog
 
         var root = MenuRoot.Current;
         var saved = root?.ItemsData.SavedData.GetSavedItem(GameSessionData.Item);
+        continueRotation = false;
         if (saved != null && saved.savedMode != PuzzleMode.None)
         {
             continueProgress = saved.progress;
             continueMode = saved.progress > 0 && saved.progress < 100 ? saved.savedMode : PuzzleMode.None;
+            continueRotation = saved.tileTurns.Count > 0;
         }
         foreach (var m in modes) m.SetSelectedStateImmediately(false);
         var select = (continueMode != PuzzleMode.None ? modes.FirstOrDefault(m => m.mode == continueMode) : null)
@@ -107,6 +117,7 @@ public class DifficultyDialog : Dialog
         foreach (var m in modes) m.SetPrice(0);
         var records = PlayRecords.Current;
         foreach (var m in modes) m.SetBestTime(records.BestSeconds(GameSessionData.Item, m.mode));
+        ShowRotation(select != null && select.Mode == continueMode && continueProgress > 0, immediate: true);
         if (select != null) SetMode(select);
 
         int showing = ++_showing;
@@ -140,6 +151,7 @@ public class DifficultyDialog : Dialog
         var mode = curModeButton.Mode;
         GameSessionData.Mode = mode;
         GameSessionData.isResume = mode == continueMode;
+        GameSessionData.isRotation = GameSessionData.isResume ? continueRotation : IsRotationChosen;
         var item = GameSessionData.Item;
         if (!root.ItemsData.SavedData.WasItemModeUnlocked(item, mode))
         {
@@ -160,6 +172,35 @@ public class DifficultyDialog : Dialog
 
     public void PlaySoundClick() => MenuRoot.PlayClick();
 
+    /// <summary>The player's last choice of the rotation switch.</summary>
+    public static bool IsRotationChosen => PlayerPrefs.GetInt(RotationKey, 0) == 1;
+
+    /// <summary>The rotation switch: flips the choice for new games and remembers it. A saved game keeps its own.</summary>
+    public void OnRotationClick()
+    {
+        if (isContinueMode) return;
+        PlaySoundClick();
+        bool on = !IsRotationChosen;
+        PlayerPrefs.SetInt(RotationKey, on ? 1 : 0);
+        rotationToggle?.SetState(on);
+    }
+
+    /// <summary>The switch shows the saved game's rotation on its size (and cannot be changed there), else the last choice.</summary>
+    private void ShowRotation(bool continuing, bool immediate)
+    {
+        bool on = continuing ? continueRotation : IsRotationChosen;
+        if (rotationToggle != null)
+        {
+            if (immediate) rotationToggle.SetStateImmediate(on);
+            else if (rotationToggle.State != on) rotationToggle.SetState(on);
+        }
+        if (rotationRow != null)
+        {
+            rotationRow.Alpha = continuing ? 0.5f : 1f;
+            rotationRow.Interactable = !continuing;
+        }
+    }
+
     private void SetMode(DifficultyMode newMode)
     {
         curModeButton?.SetSelectedState(false, 0.25f);
@@ -171,6 +212,7 @@ public class DifficultyDialog : Dialog
         for (int i = 0; i < grids.Count; i++) grids[i].SetActive(i == newMode.Id);
         ShowGridOverlay(newMode);
         bool c = newMode.Mode == continueMode && continueProgress > 0;
+        ShowRotation(c, immediate: false);
         continueButton?.SetActive(c);
         startButton?.SetActive(!c);
         progressText?.GameObject.SetActive(c);

@@ -28,9 +28,12 @@ public class PreviewCell : Component
     public GameObject? savedMode;
     public Text? savedModeText;
     public GameObject? newBadge;
+    /// <summary>The delete button of the player's own pictures; hidden on every other picture.</summary>
+    public Button? deleteButton;
 
     private Item _item = new();
     private Action<PreviewCell>? _onPreviewClick;
+    private Action<PreviewCell>? _onDeleteClick;
     private AssetHandle<Texture2D>? _texHandle;
     private bool _loading;
 
@@ -54,6 +57,18 @@ public class PreviewCell : Component
         if (item.price != 0) item.price = 0;
         HidePriceBadge();
     }
+
+    /// <summary>Shows the delete button; a click on it runs <paramref name="onDeleteClick"/>.</summary>
+    public void ShowDelete(Action<PreviewCell> onDeleteClick)
+    {
+        if (deleteButton is null) return;
+        _onDeleteClick = onDeleteClick;
+        deleteButton.OnClick.RemoveListener(OnDeleteClick);
+        deleteButton.OnClick.AddListener(OnDeleteClick);
+        deleteButton.GameObject.SetActive(true);
+    }
+
+    internal void OnDeleteClick() => _onDeleteClick?.Invoke(this);
 
     /// <summary>The loaded preview texture, or null while it has not loaded (or failed).</summary>
     public Texture2D? GetPreviewTexture() => _texHandle is { IsValid: true } ? _texHandle.Result : null;
@@ -140,6 +155,7 @@ public class PreviewCell : Component
     protected override void OnDestroy()
     {
         button?.OnClick.RemoveAllListeners();
+        deleteButton?.OnClick.RemoveAllListeners();
         if (_texHandle is { IsValid: true }) ScriptUtils.ReleaseAsset(_texHandle);
         _texHandle = null;
     }

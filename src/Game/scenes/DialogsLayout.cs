@@ -41,6 +41,7 @@ public static class DialogsLayout
         holder.pictureLoadingDialog = PictureLoading(safe);
         holder.settings = Settings(safe);
         RewardsLayout.Build(holder, safe, parent);
+        MyPicturesLayout.Build(safe);
         return holder;
     }
 
@@ -53,7 +54,7 @@ public static class DialogsLayout
 
         // the preview in a thin frame, the size's grid drawn over it
         var frame = UiKit.Panel("Preview Frame", body, Theme.Placeholder, corner: 0.7f);
-        UiKit.Place(frame.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(740f, 740f));
+        UiKit.Place(frame.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(640f, 640f));
         var picture = UiKit.Rect("Picture Area", frame.Transform);
         UiKit.Stretch(picture, 14f);
         picture.GameObject.AddComponent<RectMask2D>();
@@ -76,7 +77,7 @@ public static class DialogsLayout
 
         // the paging row of sizes: a page-wide viewport in the middle, neighbours visible at the sides
         var strip = UiKit.Rect("Modes Strip", body);
-        UiKit.Place(strip, new Vector2(0.5f, 1f), new Vector2(0f, -925f), new Vector2(900f, 290f));
+        UiKit.Place(strip, new Vector2(0.5f, 1f), new Vector2(0f, -825f), new Vector2(900f, 290f));
         strip.GameObject.AddComponent<RectMask2D>();
         var view = UiKit.Rect("Modes", strip);
         UiKit.Place(view, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ModePageWidth, 290f));
@@ -95,6 +96,8 @@ public static class DialogsLayout
         scroll.Content = content;
         for (int i = 0; i < Modes.Length; i++) d.modes.Add(ModeButton(content, Modes[i], i));
         d.scroll = paging;
+
+        RotationRow(d, body);
 
         // reward: caption, coin, amount
         var reward = UiKit.Rect("Reward", body);
@@ -325,25 +328,50 @@ public static class DialogsLayout
         textRect.OffsetMin = new Vector2(142f, 0f);
         textRect.OffsetMax = new Vector2(-250f, 0f);
 
+        return Switch(row, new Vector2(-26f, 0f), new Vector2(200f, 96f), onClick);
+    }
+
+    /// <summary>The theme's on/off switch at the right of a row: a rounded track, the teal "on" fill and a round knob.</summary>
+    private static SettingsToggle Switch(Transform row, Vector2 position, Vector2 size, Action onClick)
+    {
         var track = UiKit.Panel("Switch", row, Theme.SwitchOff, corner: 1.4f, raycast: true);
-        UiKit.Place(track.RectTransform, new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(200f, 96f));
+        UiKit.Place(track.RectTransform, new Vector2(1f, 0.5f), position, size);
         var button = track.GameObject.AddComponent<Button>();
         button.Transition = ButtonTransition.None;
         button.OnClick.AddListener(onClick);
         var on = UiKit.Panel("On", track.Transform, Theme.Primary, corner: 1.4f);
         UiKit.Stretch(on.RectTransform);
+        float knobSize = size.Y - 16f, travel = (size.X - size.Y) / 2f;
         var knob = UiKit.Rect("Knob", track.Transform);
-        UiKit.Place(knob, new Vector2(0.5f, 0.5f), new Vector2(-52f, 0f), new Vector2(80f, 80f));
+        UiKit.Place(knob, new Vector2(0.5f, 0.5f), new Vector2(-travel, 0f), new Vector2(knobSize, knobSize));
         var knobShadow = UiKit.Image("Shadow", knob, UiKit.Circle, Theme.Ink.WithAlpha(0.18f));
-        UiKit.Place(knobShadow.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -4f), new Vector2(84f, 84f));
+        UiKit.Place(knobShadow.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -4f), new Vector2(knobSize + 4f, knobSize + 4f));
         var knobFace = UiKit.Image("Face", knob, UiKit.Circle, Theme.Panel);
         UiKit.Stretch(knobFace.RectTransform);
 
         var toggle = track.GameObject.AddComponent<SettingsToggle>();
         toggle.imageOn = on;
         toggle.circle = knob;
-        toggle.onCirclePosition = 52f;
-        toggle.offCirclePosition = -52f;
+        toggle.onCirclePosition = travel;
+        toggle.offCirclePosition = -travel;
         return toggle;
+    }
+
+    /// <summary>The difficulty dialog's row with the rotation switch, between the sizes and the reward.</summary>
+    private static void RotationRow(DifficultyDialog d, Transform body)
+    {
+        var row = UiKit.Rect("Rotation", body);
+        UiKit.Place(row, new Vector2(0.5f, 0f), new Vector2(0f, 394f), new Vector2(640f, 84f));
+        var group = row.GameObject.AddComponent<CanvasGroup>();
+        var plate = UiKit.Panel("Plate", row, Theme.Background, corner: 0.8f);
+        UiKit.Stretch(plate.RectTransform);
+        var label = UiKit.Label("Label", row, T("Popups/Difficulty/Rotation"), Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
+        var rect = label.RectTransform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = new Vector2(36f, 0f);
+        rect.OffsetMax = new Vector2(-190f, 0f);
+        d.rotationToggle = Switch(row, new Vector2(-14f, 0f), new Vector2(136f, 64f), d.OnRotationClick);
+        d.rotationRow = group;
     }
 }

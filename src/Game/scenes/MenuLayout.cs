@@ -60,6 +60,7 @@ public static class MenuLayout
         grid2.dragForwarder = page.GameObject.AddComponent<NestedScrollForwarder>();
         grid2.previewCellTemplate = Cell;
         grid2.comingSoonCellTemplate = ComingSoon;
+        grid2.addPictureCellTemplate = AddPicture;
         return grid2;
     }
 
@@ -174,7 +175,13 @@ public static class MenuLayout
         var price = Badge("Price", tile, "0", Theme.Gold, Theme.Ink, right: false);
         price.GameObject.SetActive(false);
 
+        // the player's own pictures can be deleted: a round button in the bottom-right corner of the picture
+        var delete = UiKit.IconButton("Delete", tile, "trash", Theme.Panel.WithAlpha(0.94f), Theme.Ink, 96f);
+        UiKit.Place(delete.RectTransform(), new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(96f, 96f));
+        delete.GameObject.SetActive(false);
+
         var cell = card.GameObject.AddComponent<PreviewCell>();
+        cell.deleteButton = delete;
         cell.rawImg = raw;
         cell.overlayImg = overlay;
         cell.tile = tile.GameObject;
@@ -190,6 +197,39 @@ public static class MenuLayout
         cell.priceBadge = price.GameObject;
         cell.priceText = price.GetComponentInChildren<Text>(includeInactive: true);
         return cell;
+    }
+
+    /// <summary>The first cell of the "my" page: a dashed-looking card with a plus, "Add picture" and how.</summary>
+    public static Button AddPicture(Transform parent)
+    {
+        var card = UiKit.Panel("AddPicture", parent, Theme.Placeholder, raycast: true);
+        var button = card.GameObject.AddComponent<Button>();
+        button.Transition = ButtonTransition.Scale;
+        button.PressedScale = 0.97f;
+        var inner = UiKit.Panel("Inner", card.Transform, Theme.Panel.WithAlpha(0.55f), corner: 0.8f);
+        UiKit.Stretch(inner.RectTransform, 14f);
+        // laid out by anchors: the cell is a third of a tablet's width or half a phone's
+        var disc = UiKit.Image("Disc", card.Transform, UiKit.Circle, Theme.Primary);
+        Span(disc.RectTransform, 0.3f, 0.52f, 0.7f, 0.88f);
+        disc.PreserveAspect = true;
+        var plus = UiKit.Icon("Plus", disc.Transform, "plus", Theme.OnPrimary, 84f);
+        UiKit.Stretch(plus.RectTransform, 0f);
+        plus.RectTransform.AnchorMin = new Vector2(0.25f, 0.25f);
+        plus.RectTransform.AnchorMax = new Vector2(0.75f, 0.75f);
+        var title = UiKit.Label("Title", card.Transform, T("Menu/AddPicture"), Theme.BodySize, Theme.Ink, bold: true, font: Theme.TitleFont);
+        Span(title.RectTransform, 0.06f, 0.34f, 0.94f, 0.49f);
+        var hint = UiKit.Label("Hint", card.Transform, T("Menu/AddPictureHint"), Theme.CaptionSize - 4, Theme.InkSoft);
+        Span(hint.RectTransform, 0.08f, 0.06f, 0.92f, 0.33f);
+        return button;
+    }
+
+    /// <summary>Spans the rect over a fraction of its parent: (x0, y0) bottom-left to (x1, y1) top-right.</summary>
+    private static void Span(RectTransform rect, float x0, float y0, float x1, float y1)
+    {
+        rect.AnchorMin = new Vector2(x0, y0);
+        rect.AnchorMax = new Vector2(x1, y1);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
     }
 
     /// <summary>The placeholder after the last picture of a page: more pictures are on their way.</summary>

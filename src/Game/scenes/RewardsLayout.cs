@@ -276,7 +276,8 @@ public static class RewardsLayout
         return pill.GameObject;
     }
 
-    private static RewardTip Tip(Transform body, float bottom)
+    /// <summary>The game's transient tip: a dark pill of caption text <paramref name="bottom"/> − 110 above the parent's bottom.</summary>
+    public static RewardTip Tip(Transform body, float bottom)
     {
         var rect = UiKit.Rect("Tip", body);
         UiKit.Place(rect, new Vector2(0.5f, 0f), new Vector2(0f, bottom - 110f), new Vector2(880f, 90f));

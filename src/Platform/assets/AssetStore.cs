@@ -30,6 +30,8 @@ public sealed class AssetStore : IDisposable
     // Downloads that failed in this run, by (key, hash): they are not tried again until the catalogue changes.
     private readonly ConcurrentDictionary<(string key, string hash), byte> _failed = new();
     private readonly LastGoodDownloads _lastGood = new();
+    // First key segments whose keys are files of the data folder (the player's own assets), never downloaded.
+    private readonly HashSet<string> _dataFolders = new(StringComparer.Ordinal);
 
     /// <summary>Address of the remote catalogue; null or empty for local content only.</summary>
     public string? RemoteCatalogUrl { get; set; }
@@ -87,6 +89,18 @@ public sealed class AssetStore : IDisposable
     public void RegisterLoader<T>(Func<byte[], string, T?> loader) => _loaders[typeof(T)] = (b, k) => loader(b, k);
 
     public bool HasLoader<T>() => _loaders.ContainsKey(typeof(T));
+
+    /// <summary>
+    /// Keys whose first segment is <paramref name="folder"/> ("MyPictures/a.jpg") resolve to the file of the same
+    /// relative path under the data folder instead of the content folder; the remote catalogue never serves them.
+    /// </summary>
+    public void MapToDataFolder(string folder)
+    {
+        var problem = AssetKey.Problem(folder) ?? (folder.Contains('/') ? "it has a '/'" : null);
+        if (problem is not null)
+            throw new ArgumentException($"Not a single key segment: '{AssetKey.Printable(folder)}' ({problem})", nameof(folder));
+        _dataFolders.Add(folder);
+    }
 
     public AssetHandle<T> LoadAssetAsync<T>(string key) => LoadAssetAsync<T>(key, null);
 
@@ -374,12 +388,13 @@ public sealed class AssetStore : IDisposable
     private sealed class MissingAssetException(string key) : Exception($"No asset under the key '{key}'");
 
     /// <summary>What a load on the thread pool needs of the store, taken on the main loop when it starts.</summary>
-    private readonly record struct Paths(Task<AssetCatalog?> Catalog, string? CatalogUrl, string ContentRoot, string FilesRoot, string LastGoodFile);
+    private readonly record struct Paths(Task<AssetCatalog?> Catalog, string? CatalogUrl, string ContentRoot, string FilesRoot, string LastGoodFile,
+        string DataRoot, string[] DataFolders);
 
     private Paths Where()
     {
         var catalog = AcceptedCatalog();
-        return new Paths(catalog, _acceptedUrl, ContentRoot, FilesRoot, LastGoodFile);
+        return new Paths(catalog, _acceptedUrl, ContentRoot, FilesRoot, LastGoodFile, _engine.App.PersistentDataPath, _dataFolders.ToArray());
     }
 
     private readonly record struct Source(string Key, string? LocalFile, AssetCatalogEntry? Remote, Uri? RemoteUri, string? CacheFile);
@@ -388,6 +403,9 @@ public sealed class AssetStore : IDisposable
 
     private static Source Locate(string key, AssetCatalog? catalog, Paths where)
     {
+        int slash = key.IndexOf('/');
+        if (slash > 0 && Array.IndexOf(where.DataFolders, key[..slash]) >= 0)
+            return new Source(key, AssetKey.ResolveUnder(where.DataRoot, key), null, null, null);
         var local = AssetKey.ResolveUnder(where.ContentRoot, key);
         if (catalog != null && where.CatalogUrl != null && catalog.TryGet(key, out var remote)
             && Uri.TryCreate(where.CatalogUrl, UriKind.Absolute, out var baseUri)

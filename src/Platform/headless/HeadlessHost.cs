@@ -20,6 +20,7 @@ public sealed class HeadlessHost : IHost, IInputDriver, IDisposable
 
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly List<KeyCode> _keys = new();
+    private readonly List<string> _drops = new();
     private readonly List<string> _pendingScreenshots = new();
     private readonly List<string> _expectedErrors = new();
     private bool _disposed;
@@ -90,6 +91,7 @@ public sealed class HeadlessHost : IHost, IInputDriver, IDisposable
     public void FingerUp(int id) => _fingers.Remove(id);
     public bool IsFingerDown(int id) => _fingers.ContainsKey(id);
     public void PressKey(KeyCode key) => _keys.Add(key);
+    public void DropFiles(IReadOnlyList<string> paths) => _drops.AddRange(paths);
 
     /// <summary>
     /// Saves a screenshot: called with the file name after the frame has been rendered. Without a handler a
@@ -134,6 +136,8 @@ public sealed class HeadlessHost : IHost, IInputDriver, IDisposable
         foreach (var (id, pos) in _fingers) input.SetFinger(id, pos);
         foreach (var k in _keys) input.PressKey(k);
         _keys.Clear();
+        input.DropFiles(_drops);
+        _drops.Clear();
     }
 
     public void Render(Engine engine)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>
-/// What a host offers to scripted input: fingers (screen pixels, origin bottom-left, y up), keys, screenshots,
+/// What a host offers to scripted input: fingers (screen pixels, origin bottom-left, y up), keys, file drops, screenshots,
 /// application pause, the game's clock and quit. A finger put down stays down, at its last position, until it is lifted.
 /// </summary>
 public interface IInputDriver
@@ -15,6 +15,9 @@ public interface IInputDriver
     void FingerMove(int id, Vector2 position);
     void FingerUp(int id);
     void PressKey(KeyCode key);
+
+    /// <summary>Drops files onto the window, as a file manager's drag and drop does; seen by the next frame.</summary>
+    void DropFiles(IReadOnlyList<string> paths);
 
     /// <summary>Saves the frame that is rendered next (the one this call is made for) as an image file.</summary>
     void Screenshot(string path);

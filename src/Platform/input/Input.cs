@@ -12,4 +12,6 @@ public static class Input
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     /// <summary>True on the frame the back key (Escape) was pressed.</summary>
     public static bool BackPressed => State.BackPressed;
+    /// <summary>Paths of the files dropped onto the window this frame.</summary>
+    public static IReadOnlyList<string> DroppedFiles => State.DroppedFiles;
 }

@@ -16,6 +16,7 @@ namespace Platform;
 /// pinch CX CY FROM TO [S]   fingers 0 and 1 on a horizontal line through (CX, CY), FROM apart, moved to TO
 ///                           apart over S seconds (default 0.5), then lifted
 /// key NAME                  a key press (escape or back, return or enter, space, a..z, 0..9, f1..f12 ...)
+/// drop PATH                 drops the file PATH onto the window (the rest of the line, spaces included)
 /// screenshot FILE           saves the next rendered frame
 /// pause / resume            application to the background / back
 /// log TEXT                  writes "[Input] TEXT" to the log
@@ -127,6 +128,9 @@ public sealed class InputScript
                 Arity(1, 1);
                 return new InputScriptCommand(InputScriptCommandKind.Key, line, [], Text: args[0],
                     Key: ParseKey(args[0]) ?? throw Bad($"unknown key '{args[0]}'"));
+            case "drop":
+                if (args.Length == 0) throw Bad("drop needs a file path");
+                return new InputScriptCommand(InputScriptCommandKind.Drop, line, [], Text: RestOf(content));
             case "screenshot":
                 if (args.Length == 0) throw Bad("screenshot needs a file name");
                 return new InputScriptCommand(InputScriptCommandKind.Screenshot, line, [], Text: RestOf(content));

@@ -135,6 +135,10 @@ public sealed class InputScriptPlayer
                     _driver.PressKey(cmd.Key);
                     break;
 
+                case InputScriptCommandKind.Drop:
+                    _driver.DropFiles([cmd.Text]);
+                    break;
+
                 case InputScriptCommandKind.Screenshot:
                     _driver.Screenshot(cmd.Text);
                     break;

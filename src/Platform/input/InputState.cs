@@ -15,6 +15,7 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<int> _cancelled = new();
     private readonly List<Touch> _touches = new();
+    private readonly List<string> _dropped = new();
 
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
@@ -31,6 +32,19 @@ public sealed class InputState
 
     /// <summary>Reports a key held down this frame.</summary>
     public void HoldKey(KeyCode key) => _held.Add(key);
+
+    /// <summary>Reports files dropped onto the window since the last frame (their paths as the system gave them).</summary>
+    public void DropFiles(IEnumerable<string> paths)
+    {
+        foreach (var p in paths)
+            if (!string.IsNullOrEmpty(p) && _dropped.Count < MaxDroppedFiles) _dropped.Add(p);
+    }
+
+    /// <summary>At most this many paths are kept from the drops of one frame; the rest are ignored.</summary>
+    public const int MaxDroppedFiles = 16;
+
+    /// <summary>Paths of the files dropped onto the window this frame; empty on most frames.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
 
     public bool GetKeyDown(KeyCode key) => _pressed.Contains(key);
     public bool GetKey(KeyCode key) => _held.Contains(key) || _pressed.Contains(key);
@@ -66,5 +80,6 @@ public sealed class InputState
     {
         _pressed.Clear();
         _held.Clear();
+        _dropped.Clear();
     }
 }

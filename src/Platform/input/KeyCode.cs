@@ -1,10 +1,10 @@
 namespace Platform;
 
-/// <summary>Keys the game reads. Escape is the back key.</summary>
+/// <summary>Keys the game reads. Escape is the back key; <see cref="Mouse1"/> is a click of the secondary (right) mouse button.</summary>
 public enum KeyCode
 {
     None, Escape, Return, Space, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     UpArrow, DownArrow, LeftArrow, RightArrow, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Plus, Minus,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Plus, Minus, Mouse1,
 }

@@ -15,11 +15,30 @@ public sealed class WebRequest : IDisposable
     public WebRequest(Engine engine, HttpMessageHandler? handler = null)
     {
         _engine = engine;
-        _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
+        _client = new HttpClient(handler ?? new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 5,
+            // A page of preview cells asks for a dozen pictures at once; a few connections serve them without
+            // crowding a small server's connection limit.
+            MaxConnectionsPerServer = MaxConnectionsPerServer,
+            // Idle connections are dropped before a typical server keep-alive ends, so a request rarely goes
+            // out on a connection the server is closing at that moment.
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(2),
+        })
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
     }
+
+    /// <summary>Connections kept open to one server at most.</summary>
+    public const int MaxConnectionsPerServer = 6;
+
+    /// <summary>
+    /// Times a GET is sent again after a transport failure with no answer (a reset or a connection the server
+    /// closed under it), within the same time limit. Answers of any status are never repeated.
+    /// </summary>
+    public const int TransportRetries = 1;
 
     /// <summary>The engine's web request service, created and registered on first use.</summary>
     public static WebRequest For(Engine engine)
@@ -82,7 +101,7 @@ public sealed class WebRequest : IDisposable
         using var cts = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await Send(uri, cts.Token).ConfigureAwait(false);
             long code = (long)response.StatusCode;
             var length = response.Content.Headers.ContentLength;
             if (length > limit)
@@ -109,7 +128,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (HttpRequestException e)
         {
-            return new Outcome(WebRequestResult.ConnectionError, 0, null, null, null, e.Message);
+            return new Outcome(WebRequestResult.ConnectionError, 0, null, null, null, Describe(e));
         }
         catch (IOException e)
         {
@@ -120,6 +139,31 @@ public sealed class WebRequest : IDisposable
             // A redirect to another scheme ("file://", "ftp://") and similar refusals of the handler.
             return new Outcome(WebRequestResult.ConnectionError, 0, null, null, null, e.Message);
         }
+    }
+
+    /// <summary>Sends the GET, once more after a transport failure that produced no answer at all.</summary>
+    private async Task<HttpResponseMessage> Send(Uri uri, CancellationToken token)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            }
+            catch (HttpRequestException) when (attempt < TransportRetries && !token.IsCancellationRequested)
+            {
+            }
+        }
+    }
+
+    /// <summary>The transport's message with its cause ("Connection refused", "Connection reset by peer").</summary>
+    internal static string Describe(HttpRequestException e)
+    {
+        var inner = e.InnerException;
+        while (inner?.InnerException is not null) inner = inner.InnerException;
+        return inner is null || string.IsNullOrEmpty(inner.Message) || e.Message.Contains(inner.Message, StringComparison.Ordinal)
+            ? e.Message
+            : $"{e.Message} ({inner.Message})";
     }
 
     /// <summary>The whole body, or null as soon as it passes <paramref name="limit"/> bytes.</summary>

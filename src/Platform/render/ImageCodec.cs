@@ -31,6 +31,17 @@ public static class ImageCodec
     /// <summary>Decodes PNG, JPEG or packed-map bytes holding at most <paramref name="maxPixels"/> pixels; null otherwise.</summary>
     public static Texture2D? TryDecode(byte[] data, long maxPixels) => Decode(data, maxPixels, out _);
 
+    /// <summary>
+    /// The size a PNG or JPEG declares, read by walking its structure without decoding; null with the reason in
+    /// <paramref name="error"/> when the bytes are no sound PNG or JPEG.
+    /// </summary>
+    public static Vector2Int? ReadSize(byte[] data, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var header = ImageHeader.Read(data, out error);
+        return header is { } h ? new Vector2Int(h.Width, h.Height) : null;
+    }
+
     /// <summary>Decodes PNG, JPEG or packed-map bytes; null with the reason in <paramref name="error"/> when they are refused.</summary>
     public static Texture2D? Decode(byte[] data, long maxPixels, out string? error)
     {

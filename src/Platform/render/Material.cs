@@ -47,6 +47,8 @@ public sealed class Material
     public bool HasColor(string name) => _colors.ContainsKey(name);
 
     public IReadOnlyDictionary<string, Texture?> Textures => _textures;
+    /// <summary>The textures, enumerable without allocating (read every frame by the still-layer cache).</summary>
+    internal Dictionary<string, Texture?> TextureTable => _textures;
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Color> Colors => _colors;
 }

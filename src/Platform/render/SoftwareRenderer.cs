@@ -48,6 +48,7 @@ public sealed class SoftwareRenderer : IRenderBackend
     private readonly Vector2[] _quadUv = new Vector2[4];
     private Vector3[] _projected = new Vector3[64];
     private readonly SoftwareBlur _blur = new();
+    private readonly List<StillRun> _runs = new();
     private RenderTexture? _screen;
 
     // Per-draw shading state.
@@ -67,6 +68,9 @@ public sealed class SoftwareRenderer : IRenderBackend
 
     /// <param name="screenSize">Size of the screen buffer; when null, the current engine's host screen size.</param>
     public SoftwareRenderer(Func<Vector2Int>? screenSize) => _screenSize = screenSize;
+
+    /// <summary>Runs of still renderers drawn once into cached layers (the same plan as the GL renderer's).</summary>
+    public StillLayerCache StillLayers { get; } = new();
 
     /// <summary>Extra items sorted into every camera pass (screen-space-camera canvases).</summary>
     public List<ISoftwareDrawSource> DrawSources { get; } = new();
@@ -106,11 +110,18 @@ public sealed class SoftwareRenderer : IRenderBackend
             CollectItems(engine, camera);
             var toPixel = WorldToPixelMatrix(camera, target.Width, target.Height);
             var entries = _world.Entries;
+            StillLayers.Plan(camera, entries, toPixel, target.Width, target.Height, _runs);
+            int next = 0;
             for (int i = 0; i < entries.Count; i++)
             {
-                var e = entries[i];
-                var item = e.Renderer is { } r ? ItemOf(r) : _added[e.Added];
-                Draw(target, ref item, toPixel, true, camera.NearClipPlane, camera.FarClipPlane);
+                if (next < _runs.Count && _runs[next].Start == i)
+                {
+                    var run = _runs[next++];
+                    DrawRun(target, run, toPixel, camera);
+                    i = run.End - 1;
+                    continue;
+                }
+                DrawEntry(target, entries[i], toPixel, camera);
             }
             _added.Clear();
         }
@@ -119,6 +130,49 @@ public sealed class SoftwareRenderer : IRenderBackend
         if (blur != null) _blur.Apply(target.Pixels, target.Width, target.Height, blur.Sigma);
         target.MarkChanged();
     }
+
+    private void DrawEntry(RenderTexture target, in WorldRenderEntry e, Matrix4x4 toPixel, Camera camera)
+    {
+        var item = e.Renderer is { } r ? ItemOf(r) : _added[e.Added];
+        Draw(target, ref item, toPixel, true, camera.NearClipPlane, camera.FarClipPlane);
+    }
+
+    /// <summary>Brings a run's layer up to date (see <see cref="StillLayer"/>) and puts it over the target.</summary>
+    private void DrawRun(RenderTexture target, in StillRun run, Matrix4x4 toPixel, Camera camera)
+    {
+        var layer = run.Layer;
+        int from = run.DrawFrom;
+        bool rebuild = run.Action == StillRunAction.Build;
+        if (layer.Native is not RenderTexture image || image.Width != layer.Width || image.Height != layer.Height)
+        {
+            layer.Native = image = new RenderTexture(layer.Width, layer.Height);
+            rebuild = true;
+        }
+        if (rebuild)
+        {
+            from = run.Start;
+            Array.Fill(image.Pixels, layer.Replaces ? (Color32)layer.Background : default);
+        }
+        var entries = _world.Entries;
+        for (int i = from; i < run.End; i++) DrawEntry(image, entries[i], toPixel, camera);
+        if (layer.Replaces) { image.Pixels.AsSpan().CopyTo(target.Pixels); return; }
+        var src = image.Pixels;
+        var dst = target.Pixels;
+        var (x0, y0, x1, y1) = layer.PixelRect(toPixel);
+        for (int y = y0; y < y1; y++)
+            for (int i = y * layer.Width + x0, end = y * layer.Width + x1; i < end; i++)
+            {
+                var c = src[i];
+                if (c.A == 0) continue;
+                if (c.A == 255) { dst[i] = c; continue; }
+                var d = dst[i];
+                int k = 255 - c.A;
+                dst[i] = new Color32(Over(c.R, d.R, k), Over(c.G, d.G, k), Over(c.B, d.B, k), Over(c.A, d.A, k));
+            }
+    }
+
+    /// <summary>Premultiplied source over destination for one 8-bit channel, k = 255 − source alpha.</summary>
+    private static byte Over(byte source, byte destination, int k) => (byte)Math.Min(255, source + (destination * k + 127) / 255);
 
     /// <summary>
     /// Renders every enabled camera into the screen buffer and returns a copy: cameras with a target texture

@@ -107,15 +107,18 @@ public sealed class SceneWorld : IDisposable
     public TilesManager Board => Session.tilesManager!;
 
     /// <summary>Loads the scene for a picture and grid size and runs until the board is built (or its load failed).</summary>
-    public bool Open(PuzzleMode mode, bool resume = false, Item? item = null, string? contentPath = null, SavedData? saved = null)
+    /// <remarks><paramref name="rotation"/> is the player's choice for a new game; a resumed game plays as it was saved.</remarks>
+    public bool Open(PuzzleMode mode, bool resume = false, Item? item = null, string? contentPath = null, SavedData? saved = null, bool rotation = false)
     {
         if (contentPath != null) Host.Engine.App.ContentPath = contentPath;
+        saved ??= SavedData.Load(Path.Combine(DataPath, SavedData.FileName));
         Context = new PuzzleContext
         {
             item = item ?? Picture,
             mode = mode,
             isResume = resume,
-            savedData = saved ?? SavedData.Load(Path.Combine(DataPath, SavedData.FileName)),
+            isRotation = PuzzleContext.RotationFor(item ?? Picture, resume, saved, rotation),
+            savedData = saved,
             onLoadFailed = m => Failure = m,
         };
         Host.Engine.Scenes.Register("Puzzle", s => Session = Game.Common.PuzzleScene.Build(s, Context));

@@ -16,6 +16,10 @@ public class SaveSalvageTests
     private static string RoseWith(string key, string value) =>
         System.Text.RegularExpressions.Regex.Replace(Rose, "\"" + key + "\":(\\[[^\\]]*\\]|[^,}]+)", "\"" + key + "\":" + value.Replace("$", "$$"));
 
+    /// <summary>The rose (8 × 8) as a game of turned pieces with the given turns list.</summary>
+    private static string RoseTurns(string list) => Rose.TrimEnd('}') + ",\"tileTurns\":" + list + "}";
+    private static string Turns(int count, string last = "1") => "[" + string.Concat(Enumerable.Repeat("2,", count - 1)) + last + "]";
+
     private static string Deep(int levels) => new string('[', levels) + new string(']', levels);
 
     /// <summary>Input, the pictures that must survive in order, whether the file counts as damaged.</summary>
@@ -38,6 +42,12 @@ public class SaveSalvageTests
         { "piece off the grid", File3(RoseWith("installedTilesInfo", "[{\"id\":64,\"order\":1}]")), new[] { "lake", "cat" }, true },
         { "piece listed twice", File3(RoseWith("installedTilesInfo", "[{\"id\":1,\"order\":1},{\"id\":1,\"order\":2}]")), new[] { "lake", "cat" }, true },
         { "piece not an object", File3(RoseWith("installedTilesInfo", "[7]")), new[] { "lake", "cat" }, true },
+        { "turns of a rotated game", File3(RoseTurns(Turns(64))), new[] { "lake", "rose", "cat" }, false },
+        { "a turn of 4", File3(RoseTurns(Turns(64, "4"))), new[] { "lake", "cat" }, true },
+        { "a turn of -1", File3(RoseTurns(Turns(64, "-1"))), new[] { "lake", "cat" }, true },
+        { "turns of a 5 x 5 game on 8 x 8", File3(RoseTurns(Turns(25))), new[] { "lake", "cat" }, true },
+        { "turns with text", File3(RoseTurns(Turns(64, "\"r\""))), new[] { "lake", "cat" }, true },
+        { "turns not a list", File3(RoseTurns("3")), new[] { "lake", "cat" }, true },
         { "record a number", File3("3"), new[] { "lake", "cat" }, true },
         { "record null", File3("null"), new[] { "lake", "cat" }, true },
         { "record a list", File3("[" + Rose + "]"), new[] { "lake", "cat" }, true },

@@ -66,6 +66,33 @@ public class SavedDataTests
     }
 
     [Fact]
+    public void Turns_are_written_last_only_for_a_game_with_turned_pieces_and_read_back_unchanged()
+    {
+        using var world = new TestWorld();
+        var data = NewData(world);
+        var turns = Enumerable.Range(0, 25).Select(i => i * 7 % 4).ToList();
+        data.SetItemProgress(Hill, PuzzleMode.Eight_On_Eight, 30, false);
+        data.SetTileTurns(Sea, turns, false);
+        data.SetItemProgress(Sea, PuzzleMode.Five_On_Five, 12, true);
+        var text = FileText(data);
+
+        Assert.EndsWith("\"unlockedModes\":[],\"tileTurns\":[" + string.Join(",", turns) + "]}," +
+            "{\"categoryId\":1,\"itemName\":\"hill\",\"itemType\":0,\"progress\":30,\"wasUnlocked\":false,\"savedMode\":8,\"installedTilesInfo\":[],\"finishedModes\":[],\"unlockedModes\":[]}]}", text);
+        var loaded = SavedData.Load(data.ResolvedFilePath);
+        Assert.Equal(turns, loaded.GetTileTurns(Sea));
+        Assert.True(loaded.HasTileTurns(Sea));
+        Assert.False(loaded.HasTileTurns(Hill));
+        Assert.Equal(text, SavedDataSerializer.SerializeToString(loaded));
+
+        // A new game without rotation, or a reset, leaves the record in its plain form again.
+        loaded.SetTileTurns(Sea, null, true);
+        Assert.DoesNotContain("tileTurns", FileText(loaded));
+        loaded.SetTileTurns(Sea, turns, false);
+        loaded.ResetItemProgress(Sea, true);
+        Assert.DoesNotContain("tileTurns", FileText(loaded));
+    }
+
+    [Fact]
     public void Reading_tolerates_missing_unknown_and_null_keys()
     {
         const string json =

@@ -63,6 +63,26 @@ public sealed class TrayDriver
         Gesture(new[] { from, above, to });
     }
 
+    /// <summary>
+    /// Pulls the piece of a cell up out of the tray onto the board, holds until its cell has closed, then brings
+    /// it back down over the panel and lets go at <paramref name="target"/>.
+    /// </summary>
+    public void PullOutAndBackOverPanel(TileScrollCell cell, Vector2 target, Action? whileOut = null)
+    {
+        var host = _w.Host;
+        var from = CellCentre(cell);
+        var up = new Vector2(from.X, TrayTopScreenY() + 120f);
+        host.FingerDown(0, from);
+        host.Step();
+        for (int s = 1; s <= 12; s++) { host.FingerMove(0, Vector2.Lerp(from, up, s / 12f)); host.Step(); }
+        host.RunSeconds(0.3f);
+        whileOut?.Invoke();
+        for (int s = 1; s <= 12; s++) { host.FingerMove(0, Vector2.Lerp(up, target, s / 12f)); host.Step(); }
+        host.FingerUp(0);
+        host.Step();
+        host.RunSeconds(0.5f);
+    }
+
     public float TrayTopScreenY() => Screen(_w.Session.bottomPanel!.GetWorldCorners()[1]).Y;
 
     /// <summary>Two fingers on a horizontal line through a centre, moved from one distance apart to another.</summary>

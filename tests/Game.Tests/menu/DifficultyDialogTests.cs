@@ -165,4 +165,59 @@ public class DifficultyDialogTests
         Assert.False(loading.GameObject.ActiveSelf);
         Assert.False(InputController.isLock);
     }
+
+    [Fact]
+    public void The_rotation_switch_is_remembered_for_new_games_while_a_saved_game_keeps_its_own()
+    {
+        var (w, item) = Open((w, item) =>
+        {
+            w.Saved.SetTileTurns(item, Enumerable.Repeat(1, 36).ToList(), false);
+            w.Saved.SetItemProgress(item, PuzzleMode.Six_On_Six, 60, false);
+        });
+        using (w)
+        {
+            var d = w.Difficulty;
+            var toggle = d.rotationToggle!;
+            var button = toggle.GetComponent<Button>()!;
+            // On the saved size the switch shows that game's rotation and cannot change it.
+            Assert.Equal(PuzzleMode.Six_On_Six, d.curModeButton!.Mode);
+            Assert.True(toggle.State);
+            Assert.False(d.rotationRow!.Interactable);
+            w.Tap(button);
+            Assert.True(toggle.State);
+            Assert.Equal(0, PlayerPrefs.GetInt(DifficultyDialog.RotationKey, 0));
+
+            // Another size is a new game: the last choice (off, never set), which a tap turns on and stores.
+            w.Tap(d.modes.First(m => m.Mode == PuzzleMode.Five_On_Five).tile!.GetComponentInChildren<Button>()!);
+            w.Host.RunSeconds(0.5f);
+            Assert.False(toggle.State);
+            Assert.True(d.rotationRow.Interactable);
+            w.Tap(button);
+            w.Host.RunSeconds(0.3f);
+            Assert.True(toggle.State);
+            Assert.Equal(1, PlayerPrefs.GetInt(DifficultyDialog.RotationKey, 0));
+            Assert.True(w.RunUntil(() => !d.needDownloadPicture));
+            d.OnStartClick();
+            Assert.True(GameSessionData.isRotation);
+            Assert.False(GameSessionData.isResume);
+
+            // Opened again, it remembers the choice; turned off, the saved game still continues turned.
+            w.Host.RunFrames(3);
+            GameSessionData.Item = item;
+            d.ShowDifficultyDialog(null, 0f);
+            w.Host.RunSeconds(0.6f);
+            w.Tap(d.modes.First(m => m.Mode == PuzzleMode.Eight_On_Eight).tile!.GetComponentInChildren<Button>()!);
+            w.Host.RunSeconds(0.5f);
+            Assert.True(toggle.State);
+            w.Tap(button);
+            Assert.Equal(0, PlayerPrefs.GetInt(DifficultyDialog.RotationKey, 0));
+            d.scroll!.GoToPage(d.modes.First(m => m.Mode == PuzzleMode.Six_On_Six).Id, animated: true);
+            w.Host.RunSeconds(0.5f);
+            Assert.True(toggle.State);
+            Assert.True(w.RunUntil(() => !d.needDownloadPicture));
+            w.Tap(d.continueButton!.GetComponent<Button>()!);
+            Assert.True(GameSessionData.isResume);
+            Assert.True(GameSessionData.isRotation);
+        }
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Game.Dialogs;
+using Game.Menu;
 using Game.Struct;
 using Game.Utils;
 using Platform;
@@ -40,7 +41,10 @@ public class MenuTextFitTests
         Check(w, w.Categories!.Transform, problems);
 
         GameSessionData.Item = category.xmlItems[0];
-        var dialogs = new Dialog[] { w.Difficulty, w.Dialogs.gameMenuDialog!, w.Dialogs.settings!, w.Dialogs.pictureLoadingDialog! };
+        var mine = MyPicturesManager.Instance!;
+        mine.deleteDialog!.messageText!.Value = Localization.Current.Get("Popups/DeletePicture/Text");
+        var dialogs = new Dialog[] { w.Difficulty, w.Dialogs.gameMenuDialog!, w.Dialogs.settings!, w.Dialogs.pictureLoadingDialog!,
+            mine.cropDialog!, mine.browserDialog!, mine.deleteDialog };
         foreach (var dialog in dialogs)
         {
             w.Config.currentSceneId = 1;

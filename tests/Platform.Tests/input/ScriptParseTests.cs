@@ -23,6 +23,7 @@ public class ScriptParseTests
         { "key 7", InputScriptCommandKind.Key, "Alpha7" },
         { "key f12", InputScriptCommandKind.Key, "F12" },
         { "screenshot out/shot 1.png", InputScriptCommandKind.Screenshot, "out/shot 1.png" },
+        { "drop /home/me/My Pictures/a.png", InputScriptCommandKind.Drop, "/home/me/My Pictures/a.png" },
         { "log board ready", InputScriptCommandKind.Log, "board ready" },
         { "pause", InputScriptCommandKind.Pause, "" },
         { "resume", InputScriptCommandKind.Resume, "" },
@@ -51,7 +52,7 @@ public class ScriptParseTests
         if (c.Kind is InputScriptCommandKind.Wait or InputScriptCommandKind.Drag or InputScriptCommandKind.Pinch)
             parts.Add(FormattableString.Invariant($"s={c.Seconds}"));
         if (c.Kind == InputScriptCommandKind.Key) parts.Add(c.Key.ToString());
-        if (c.Kind is InputScriptCommandKind.Screenshot or InputScriptCommandKind.Log) parts.Add(c.Text);
+        if (c.Kind is InputScriptCommandKind.Screenshot or InputScriptCommandKind.Log or InputScriptCommandKind.Drop) parts.Add(c.Text);
         if (c.Kind == InputScriptCommandKind.Clock) parts.Add(c.Duration.ToString());
         return string.Join(" ", parts);
     }
@@ -76,6 +77,7 @@ public class ScriptParseTests
     [InlineData("key a,b", "unknown key 'a,b'")]
     [InlineData("key none", "unknown key 'none'")]
     [InlineData("screenshot", "screenshot needs a file name")]
+    [InlineData("drop", "drop needs a file path")]
     [InlineData("quit now", "quit takes 0 arguments, got 1")]
     [InlineData("stay 5", "stay takes 0 arguments, got 1")]
     [InlineData("clock", "clock takes 1 argument, got 0")]

@@ -15,6 +15,7 @@ public class ScriptPlayerTests
             foreach (var t in Input.Touches)
                 Lines.Add($"{Frame}:{t.FingerId}:{t.Phase}@{t.Position.X:0.#},{t.Position.Y:0.#}");
             if (Input.BackPressed) Lines.Add($"{Frame}:back");
+            foreach (var f in Input.DroppedFiles) Lines.Add($"{Frame}:drop {f}");
         }
     }
 
@@ -54,6 +55,8 @@ public class ScriptPlayerTests
     [InlineData("wait 0.05\ntap 0.5w 0.25h", "4:0:Began@500,500|5:0:Ended@500,500")]
     [InlineData("frames 2\nkey back\nkey escape", "3:back|4:back")]
     [InlineData("move 0 5 5\nup 3\ntap 1 1", "1:0:Began@1,1|2:0:Ended@1,1")]
+    // a dropped file is seen on exactly one frame, spaces in its path kept
+    [InlineData("frames 1\ndrop /tmp/My Pictures/a.jpg\nframes 3", "2:drop /tmp/My Pictures/a.jpg")]
     public void Commands_produce_touches_on_the_expected_frames(string script, string expected)
     {
         using var host = Play(script, out var log);

@@ -179,6 +179,37 @@ public class WebRequestTests : IDisposable
             throw new ArgumentException("transport fault");
     }
 
+    [Theory]
+    [InlineData(1, 200, WebRequestResult.Success, 2)]
+    [InlineData(2, 200, WebRequestResult.ConnectionError, 2)]
+    [InlineData(0, 500, WebRequestResult.ProtocolError, 1)]
+    public void A_transport_failure_is_sent_once_more_and_an_answer_never_is(
+        int failures, int status, WebRequestResult expected, int expectedCalls)
+    {
+        var handler = new FlakyHandler(failures, status);
+        using var web = new WebRequest(_host.Engine, handler);
+        var op = web.GetText("http://127.0.0.1/catalog.json", 5);
+
+        Assert.True(LoopbackServer.Pump(_host, op), "the request did not finish");
+        Assert.Equal(expected, op.Result);
+        Assert.Equal(expectedCalls, handler.Calls);
+        if (expected == WebRequestResult.ConnectionError)
+            Assert.Contains("Connection reset by peer", op.Error); // the cause is named, not only "error while sending"
+    }
+
+    private sealed class FlakyHandler(int failures, int status) : HttpMessageHandler
+    {
+        public int Calls;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (Interlocked.Increment(ref Calls) <= failures)
+                throw new HttpRequestException("An error occurred while sending the request.",
+                    new IOException("Unable to read data from the transport connection: Connection reset by peer."));
+            return Task.FromResult(new HttpResponseMessage((System.Net.HttpStatusCode)status) { Content = new StringContent("{}") });
+        }
+    }
+
     [Fact]
     public void Sequence_can_wait_for_a_request()
     {

@@ -1,21 +1,18 @@
 using System.Globalization;
 using System.Text;
+using Platform;
 
-namespace Platform;
+namespace Game.Utils;
 
 /// <summary>
 /// Turns source photographs into shipped pictures: the centred square of each image is written as
-/// "{content}/{categoryId}/{name}.jpg" (at most <see cref="FullSize"/> pixels a side, never enlarged) and as the
-/// preview "{content}/Previews/{categoryId}/{name}.jpg" (<see cref="PreviewSize"/>), JPEG quality
-/// <see cref="JpegQuality"/>; sources whose short side is below <see cref="MinSourceSide"/> are skipped. Each
+/// "{content}/{categoryId}/{name}.jpg" and as the preview "{content}/Previews/{categoryId}/{name}.jpg", scaled and
+/// encoded by <see cref="PicturePipeline"/>; sources whose short side is below <see cref="MinSourceSide"/> are skipped. Each
 /// imported picture gets a row in the manifest "{content}/pictures.tsv".
 /// </summary>
 public sealed class PictureImporter
 {
-    public const int FullSize = 2048;
-    public const int PreviewSize = 512;
     public const int MinSourceSide = 1344;
-    public const int JpegQuality = 87;
     public const string ManifestFileName = "pictures.tsv";
     public const string ManifestHeader = "categoryId\tname\tpackage\tsourceFile\tauthor\tlicense\tlink";
 
@@ -88,12 +85,10 @@ public sealed class PictureImporter
             return null;
         }
 
-        var square = ImageOps.CropCenterSquare(image);
-        var full = square.Width > FullSize ? ImageOps.Downscale(square, FullSize, FullSize) : square;
-        var preview = ImageOps.Downscale(square, PreviewSize, PreviewSize);
-        WriteFile(PicturePath(categoryId, name), ImageCodec.EncodeJpg(full, JpegQuality));
-        WriteFile(PreviewPath(categoryId, name), ImageCodec.EncodeJpg(preview, JpegQuality));
-        Log($"{categoryId}/{name}: {image.Width}x{image.Height} -> {full.Width}x{full.Height}");
+        var picture = PicturePipeline.Encode(ImageOps.CropCenterSquare(image));
+        WriteFile(PicturePath(categoryId, name), picture.Full);
+        WriteFile(PreviewPath(categoryId, name), picture.Preview);
+        Log($"{categoryId}/{name}: {image.Width}x{image.Height} -> {picture.Side}x{picture.Side}");
         return new ManifestRow(categoryId, name, credit ?? new Credit("", Path.GetFileName(sourcePath), "", "", ""));
     }
 

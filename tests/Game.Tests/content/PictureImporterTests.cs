@@ -1,4 +1,7 @@
-namespace Platform.Tests.Render;
+using Game.Utils;
+using Platform;
+
+namespace Game.Tests.Content;
 
 public sealed class PictureImporterTests : IDisposable
 {
