@@ -170,6 +170,12 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     {
         if (_pacedFps <= 0 || _lastFrameStart < 0) return;
         double due = _lastFrameStart + 1.0 / _pacedFps;
+        // A mouse reports up to a thousand times a second: frames woken by input still start at most
+        // MaxWokenFrameRate times a second, so moving the pointer does not spin the loop.
+        double earliest = Math.Min(due, _lastFrameStart + 1.0 / MaxWokenFrameRate);
+        for (double left; (left = earliest - _clock.Elapsed.TotalSeconds) > 0;)
+            if (left > 0.0015) Thread.Sleep(1);
+            else Thread.Yield();
         while (!InputArrived())
         {
             double left = due - _clock.Elapsed.TotalSeconds;
@@ -194,6 +200,9 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         if (RL.IsKeyPressed(KeyboardKey.LeftControl) || RL.IsKeyPressed(KeyboardKey.LeftShift)) return true;
         return RL.IsWindowResized() || RL.IsWindowFocused() != _polledFocus || RL.WindowShouldClose();
     }
+
+    /// <summary>Most frames a second the loop starts when input keeps waking it.</summary>
+    public const int MaxWokenFrameRate = 240;
 
     private static readonly MouseButton[] WatchedButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
