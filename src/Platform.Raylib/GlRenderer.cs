@@ -84,8 +84,9 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
 
     internal uint TextureId(Texture? t) => _res.TextureId(t);
 
-    /// <summary>The game screen as drawn by the last frame.</summary>
-    /// <summary>Uploads a texture now (as its first draw would), so loading can be timed up to ready to draw.</summary>
+    public bool UploadsTextures => true;
+
+    /// <summary>Uploads a texture now (as its first draw would), dropping its CPU copy when the texture allows it.</summary>
     public void Upload(Texture2D texture) => _res.TextureId(texture);
 
     /// <summary>

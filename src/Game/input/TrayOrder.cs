@@ -51,11 +51,14 @@ public static class TrayOrder
     /// <summary>
     /// One sort key per piece of an n × n grid laid over the whole picture: the hue (0 … 1) of the mean colour of
     /// the piece's square of the picture; a grey mean sorts after every colour, dark to light (1 + lightness).
-    /// The picture's rows run bottom first, so row 0 of the grid is the picture's top.
+    /// The picture's rows run bottom first, so row 0 of the grid is the picture's top. A picture whose pixels were
+    /// dropped after upload is read through its <see cref="Texture2D.Preview"/> (area means, so the squares' means
+    /// are the same up to rounding) rather than decoded again.
     /// </summary>
     public static float[] ColourKeys(Texture2D picture, int n)
     {
         if (n <= 0) return Array.Empty<float>();
+        if (!picture.HasCpuCopy && picture.Preview is { } preview) picture = preview;
         var keys = new float[n * n];
         int w = picture.Width, h = picture.Height;
         if (w <= 0 || h <= 0) return keys;

@@ -29,6 +29,8 @@ public sealed class AssetStore : IDisposable
     private (AssetCatalog catalog, string text)? _pending;
     // Downloads that failed in this run, by (key, hash): they are not tried again until the catalogue changes.
     private readonly ConcurrentDictionary<(string key, string hash), byte> _failed = new();
+    // Held by one image from the start of its decoding to its upload on the main loop (GPU renderers only).
+    private readonly SemaphoreSlim _imageGate = new(1, 1);
     private readonly LastGoodDownloads _lastGood = new();
     // Shipped files compared with a catalogue entry, by (file, hash): the file's length and write time when it was
     // hashed, and whether it was the entry's file. A file that changes is compared again.
@@ -67,6 +69,8 @@ public sealed class AssetStore : IDisposable
             // The file bytes are a fraction of the decoded pixels: a host that uploaded the image may drop the
             // pixels and they are decoded again from these bytes if anyone reads them.
             tex.AllowCpuCopyRelease(() => ImageCodec.TryDecode(bytes)?.Pixels);
+            // Readers of the colours (mean colours of regions) use this instead of decoding the file again.
+            tex.MakePreview();
             return tex;
         });
     }
@@ -147,6 +151,23 @@ public sealed class AssetStore : IDisposable
         var where = Where();
         var main = _engine.MainThread;
         var token = _shutdown.Token;
+        // With a GPU renderer an image is uploaded as soon as it is decoded and its pixels dropped; images decode one
+        // at a time, each holding the gate until its upload, so no two full-size decoded images are in memory at once.
+        var gpu = typeof(T) == typeof(Texture2D) && _engine.Services.Get<IRenderBackend>() is { UploadsTextures: true } b ? b : null;
+        bool gateHeld = false;
+        if (gpu != null)
+        {
+            var decode = loader;
+            loader = (bytes, k) =>
+            {
+                if (!gateHeld)
+                {
+                    _imageGate.Wait(token);
+                    gateHeld = true;
+                }
+                return decode(bytes, k);
+            };
+        }
         _ = Task.Run(async () =>
         {
             Loaded r;
@@ -172,7 +193,18 @@ public sealed class AssetStore : IDisposable
             {
                 r = new Loaded(null, new AssetStoreException($"Could not load '{key}': {e.Message}", e), null);
             }
-            main.Post(() => Finish<T>(entry, r.Asset, r.Error, r.Warning));
+            main.Post(() =>
+            {
+                try
+                {
+                    if (gpu != null && r.Asset is Texture2D texture && !entry.detached) gpu.Upload(texture);
+                    Finish<T>(entry, r.Asset, r.Error, r.Warning);
+                }
+                finally
+                {
+                    if (gateHeld) _imageGate.Release();
+                }
+            });
         }, CancellationToken.None);
         return handle;
     }

@@ -41,6 +41,28 @@ public sealed class Texture2D : Texture
     /// <summary>Whether the pixels are in memory (false once <see cref="ReleaseCpuCopy"/> dropped them).</summary>
     public bool HasCpuCopy => _pixels != null;
 
+    /// <summary>
+    /// A small area-averaged copy of the image (at most <see cref="PreviewSide"/> on its longer side) kept beside a
+    /// copy that may be released, for readers that need the picture's colours rather than its pixels (mean colours of
+    /// regions); null when none was made. Rows run bottom first like <see cref="Pixels"/>.
+    /// </summary>
+    public Texture2D? Preview { get; private set; }
+
+    /// <summary>Longest side of <see cref="Preview"/>.</summary>
+    public const int PreviewSide = 256;
+
+    /// <summary>
+    /// Makes <see cref="Preview"/> from the pixels (area means of the stored values); images no larger than the
+    /// preview get none, since their pixels are as small. Call before the copy can be released.
+    /// </summary>
+    public void MakePreview()
+    {
+        if (Math.Max(_width, _height) <= PreviewSide) return;
+        float scale = PreviewSide / (float)Math.Max(_width, _height);
+        int w = Math.Clamp((int)MathF.Round(_width * scale), 1, PreviewSide), h = Math.Clamp((int)MathF.Round(_height * scale), 1, PreviewSide);
+        Preview = ImageOps.Downscale(this, w, h, linearLight: false);
+    }
+
     /// <summary>Whether <see cref="ReleaseCpuCopy"/> may drop the pixels: a reload was given and nobody has taken the pixels since.</summary>
     public bool CanReleaseCpuCopy => _reload != null;
 
@@ -132,6 +154,7 @@ public sealed class Texture2D : Texture
         {
             _pixels = new Color32[width * height];
             _reload = null;
+            Preview = null;
         }
         Version++;
     }
@@ -150,6 +173,7 @@ public sealed class Texture2D : Texture
             _height = decoded.Height;
             _pixels = decoded.Pixels;
             _reload = null;
+            Preview = null;
         }
         Version++;
         return true;

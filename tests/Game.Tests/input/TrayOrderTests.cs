@@ -86,6 +86,54 @@ public class TrayOrderTests
         Assert.All(keys, k => Assert.InRange(k, 0.80f, 0.86f)); // hue of (0.5, 0, 0.5) is 5/6
     }
 
+    [Fact]
+    public void A_picture_whose_pixels_were_dropped_sorts_from_its_preview_as_it_did_from_the_pixels_without_decoding_again()
+    {
+        // 5 × 5 squares of 120 px (not a multiple of the preview's scale, so preview pixels straddle square borders),
+        // each a hue or a grey with pixel noise, as a photograph's pieces would be.
+        const int n = 5, side = 120;
+        var rng = new System.Random(5);
+        var picture = new Texture2D(n * side, n * side);
+        for (int row = 0; row < n; row++)
+            for (int col = 0; col < n; col++)
+            {
+                int i = row * n + col;
+                var c = i % 6 == 5
+                    ? new Color32((byte)(40 + i * 7), (byte)(40 + i * 7), (byte)(40 + i * 7), 255)
+                    : Hue(i / 25f);
+                for (int y = 0; y < side; y++)
+                    for (int x = 0; x < side; x++)
+                    {
+                        int d = rng.Next(-12, 13);
+                        picture.SetPixel(col * side + x, (n - 1 - row) * side + y,
+                            new Color32((byte)Math.Clamp(c.R + d, 0, 255), (byte)Math.Clamp(c.G + d, 0, 255), (byte)Math.Clamp(c.B + d, 0, 255), 255));
+                    }
+            }
+        picture.Apply();
+        var fromPixels = TrayOrder.ColourKeys(picture, n);
+
+        int reloads = 0;
+        var kept = picture.GetPixels32();
+        picture.AllowCpuCopyRelease(() => { reloads++; return kept; });
+        picture.MakePreview();
+        Assert.True(picture.ReleaseCpuCopy());
+        var fromPreview = TrayOrder.ColourKeys(picture, n);
+
+        Assert.Equal(0, reloads);
+        Assert.False(picture.HasCpuCopy);
+        var shuffled = Enumerable.Range(0, n * n).Reverse().ToArray();
+        Assert.Equal(TrayOrder.Arrange(shuffled, i => i, n, true, fromPixels), TrayOrder.Arrange(shuffled, i => i, n, true, fromPreview));
+        // the pixels are sampled on a grid and the preview averages all of them: the keys agree to the noise
+        Assert.All(fromPixels.Zip(fromPreview), k => Assert.InRange(k.Second - k.First, -0.02f, 0.02f));
+    }
+
+    /// <summary>A saturated colour of hue <paramref name="h"/> (0 … 1).</summary>
+    private static Color32 Hue(float h)
+    {
+        float Channel(float offset) => Math.Clamp(MathF.Abs((h * 6f + offset) % 6f - 3f) - 1f, 0f, 1f);
+        return new Color32((byte)(40 + 160 * Channel(0f)), (byte)(40 + 160 * Channel(4f)), (byte)(40 + 160 * Channel(2f)), 255);
+    }
+
     // ---- the real trays ----
 
     private static List<int> Order(TilesScroll scroll) => scroll.cells.Select(c => c.myTile!.id).ToList();

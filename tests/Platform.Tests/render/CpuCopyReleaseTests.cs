@@ -118,4 +118,78 @@ public class CpuCopyReleaseTests
         Assert.Equal(source.Pixels, tex.Pixels);
         Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    /// <summary>A GPU renderer stand-in: an upload drops the pixels the way the GL renderer does.</summary>
+    private sealed class GpuStandIn : IRenderBackend
+    {
+        public int InFlight;
+        public int MaxInFlight;
+        public readonly List<Texture2D> Uploaded = new();
+        public bool UploadsTextures => true;
+        public void Upload(Texture2D texture)
+        {
+            Uploaded.Add(texture);
+            texture.ReleaseCpuCopy();
+            Interlocked.Decrement(ref InFlight);
+        }
+        public void RenderCamera(Camera camera) { }
+        public void SyncToCpu(RenderTexture texture) { }
+    }
+
+    [Fact]
+    public void With_a_gpu_renderer_images_decode_one_at_a_time_and_arrive_uploaded_without_their_pixels()
+    {
+        using var f = new StoreFixture();
+        var gpu = new GpuStandIn();
+        f.Host.Engine.Services.Set<IRenderBackend>(gpu);
+        // Slow decoding makes overlapping decodes certain unless each waits for the previous upload.
+        f.Store.RegisterLoader<Texture2D>((bytes, key) =>
+        {
+            int now = Interlocked.Increment(ref gpu.InFlight);
+            lock (gpu) gpu.MaxInFlight = Math.Max(gpu.MaxInFlight, now);
+            Thread.Sleep(30);
+            var t = ImageCodec.TryDecode(bytes)!;
+            t.AllowCpuCopyRelease(() => ImageCodec.TryDecode(bytes)?.Pixels);
+            return t;
+        });
+        var sources = Enumerable.Range(0, 4).Select(i => Gradient(6 + i, 4)).ToArray();
+        for (int i = 0; i < sources.Length; i++) f.Put($"Grids/map{i}.png", ImageCodec.EncodePng(sources[i]));
+        var loads = Enumerable.Range(0, sources.Length).Select(i => f.Store.LoadAssetAsync<Texture2D>($"Grids/map{i}.png")).ToArray();
+        foreach (var load in loads) Assert.True(f.Pump(load));
+
+        Assert.Equal(1, gpu.MaxInFlight);
+        Assert.Equal(sources.Length, gpu.Uploaded.Count);
+        for (int i = 0; i < sources.Length; i++)
+        {
+            var tex = loads[i].Result!;
+            Assert.False(tex.HasCpuCopy);
+            Assert.Equal(sources[i].Pixels, tex.Pixels); // a read after the release decodes the file again
+        }
+        Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_stored_image_larger_than_the_preview_keeps_an_area_averaged_preview_after_its_pixels_are_dropped()
+    {
+        using var f = new StoreFixture();
+        // Left half red, right half blue, 1024 x 512 halves to 256 x 128.
+        var source = new Texture2D(1024, 512);
+        for (int y = 0; y < 512; y++)
+            for (int x = 0; x < 1024; x++)
+                source.SetPixel(x, y, x < 512 ? new Color32(200, 0, 0, 255) : new Color32(0, 0, 200, 255));
+        f.Put("Pictures/wide.png", ImageCodec.EncodePng(source));
+        var load = f.Store.LoadAssetAsync<Texture2D>("Pictures/wide.png");
+        Assert.True(f.Pump(load));
+        var tex = load.Result!;
+        Assert.True(tex.ReleaseCpuCopy());
+        var preview = tex.Preview!;
+        Assert.Equal((256, 128), (preview.Width, preview.Height));
+        Assert.Equal(new Color32(200, 0, 0, 255), preview.GetPixel(0, 64));
+        Assert.Equal(new Color32(0, 0, 200, 255), preview.GetPixel(255, 64));
+        Assert.False(tex.HasCpuCopy); // reading the preview does not bring the pixels back
+        // a small image is its own preview: none is kept
+        var small = Gradient();
+        small.MakePreview();
+        Assert.Null(small.Preview);
+    }
 }
