@@ -53,14 +53,19 @@ public static class AssetSetBench
         var glare = packedMaps ? store.LoadAssetAsync<Texture2D>(Pathes.PackedMapKey(keys.glare), keys.glare) : store.LoadAssetAsync<Texture2D>(keys.glare);
         var picture = store.LoadAssetAsync<Texture2D>(keys.picture);
         var handles = new AssetOperation[] { store.LoadAssetAsync<GridParameters>(keys.parameters), store.LoadAssetAsync<VectorDocument>(keys.grid), shadow, glare, picture };
-        // Every load posts its completion to the main loop once its asset is decoded; the clock stops there, and the
-        // next frame (untimed: its clear and present are the frame's, not the load's) hands the assets over.
-        while (engine.MainThread.Pending < pending + handles.Length) Thread.Sleep(0);
+        // Every load posts its completion to the main loop once its asset is decoded; an image is uploaded there and
+        // the next image decodes only after it, so a frame runs whenever a completion waits, and the clock stops when
+        // the last one has run.
+        while (handles.Any(h => !h.IsDone))
+        {
+            if (engine.MainThread.Pending > pending) host.Step();
+            else Thread.Sleep(0);
+        }
         double loaded = sw.Elapsed.TotalMilliseconds;
-        host.Step();
         if (handles.Any(h => h.Status != AsyncOperationStatus.Succeeded))
             throw new InvalidOperationException("bench: the asset set did not load: " + string.Join("; ", handles.Select(h => h.Error).Where(e => e != null)));
         sw.Restart();
+        // already on the GPU from their completions; this uploads anything that was not
         foreach (var t in new[] { shadow.Result!, glare.Result!, picture.Result! }) host.Renderer.Upload(t);
         double ms = loaded + sw.Elapsed.TotalMilliseconds;
         foreach (var h in handles) h.Release();
