@@ -47,21 +47,21 @@ public static class AssetSetBench
         using var store = new AssetStore(engine);
         GameAssetLoaders.Register(store);
         var keys = TilesManager.AssetKeys(new Game.Struct.Item(PuzzleBench.Picture.ItemName) { categoryId = PuzzleBench.Picture.CategoryId }, mode, "");
-        int pending = engine.MainThread.Pending;
         var sw = Stopwatch.StartNew();
         var shadow = packedMaps ? store.LoadAssetAsync<Texture2D>(Pathes.PackedMapKey(keys.shadow), keys.shadow) : store.LoadAssetAsync<Texture2D>(keys.shadow);
         var glare = packedMaps ? store.LoadAssetAsync<Texture2D>(Pathes.PackedMapKey(keys.glare), keys.glare) : store.LoadAssetAsync<Texture2D>(keys.glare);
         var picture = store.LoadAssetAsync<Texture2D>(keys.picture);
         var handles = new AssetOperation[] { store.LoadAssetAsync<GridParameters>(keys.parameters), store.LoadAssetAsync<VectorDocument>(keys.grid), shadow, glare, picture };
         // Every load posts its completion to the main loop once its asset is decoded; an image is uploaded there and
-        // the next image decodes only after it, so a frame runs whenever a completion waits, and the clock stops when
-        // the last one has run.
+        // the next image decodes only after it, so the completions are run as they arrive (without frames: a frame's
+        // clear and present are not the load's), and the clock stops when the last one has run.
         while (handles.Any(h => !h.IsDone))
         {
-            if (engine.MainThread.Pending > pending) host.Step();
+            if (engine.MainThread.Pending > 0) engine.MainThread.Drain();
             else Thread.Sleep(0);
         }
         double loaded = sw.Elapsed.TotalMilliseconds;
+        host.Step();
         if (handles.Any(h => h.Status != AsyncOperationStatus.Succeeded))
             throw new InvalidOperationException("bench: the asset set did not load: " + string.Join("; ", handles.Select(h => h.Error).Where(e => e != null)));
         sw.Restart();

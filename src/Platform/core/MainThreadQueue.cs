@@ -14,7 +14,11 @@ public sealed class MainThreadQueue
 
     public int Pending => _queue.Count;
 
-    internal void Drain()
+    /// <summary>
+    /// Runs the actions posted so far, on the calling thread, which must be the main loop's. The engine calls it at
+    /// the start of every frame; a tool waiting on loads outside the frame loop may call it between frames.
+    /// </summary>
+    public void Drain()
     {
         int n = _queue.Count;
         for (int i = 0; i < n && _queue.TryDequeue(out var a); i++)

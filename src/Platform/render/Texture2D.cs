@@ -42,7 +42,7 @@ public sealed class Texture2D : Texture
     public bool HasCpuCopy => _pixels != null;
 
     /// <summary>
-    /// A small area-averaged copy of the image (at most <see cref="PreviewSide"/> on its longer side) kept beside a
+    /// A small box-averaged copy of the image (at most <see cref="PreviewSide"/> on its longer side) kept beside a
     /// copy that may be released, for readers that need the picture's colours rather than its pixels (mean colours of
     /// regions); null when none was made. Rows run bottom first like <see cref="Pixels"/>.
     /// </summary>
@@ -52,15 +52,45 @@ public sealed class Texture2D : Texture
     public const int PreviewSide = 256;
 
     /// <summary>
-    /// Makes <see cref="Preview"/> from the pixels (area means of the stored values); images no larger than the
-    /// preview get none, since their pixels are as small. Call before the copy can be released.
+    /// Makes <see cref="Preview"/> from the pixels: each preview pixel is the mean of the stored values in an f × f box
+    /// (f the smallest whole factor that brings the longer side within <see cref="PreviewSide"/>; boxes at the right
+    /// and top edges may be cut short). Images no larger than the preview get none, since their pixels are as small.
+    /// Call before the copy can be released; it reads every pixel once, with integer sums.
     /// </summary>
     public void MakePreview()
     {
-        if (Math.Max(_width, _height) <= PreviewSide) return;
-        float scale = PreviewSide / (float)Math.Max(_width, _height);
-        int w = Math.Clamp((int)MathF.Round(_width * scale), 1, PreviewSide), h = Math.Clamp((int)MathF.Round(_height * scale), 1, PreviewSide);
-        Preview = ImageOps.Downscale(this, w, h, linearLight: false);
+        int longer = Math.Max(_width, _height);
+        if (longer <= PreviewSide) return;
+        var src = Pixels;
+        int f = (longer + PreviewSide - 1) / PreviewSide;
+        int w = (_width + f - 1) / f, h = (_height + f - 1) / f;
+        var dst = new Color32[w * h];
+        var sums = new int[w * 4];
+        for (int py = 0; py < h; py++)
+        {
+            Array.Clear(sums);
+            int y0 = py * f, y1 = Math.Min(_height, y0 + f);
+            for (int y = y0; y < y1; y++)
+            {
+                int row = y * _width;
+                for (int x = 0; x < _width; x++)
+                {
+                    var p = src[row + x];
+                    int o = x / f * 4;
+                    sums[o] += p.R;
+                    sums[o + 1] += p.G;
+                    sums[o + 2] += p.B;
+                    sums[o + 3] += p.A;
+                }
+            }
+            for (int px = 0; px < w; px++)
+            {
+                int count = (Math.Min(_width, (px + 1) * f) - px * f) * (y1 - y0), half = count / 2, o = px * 4;
+                dst[py * w + px] = new Color32((byte)((sums[o] + half) / count), (byte)((sums[o + 1] + half) / count),
+                    (byte)((sums[o + 2] + half) / count), (byte)((sums[o + 3] + half) / count));
+            }
+        }
+        Preview = new Texture2D(w, h, dst);
     }
 
     /// <summary>Whether <see cref="ReleaseCpuCopy"/> may drop the pixels: a reload was given and nobody has taken the pixels since.</summary>

@@ -89,9 +89,9 @@ public class TrayOrderTests
     [Fact]
     public void A_picture_whose_pixels_were_dropped_sorts_from_its_preview_as_it_did_from_the_pixels_without_decoding_again()
     {
-        // 5 × 5 squares of 120 px (not a multiple of the preview's scale, so preview pixels straddle square borders),
-        // each a hue or a grey with pixel noise, as a photograph's pieces would be.
-        const int n = 5, side = 120;
+        // 5 × 5 squares of 125 px (not a multiple of the preview's 3 × 3 boxes, so preview pixels straddle square
+        // borders), each a hue or a grey with pixel noise, as a photograph's pieces would be.
+        const int n = 5, side = 125;
         var rng = new System.Random(5);
         var picture = new Texture2D(n * side, n * side);
         for (int row = 0; row < n; row++)
