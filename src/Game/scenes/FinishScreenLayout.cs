@@ -47,6 +47,7 @@ public static class FinishScreenLayout
         UiKit.Stretch(screen);
         f.finishScreen = screen;
         f.canvasGroup = screen.GameObject.AddComponent<CanvasGroup>();
+        screen.GameObject.AddComponent<FocusScope>();
         f.canvasGroup.Alpha = 0f;
         var back = UiKit.Image("Background", screen, null, Theme.Background, raycast: true);
         UiKit.Stretch(back.RectTransform);

@@ -10,6 +10,7 @@ public static class PrivacyNoticeLayout
     {
         var canvas = Ui.OverlayCanvas("Privacy Notice", parent, 150);
         var go = canvas.GameObject;
+        go.AddComponent<FocusScope>();
         var dim = Ui.Image("Backdrop", go.Transform, null, Theme.Backdrop);
         dim.RaycastTarget = true;
         UiKit.Stretch(dim.RectTransform);

@@ -81,6 +81,8 @@ public static class StartScene
         manager.blurManager.fpsCounter = manager.fpsCounter;
         root.AddComponent<Game.Notifications.NotificationsManager>();
 
+        FocusRing.Ensure(root.Transform);
+        LargerText.Apply();
         var art = new Art();
         var startScreen = StartScreenLayout.Build(root.Transform, art, config.appData, manager.PlayClick);
         startScreen.consentManager = consent;

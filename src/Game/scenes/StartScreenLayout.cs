@@ -11,6 +11,7 @@ public static class StartScreenLayout
     {
         var canvas = Ui.OverlayCanvas("Start Screen", parent, 100);
         var screen = canvas.GameObject.AddComponent<StartScreen>();
+        var focus = canvas.GameObject.AddComponent<FocusScope>();
         screen.canvasGroup = Ui.Group(canvas.GameObject);
         screen.appData = appData;
         screen.clickSound = click;
@@ -44,6 +45,8 @@ public static class StartScreenLayout
         Ui.Place(buttonShadow.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 552f), new Vector2(600f, 180f));
         var button = Ui.Button("Play Button", buttonGroup, art.Panel, Ui.Term("Start/Play", "Play"), Theme.Primary, Theme.OnPrimary, 72, screen.OnPlayClick);
         Ui.Place((RectTransform)button.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 566f), new Vector2(600f, 180f));
+        // the keyboard lands on play as soon as it takes input
+        focus.DefaultFocus = () => button;
         var label = button.GameObject.GetComponentInChildren<Text>(true)!;
         label.Font = Theme.TitleFont;
         label.RectTransform.OffsetMin = new Vector2(80f, 8f);

@@ -18,6 +18,10 @@ public static class UiKit
     [ThreadStatic] private static Sprite? _circle;
     [ThreadStatic] private static Sprite? _corners;
     [ThreadStatic] private static Sprite? _piece;
+    [ThreadStatic] private static Sprite? _outline;
+
+    /// <summary>The corner radius, in texels, of the rounded sprites: a sliced image's corner is this over its pixels-per-unit multiplier.</summary>
+    public const int RoundedRadius = RoundedTextureRadius;
 
     /// <summary>A white rounded rectangle for sliced images; its corners are <see cref="Theme.CornerRadius"/> canvas units.</summary>
     public static Sprite Rounded => _rounded ??= MakeRounded(RoundedTextureSize, RoundedTextureRadius);
@@ -43,6 +47,9 @@ public static class UiKit
         Place(image.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         return image;
     }
+
+    /// <summary>The outline of <see cref="Rounded"/>, a quarter of its corner radius thick: the focus ring.</summary>
+    public static Sprite RoundedOutline => _outline ??= MakeRounded(RoundedTextureSize, RoundedTextureRadius, thickness: RoundedTextureRadius / 4);
 
     /// <summary>A white disc.</summary>
     public static Sprite Circle => _circle ??= MakeRounded(CircleTextureSize, CircleTextureSize / 2);
@@ -90,6 +97,23 @@ public static class UiKit
         var image = Image(name, parent, Rounded, color, raycast);
         image.PixelsPerUnitMultiplier = RoundedTextureRadius / (Theme.CornerRadius * corner);
         return image;
+    }
+
+    /// <summary>
+    /// A progress bar with round ends: a pill-shaped track of <paramref name="height"/> canvas units and a pill fill
+    /// inset by <paramref name="inset"/> whose <see cref="Platform.Image.FillAmount"/> (0 at first) sets its length.
+    /// Place the returned track; tween the fill's amount.
+    /// </summary>
+    public static Image ProgressBar(string name, Transform parent, float height, Color track, Color fill, float inset, out Image fillImage)
+    {
+        var bar = Panel(name, parent, track, corner: height / 2f / Theme.CornerRadius);
+        fillImage = Panel(name + " Fill", bar.Transform, fill, corner: MathF.Max(1f, height / 2f - inset) / Theme.CornerRadius);
+        fillImage.FillAmount = 0f;
+        var rounded = fillImage.GameObject.AddComponent<RoundedBarFill>();
+        rounded.image = fillImage;
+        rounded.inset = inset;
+        rounded.Apply();
+        return bar;
     }
 
     public static Text Label(string name, Transform parent, string value, int size, Color color,
@@ -199,6 +223,9 @@ public static class UiKit
         var back = backImage.GameObject.AddComponent<Button>();
         back.Transition = ButtonTransition.None;
         back.Interactable = false;
+        back.Navigable = false;
+        // keyboard focus stays inside the dialog while it is open
+        root.GameObject.AddComponent<FocusScope>();
 
         var bodyRect = Rect("Body", root);
         Place(bodyRect, new Vector2(0.5f, 0.5f), Vector2.Zero, bodySize);
@@ -241,9 +268,10 @@ public static class UiKit
 
     public static RectTransform RectTransform(this Component component) => (RectTransform)component.Transform;
 
-    private static Sprite MakeRounded(int size, int radius, bool inverse = false)
+    /// <summary>A rounded square of <paramref name="radius"/>: filled, its inverse, or (with a thickness) its outline.</summary>
+    private static Sprite MakeRounded(int size, int radius, bool inverse = false, int thickness = 0)
     {
-        var tex = new Texture2D(size, size) { Name = "rounded" + radius };
+        var tex = new Texture2D(size, size) { Name = "rounded" + radius + (thickness > 0 ? "-outline" + thickness : "") };
         var pixels = tex.Pixels;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -251,6 +279,8 @@ public static class UiKit
                 float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
                 float alpha = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                // the outline keeps the band within `thickness` of the edge
+                if (thickness > 0) alpha *= Math.Clamp(d - (radius - thickness) + 0.5f, 0f, 1f);
                 pixels[y * size + x] = new Color(1f, 1f, 1f, inverse ? 1f - alpha : alpha);
             }
         tex.Apply();
