@@ -404,6 +404,7 @@ public sealed class TilesManager : Component
         if (saved is { Count: > 0 } && !restore)
             Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "[Puzzle] Saved turns list {0} pieces; the board has {1}: dealt anew", saved.Count, _tiles.Count));
         int turned = 0;
+        if (!restore) PuzzleSeed.Reseed();
         foreach (var t in _tiles)
         {
             int turn = restore ? QuarterTurn.Normalize(saved![t.id]) : Platform.Random.Range(0, 4);

@@ -37,4 +37,6 @@ public static class CommonStrings
     public const string TrayEdgesFirstKey = "TrayEdgesFirst";
     /// <summary>With edge pieces first, the trays are sorted by the pieces' main colour (1) or not (0, absent).</summary>
     public const string TrayColourSortKey = "TrayColourSort";
+    /// <summary>The interface text is drawn larger (1) or at its normal size (0, absent).</summary>
+    public const string LargerTextKey = "LargerText";
 }

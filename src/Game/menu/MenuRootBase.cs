@@ -30,6 +30,7 @@ public abstract class MenuRootBase : Component, IMenuRoot
     /// <summary>Builds the dialogs under this object and registers the root for the current engine.</summary>
     protected void Register()
     {
+        LargerText.Apply();
         _dialogs = DialogsLayout.Build(GameObject.Transform, Config.gameType);
         var audio = GameObject.Engine.Services.Get<IAudioService>();
         var clip = Path.Combine(Application.ContentPath, "audio", "sfx", "click.wav");

@@ -3,17 +3,19 @@ using Platform;
 
 namespace Game.Dialogs;
 
-/// <summary>The settings dialog: music, sound and notification switches, and the privacy policy.</summary>
+/// <summary>The settings dialog: music, sound, notification and larger-text switches, and the privacy policy.</summary>
 public class SettingsManager : Dialog
 {
     public SettingsToggle? music;
     public SettingsToggle? sound;
     public SettingsToggle? notifications;
+    public SettingsToggle? largerText;
 
     private bool _wasActivated;
 
     protected override void Awake()
     {
+        largerText?.SetStateImmediate(LargerText.IsOn);
         var root = MenuRoot.Current;
         if (root is null) return;
         music?.SetStateImmediate(root.IsMusicOn);
@@ -61,6 +63,12 @@ public class SettingsManager : Dialog
             return;
         }
         notifications?.SetState(root.Config.ToggleNotification());
+    }
+
+    public void OnLargerTextClick()
+    {
+        MenuRoot.PlayClick();
+        largerText?.SetState(LargerText.Set(!LargerText.IsOn));
     }
 
     public void OnPrivacyPolicyClick()

@@ -30,6 +30,7 @@ public static class DialogsLayout
     {
         var canvas = UiKit.NewCanvas("Dialogs", RenderMode.ScreenSpaceOverlay, null, DialogsHolder.CanvasSortingOrder);
         if (parent != null) canvas.Transform.SetParent(parent, false);
+        FocusRing.Ensure(parent);
         var holder = canvas.GameObject.AddComponent<DialogsHolder>();
         holder.canvas = canvas;
         canvas.GameObject.AddComponent<NativeBackController>();
@@ -42,7 +43,28 @@ public static class DialogsLayout
         holder.settings = Settings(safe);
         RewardsLayout.Build(holder, safe, parent);
         MyPicturesLayout.Build(safe);
+        // last, so it is drawn over every dialog
+        holder.tip = ScreenTip(safe);
         return holder;
+    }
+
+    /// <summary>The tip over everything, under the top bar, never taking a touch.</summary>
+    private static Game.Rewards.RewardTip ScreenTip(Transform parent)
+    {
+        var rect = UiKit.Rect("Screen Tip", parent);
+        UiKit.Place(rect, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(380f, 84f));
+        var group = rect.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var back = UiKit.Panel("Back", rect, Theme.ScrimDark, corner: 1.25f);
+        UiKit.Stretch(back.RectTransform);
+        var text = UiKit.Label("Text", rect, "", Theme.CaptionSize, Theme.OnPrimary, bold: true);
+        UiKit.Stretch(text.RectTransform, 16f);
+        var tip = rect.GameObject.AddComponent<Game.Rewards.RewardTip>();
+        tip.tip = group;
+        tip.tipText = text;
+        return tip;
     }
 
     public static DifficultyDialog Difficulty(Transform parent)
@@ -112,7 +134,7 @@ public static class DialogsLayout
         caption.ResizeTextForBestFit = false;
         caption.HorizontalOverflow = HorizontalWrapMode.Overflow;
         d.rewardText = caption;
-        var coin = UiKit.Icon("Coin", reward, "coins", Theme.Gold, 64f);
+        var coin = UiKit.Icon("Coin", reward, "coins", Theme.GoldDeep, 64f);
         var coinSize = coin.GameObject.AddComponent<LayoutElement>();
         coinSize.PreferredWidth = coinSize.PreferredHeight = 64f;
         var coins = UiKit.Label("Coins", reward, "0", Theme.HeadingSize, Theme.Ink, bold: true);
@@ -132,6 +154,8 @@ public static class DialogsLayout
         UiKit.Place(cont.RectTransform(), new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(640f, Theme.ButtonHeight));
         cont.GameObject.SetActive(false);
         d.continueButton = cont.GameObject;
+        // the keyboard lands on the action that starts the game
+        d.GetComponent<FocusScope>()!.DefaultFocus = () => cont.GameObject.ActiveSelf ? cont : start;
 
         var tipRect = UiKit.Rect("Tip", body);
         UiKit.Stretch(tipRect);
@@ -272,12 +296,8 @@ public static class DialogsLayout
         var hole = UiKit.Image("Hole", ring.Transform, UiKit.Circle, Theme.Panel);
         UiKit.Stretch(hole.RectTransform, 30f);
         UiKit.PieceMark("Icon", hole.Transform, Theme.Primary, 120f);
-        var track = UiKit.Panel("Bar", loading, Theme.Placeholder, corner: 0.4f);
+        var track = UiKit.ProgressBar("Bar", loading, 28f, Theme.Placeholder, Theme.Primary, 0f, out var fill);
         UiKit.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(620f, 28f));
-        var fill = UiKit.Image("Fill", track.Transform, null, Theme.Primary);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        UiKit.Stretch(fill.RectTransform);
         d.loadingState = loading.GameObject;
         d.iconFill = dial;
         d.progressFill = fill;
@@ -296,13 +316,14 @@ public static class DialogsLayout
 
     public static SettingsManager Settings(Transform parent)
     {
-        var d = UiKit.DialogFrame<SettingsManager>("SettingsDialog", parent, new Vector2(860f, 930f));
+        var d = UiKit.DialogFrame<SettingsManager>("SettingsDialog", parent, new Vector2(860f, 1100f));
         var body = d.body!.Transform;
         UiKit.DialogTitle(d, T("Popups/Settings/Title"));
         UiKit.CloseButton(d);
         d.music = SwitchRow(body, 0, "music", T("Popups/Settings/Music"), d.OnMusicClick);
         d.sound = SwitchRow(body, 1, "sound", T("Popups/Settings/Sound"), d.OnSoundClick);
         d.notifications = SwitchRow(body, 2, "notifications", T("Popups/Settings/Notifications"), d.OnNotificationsClick);
+        d.largerText = SwitchRow(body, 3, "text_size", T("Popups/Settings/LargerText"), d.OnLargerTextClick);
         var privacy = UiKit.Button("Privacy", body, T("Popups/Settings/Privacy"), Theme.BackgroundDeep, Theme.Ink, d.OnPrivacyPolicyClick);
         UiKit.Place(privacy.RectTransform(), new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(720f, 130f));
         return d;

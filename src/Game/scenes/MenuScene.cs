@@ -41,6 +41,10 @@ public static class MenuScene
         categories.scroll = BuildPages(safe);
         categories.categoryGridTemplate = MenuLayout.Page;
         categories.categoryTabTemplate = MenuLayout.Tab;
+        // the keyboard starts on the first picture of the page shown
+        canvas.GameObject.AddComponent<FocusScope>().DefaultFocus = () =>
+            categories.scroll is { } pages && pages.CurrentPage < categories.Pages.Count
+                ? categories.Pages[pages.CurrentPage].previews.FirstOrDefault()?.button : null;
         DailyBonusManager.Create();
     }
 
@@ -77,7 +81,7 @@ public static class MenuScene
         StatText(stats, Localization.Current.Get("Menu/Finished"), bold: false);
         var gap = UiKit.Rect("Gap", stats).GameObject.AddComponent<LayoutElement>();
         gap.PreferredWidth = 20f;
-        StatDot(stats, Theme.Gold);
+        StatDot(stats, Theme.GoldDeep);
         bar.startedText = StatText(stats, "0", bold: true);
         StatText(stats, Localization.Current.Get("Menu/InProgress"), bold: false);
 
@@ -105,7 +109,8 @@ public static class MenuScene
     private static Text StatText(RectTransform parent, string value, bool bold)
     {
         var text = UiKit.Label(bold ? "Count" : "Caption", parent, value, Theme.CaptionSize, bold ? Theme.Ink : Theme.InkSoft, TextAnchor.MiddleLeft, bold);
-        text.ResizeTextForBestFit = false;
+        // the row squeezes long captions (larger text, long translations) and they shrink to their share
+        text.ResizeTextMinSize = Theme.CaptionSize * 3 / 4;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return text;
     }

@@ -46,6 +46,7 @@ public static class RewardsLayout
 
     public static Coin CoinIcon(Transform parent)
     {
+        // coins in flight keep the bright gold: they cross every surface, they are no mark on one
         var image = UiKit.Icon("Coin", parent, "coins", Theme.Gold, CoinSize);
         return image.GameObject.AddComponent<Coin>();
     }
@@ -65,7 +66,7 @@ public static class RewardsLayout
         button.Transition = ButtonTransition.Scale;
         var disc = UiKit.Image("Coin Disc", pill.Transform, UiKit.Circle, Theme.Gold.WithAlpha(0.22f));
         UiKit.Place(disc.RectTransform, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(80f, 80f));
-        UiKit.Icon("Coin", disc.Transform, "coins", Theme.Gold, 56f);
+        UiKit.Icon("Coin", disc.Transform, "coins", Theme.GoldDeep, 56f);
         var text = UiKit.Label("Coins", pill.Transform, "0", Theme.BodySize, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
         var rect = text.RectTransform;
         rect.AnchorMin = new Vector2(0f, 0f);
@@ -76,7 +77,8 @@ public static class RewardsLayout
         UiKit.Place(plus.RectTransform, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(64f, 64f));
         var plusText = UiKit.Label("Label", plus.Transform, "+", Theme.HeadingSize, Theme.OnPrimary, bold: true);
         UiKit.Stretch(plusText.RectTransform);
-        plusText.ResizeTextForBestFit = false;
+        // a mark, not words: with larger text it stays as large as its disc holds
+        plusText.ResizeTextMinSize = Theme.HeadingSize * 3 / 4;
         var bar = pill.GameObject.AddComponent<CoinsBar>();
         bar.coinsText = text;
         button.OnClick.AddListener(bar.OnBarClick);
@@ -94,7 +96,7 @@ public static class RewardsLayout
 
         // first stage: coins or magnets, or both for a video
         d.x1Stage = Stage(body, "X1 Stage");
-        var coinCard = ItemCard(d.x1Stage.Transform, "Coins Card", "coins", Theme.Gold, new Vector2(-215f, 110f), d.OnCoinClick, out d.x1CoinsText, out d.coinIcon);
+        var coinCard = ItemCard(d.x1Stage.Transform, "Coins Card", "coins", Theme.GoldDeep, new Vector2(-215f, 110f), d.OnCoinClick, out d.x1CoinsText, out d.coinIcon);
         var magnetCard = ItemCard(d.x1Stage.Transform, "Magnets Card", "magnet", Theme.Accent, new Vector2(215f, 110f), d.OnMagnetClick, out d.x1MagnetsText, out d.magnetIcon);
         _ = coinCard; _ = magnetCard;
         var pick = UiKit.Label("Pick", d.x1Stage.Transform, T("Popups/DailyBonus/Pick"), Theme.CaptionSize, Theme.InkSoft);
@@ -103,7 +105,7 @@ public static class RewardsLayout
         UiKit.Place(both.RectTransform(), new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(700f, Theme.ButtonHeight));
 
         // second stages: take the chosen item or double it for a video
-        d.x2CoinsStage = TakeStage(body, "X2 Coins Stage", "coins", Theme.Gold, d.OnClickClaimCoins, d.OnClickClaimCoinsX2, out d.x2CoinsText, out d.x2CoinsWithAdText);
+        d.x2CoinsStage = TakeStage(body, "X2 Coins Stage", "coins", Theme.GoldDeep, d.OnClickClaimCoins, d.OnClickClaimCoinsX2, out d.x2CoinsText, out d.x2CoinsWithAdText);
         d.x2MagnetsStage = TakeStage(body, "X2 Magnets Stage", "magnet", Theme.Accent, d.OnClickClaimMagnets, d.OnClickClaimMagnetsX2, out d.x2MagnetsText, out d.x2MagnetsWithAdText);
         d.tip = Tip(body, 60f);
         return d;
@@ -123,7 +125,7 @@ public static class RewardsLayout
 
         var glow = UiKit.Image("Glow", body, UiKit.Circle, Theme.Gold.WithAlpha(0.16f));
         UiKit.Place(glow.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(380f, 380f));
-        UiKit.Icon("Coins", glow.Transform, "coins", Theme.Gold, 220f);
+        UiKit.Icon("Coins", glow.Transform, "coins", Theme.GoldDeep, 220f);
         var reward = UiKit.Label("Current Reward", body, "0", Theme.TitleSize + 36, Theme.Ink, bold: true, font: Theme.TitleFont);
         UiKit.Place(reward.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -650f), new Vector2(700f, 150f));
         d.currentRewardText = reward;
@@ -176,7 +178,7 @@ public static class RewardsLayout
         UiKit.Stretch(freeText.RectTransform, 6f);
         var glow = UiKit.Image("Glow", card.Transform, UiKit.Circle, Theme.Gold.WithAlpha(0.18f));
         UiKit.Place(glow.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(260f, 260f));
-        UiKit.Icon("Coins", glow.Transform, "coins", Theme.Gold, 170f);
+        UiKit.Icon("Coins", glow.Transform, "coins", Theme.GoldDeep, 170f);
         var amount = UiKit.Label("Amount", card.Transform, "0", Theme.TitleSize + 12, Theme.Ink, bold: true, font: Theme.TitleFont);
         UiKit.Place(amount.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(600f, 110f));
         d.adsPackCoinsText = amount;

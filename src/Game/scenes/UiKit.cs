@@ -18,6 +18,10 @@ public static class UiKit
     [ThreadStatic] private static Sprite? _circle;
     [ThreadStatic] private static Sprite? _corners;
     [ThreadStatic] private static Sprite? _piece;
+    [ThreadStatic] private static Sprite? _outline;
+
+    /// <summary>The corner radius, in texels, of the rounded sprites: a sliced image's corner is this over its pixels-per-unit multiplier.</summary>
+    public const int RoundedRadius = RoundedTextureRadius;
 
     /// <summary>A white rounded rectangle for sliced images; its corners are <see cref="Theme.CornerRadius"/> canvas units.</summary>
     public static Sprite Rounded => _rounded ??= MakeRounded(RoundedTextureSize, RoundedTextureRadius);
@@ -44,14 +48,21 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>The outline of <see cref="Rounded"/>, a quarter of its corner radius thick: the focus ring.</summary>
+    public static Sprite RoundedOutline => _outline ??= MakeRounded(RoundedTextureSize, RoundedTextureRadius, thickness: RoundedTextureRadius / 4);
+
     /// <summary>A white disc.</summary>
     public static Sprite Circle => _circle ??= MakeRounded(CircleTextureSize, CircleTextureSize / 2);
 
-    /// <summary>A root canvas that scales the 1080 × 1920 reference to the screen.</summary>
-    public static Canvas NewCanvas(string name, RenderMode mode, Camera? camera, int sortingOrder = 0, float match = 0.5f)
+    /// <summary>
+    /// A canvas that scales the 1080 × 1920 reference to the screen, optionally under <paramref name="parent"/>:
+    /// by width on a phone, by <paramref name="match"/> on a tablet (<see cref="TabletCanvasMatching"/>).
+    /// </summary>
+    public static Canvas NewCanvas(string name, RenderMode mode, Camera? camera, int sortingOrder = 0, float match = 0.5f, Transform? parent = null)
     {
         var go = new GameObject(name);
         go.AddComponent<RectTransform>();
+        if (parent != null) go.Transform.SetParent(parent, false);
         var canvas = go.AddComponent<Canvas>();
         canvas.RenderMode = mode;
         canvas.WorldCamera = camera;
@@ -60,6 +71,10 @@ public static class UiKit
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1080f, 1920f);
         scaler.MatchWidthOrHeight = match;
+        // Phones scale by width; tablets keep the match the canvas was laid out with.
+        var matching = go.AddComponent<TabletCanvasMatching>();
+        matching.tabletMatch = match;
+        matching.UpdateMatch(Game.Utils.DeviceUtils.IsTablet());
         return canvas;
     }
 
@@ -92,8 +107,26 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>
+    /// A progress bar with round ends: a pill-shaped track of <paramref name="height"/> canvas units and a pill fill
+    /// inset by <paramref name="inset"/> whose <see cref="Platform.Image.FillAmount"/> (0 at first) sets its length.
+    /// Place the returned track; tween the fill's amount.
+    /// </summary>
+    public static Image ProgressBar(string name, Transform parent, float height, Color track, Color fill, float inset, out Image fillImage)
+    {
+        var bar = Panel(name, parent, track, corner: height / 2f / Theme.CornerRadius);
+        fillImage = Panel(name + " Fill", bar.Transform, fill, corner: MathF.Max(1f, height / 2f - inset) / Theme.CornerRadius);
+        fillImage.FillAmount = 0f;
+        var rounded = fillImage.GameObject.AddComponent<RoundedBarFill>();
+        rounded.image = fillImage;
+        rounded.inset = inset;
+        rounded.Apply();
+        return bar;
+    }
+
+    /// <summary>A label in the theme; unless <paramref name="bestFit"/> is off, a long translation shrinks to its box.</summary>
     public static Text Label(string name, Transform parent, string value, int size, Color color,
-        TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, string font = Theme.BodyFont)
+        TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, string font = Theme.BodyFont, bool bestFit = true)
     {
         var rect = Rect(name, parent);
         var text = rect.GameObject.AddComponent<Text>();
@@ -105,7 +138,7 @@ public static class UiKit
         text.Alignment = align;
         text.RaycastTarget = false;
         // Long translations shrink to their box rather than spill out of it.
-        text.ResizeTextForBestFit = true;
+        text.ResizeTextForBestFit = bestFit;
         text.ResizeTextMaxSize = size;
         text.ResizeTextMinSize = Math.Max(12, size / 2);
         return text;
@@ -163,11 +196,15 @@ public static class UiKit
         return button;
     }
 
-    public static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>
+    /// Anchors at one point with a position and a size. The pivot is the anchor unless given: a rect anchored at the
+    /// top is placed by its top edge, one anchored at the centre by its centre.
+    /// </summary>
+    public static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
-        rect.Pivot = anchor;
+        rect.Pivot = pivot ?? anchor;
         rect.AnchoredPosition = position;
         rect.SizeDelta = size;
     }
@@ -199,6 +236,9 @@ public static class UiKit
         var back = backImage.GameObject.AddComponent<Button>();
         back.Transition = ButtonTransition.None;
         back.Interactable = false;
+        back.Navigable = false;
+        // keyboard focus stays inside the dialog while it is open
+        root.GameObject.AddComponent<FocusScope>();
 
         var bodyRect = Rect("Body", root);
         Place(bodyRect, new Vector2(0.5f, 0.5f), Vector2.Zero, bodySize);
@@ -239,11 +279,36 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// A button drawn with <paramref name="panel"/> (nine-sliced), tinted on press, with a bold label filling it;
+    /// the boot screens' buttons, built before the theme's rounded sprite is needed.
+    /// </summary>
+    public static Button SpriteButton(string name, Transform parent, Sprite panel, string label, Color color, Color labelColor, int labelSize, Action onClick)
+    {
+        var back = Image(name, parent, panel, color, raycast: true);
+        var button = back.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(() => onClick());
+        var text = Label("Label", back.Transform, label, labelSize, labelColor, bold: true, bestFit: false);
+        Stretch(text.RectTransform, 8f);
+        return button;
+    }
+
+    /// <summary>The term in the current language, or <paramref name="english"/> when the terms table has none.</summary>
+    public static string Term(string term, string english)
+    {
+        var localization = Localization.For(Engine.Current);
+        return localization.HasTerm(term) ? localization.Get(term) : english;
+    }
+
+    /// <summary>The object's canvas group, added when it has none.</summary>
+    public static CanvasGroup Group(GameObject go) => go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>();
+
     public static RectTransform RectTransform(this Component component) => (RectTransform)component.Transform;
 
-    private static Sprite MakeRounded(int size, int radius, bool inverse = false)
+    /// <summary>A rounded square of <paramref name="radius"/>: filled, its inverse, or (with a thickness) its outline.</summary>
+    private static Sprite MakeRounded(int size, int radius, bool inverse = false, int thickness = 0)
     {
-        var tex = new Texture2D(size, size) { Name = "rounded" + radius };
+        var tex = new Texture2D(size, size) { Name = "rounded" + radius + (thickness > 0 ? "-outline" + thickness : "") };
         var pixels = tex.Pixels;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -251,6 +316,8 @@ public static class UiKit
                 float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
                 float alpha = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                // the outline keeps the band within `thickness` of the edge
+                if (thickness > 0) alpha *= Math.Clamp(d - (radius - thickness) + 0.5f, 0f, 1f);
                 pixels[y * size + x] = new Color(1f, 1f, 1f, inverse ? 1f - alpha : alpha);
             }
         tex.Apply();

@@ -29,6 +29,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public float PressedScale { get; set; } = 0.95f;
     public float DisabledScale { get; set; } = 1f;
     public float FadeDuration { get; set; } = 0.1f;
+    /// <summary>Whether keyboard focus can land on the button (<see cref="FocusNavigator"/>); off for backdrops and the like.</summary>
+    public bool Navigable { get; set; } = true;
 
     public Graphic? TargetGraphic
     {
@@ -55,8 +57,11 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         OnClick.Invoke();
     }
 
+    protected override void OnEnable() => FocusNavigator.Register(this);
+
     protected override void OnDisable()
     {
+        FocusNavigator.Unregister(this);
         _pressed = false;
         RestoreVisuals();
     }

@@ -15,6 +15,8 @@ internal sealed class UIRuntime
     internal readonly List<Component> LayoutControllers = new();
     internal readonly List<SafeArea> SafeAreas = new();
     internal readonly List<(Component c, int depth, int order)> LayoutScratch = new();
+    /// <summary>Factor on every label's font size (and best-fit range) of this engine.</summary>
+    internal float TextScale = 1f;
 
     private UIRuntime(Engine engine)
     {

@@ -208,4 +208,23 @@ public class FinishScreenTests
         f.ChooseTitle(edition, language);
         Assert.Equal(new[] { shown }, titles.Where(kv => kv.Value.ActiveSelf).Select(kv => kv.Key));
     }
+    /// <summary>Once its buttons show, the finish screen is the keyboard's layer: the board's own buttons are out of reach.</summary>
+    [Fact]
+    public void The_keyboard_moves_among_the_finish_screen_buttons_only()
+    {
+        var reward = new RewardStub();
+        var (w, f, _) = Finished(reward);
+        using var _w = w;
+        var navigator = FocusNavigator.Current ?? new GameObject("Focus").AddComponent<FocusNavigator>();
+        Assert.True(w.RunUntil(() => reward.OnClosed != null, 15));
+        reward.OnClosed!();
+        Assert.True(w.RunUntil(() => f.buttons!.BlocksRaycasts && f.buttons.Alpha > 0.99f, 5));
+        w.Host.PressKey(KeyCode.Tab);
+        w.Host.Step();
+        var reachable = navigator.Candidates();
+        Assert.Contains(f.replayBtn, reachable);
+        Assert.Contains(reachable, b => b.GameObject.Name == "HomeButton");
+        Assert.All(reachable, b => Assert.True(b.Transform.IsChildOf(f.finishScreen!), b.GameObject.Name));
+        Assert.Contains(navigator.Focused, reachable);
+    }
 }

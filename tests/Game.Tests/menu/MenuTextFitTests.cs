@@ -12,24 +12,27 @@ namespace Game.Tests.Menu;
 [Collection("Menu")]
 public class MenuTextFitTests
 {
-    public static TheoryData<string, int, int> Shapes()
+    public static TheoryData<string, int, int, bool> Shapes()
     {
-        var data = new TheoryData<string, int, int>();
+        var data = new TheoryData<string, int, int, bool>();
         foreach (var lang in new[] { "en", "ru", "es", "pt" })
             foreach (var (w, h) in new[] { (540, 960), (1080, 1920), (1536, 2048) })
-                data.Add(lang, w, h);
+                foreach (var larger in new[] { false, true })
+                    data.Add(lang, w, h, larger);
         return data;
     }
 
     /// <summary>
     /// Every label of the menu and of each dialog, in every language and at the three reference shapes: all its
-    /// text is shown (no line cut, no word broken), and it stays inside the panel or button it sits on.
+    /// text is shown (no line cut, no word broken), and it stays inside the panel or button it sits on; with the
+    /// larger-text switch on as well.
     /// </summary>
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_text_of_the_menu_and_its_dialogs_fits_its_box(string language, int width, int height)
+    public void Every_text_of_the_menu_and_its_dialogs_fits_its_box(string language, int width, int height, bool larger)
     {
         using var w = new MenuWorld(language: language, width: width, height: height);
+        Game.Common.LargerText.Set(larger);
         // the longest shipped category name in this language names the tab
         var category = w.AddCategory(Longest(language), 4, starting: true);
         w.AddCategory(Category.MyTitle, 0);

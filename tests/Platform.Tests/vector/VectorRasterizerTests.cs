@@ -82,7 +82,7 @@ public class VectorRasterizerTests
     private static readonly string[] RequiredIcons =
     {
         "home", "save", "share", "replay", "hint", "broom", "magnet", "settings", "coins", "back", "close", "lock", "play",
-        "music", "music_off", "notifications", "notifications_off",
+        "music", "music_off", "notifications", "notifications_off", "text_size",
     };
 
     [Fact]

@@ -30,6 +30,26 @@ public sealed class Text : Graphic, ILayoutElement
     public int ResizeTextMinSize { get; set; } = 10;
     public int ResizeTextMaxSize { get; set; } = 40;
 
+    /// <summary>
+    /// A factor on the font size of every label of the current engine (its best-fit range too), for a larger-text
+    /// setting: layouts, preferred sizes and best fit all see the scaled size, so labels grow and still fit their boxes.
+    /// Clamped to [0.5, 3].
+    /// </summary>
+    public static float SizeScale
+    {
+        get => UIRuntime.Of(Engine.Current).TextScale;
+        set => UIRuntime.Of(Engine.Current).TextScale = Math.Clamp(value, 0.5f, 3f);
+    }
+
+    /// <summary><see cref="FontSize"/> as drawn: times <see cref="SizeScale"/>, rounded.</summary>
+    public int ScaledFontSize => Scaled(FontSize);
+
+    private int Scaled(int size)
+    {
+        float k = UIRuntime.Of(GameObject.Engine).TextScale;
+        return k == 1f ? size : Math.Max(1, (int)MathF.Round(size * k));
+    }
+
     /// <summary>Sets <see cref="Value"/>.</summary>
     public void SetText(string? value) => Value = value ?? "";
 
@@ -43,14 +63,14 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            var settings = new TextSettings(Value ?? "", FontKey, FontSize, RectTransform.Rect, Alignment,
+            var settings = new TextSettings(Value ?? "", FontKey, ScaledFontSize, RectTransform.Rect, Alignment,
                 HorizontalOverflow, VerticalOverflow, LineSpacing);
             var metrics = Metrics;
-            var key = (settings, ResizeTextForBestFit, ResizeTextMinSize, ResizeTextMaxSize, metrics);
+            var key = (settings, ResizeTextForBestFit, Scaled(ResizeTextMinSize), Scaled(ResizeTextMaxSize), metrics);
             if (_layout != null && key.Equals(_key)) return _layout;
             _key = key;
             _layout = ResizeTextForBestFit
-                ? TextLayout.GenerateBestFit(settings, ResizeTextMinSize, ResizeTextMaxSize, metrics)
+                ? TextLayout.GenerateBestFit(settings, key.Item3, key.Item4, metrics)
                 : TextLayout.Generate(settings, metrics);
             return _layout;
         }
@@ -61,12 +81,12 @@ public sealed class Text : Graphic, ILayoutElement
     private float _preferredWidth;
     private float _preferredHeight;
 
-    /// <summary>Width of the longest line without wrapping, at <see cref="FontSize"/>.</summary>
+    /// <summary>Width of the longest line without wrapping, at <see cref="ScaledFontSize"/>.</summary>
     public float PreferredWidth
     {
         get
         {
-            var s = new TextSettings(Value ?? "", FontKey, FontSize, new Rect(0, 0, float.MaxValue / 4, float.MaxValue / 4),
+            var s = new TextSettings(Value ?? "", FontKey, ScaledFontSize, new Rect(0, 0, float.MaxValue / 4, float.MaxValue / 4),
                 Alignment, HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, LineSpacing);
             // layout groups ask every frame: measure again only when the settings or the metrics changed
             var metrics = Metrics;
@@ -76,13 +96,13 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
-    /// <summary>Height of all lines wrapped at the current width (with wrapping on), at <see cref="FontSize"/>.</summary>
+    /// <summary>Height of all lines wrapped at the current width (with wrapping on), at <see cref="ScaledFontSize"/>.</summary>
     public float PreferredHeight
     {
         get
         {
             var r = RectTransform.Rect;
-            var s = new TextSettings(Value ?? "", FontKey, FontSize, new Rect(0, 0, r.Width, float.MaxValue / 4),
+            var s = new TextSettings(Value ?? "", FontKey, ScaledFontSize, new Rect(0, 0, r.Width, float.MaxValue / 4),
                 Alignment, HorizontalOverflow, VerticalWrapMode.Overflow, LineSpacing);
             var metrics = Metrics;
             if (_preferredHeightKey is { } k && k.settings.Equals(s) && ReferenceEquals(k.metrics, metrics)) return _preferredHeight;
