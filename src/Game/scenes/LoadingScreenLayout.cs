@@ -39,6 +39,10 @@ public static class LoadingScreenLayout
         var logo = StartScene.Logo(panel, art, 300f);
         Ui.Place(logo, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(300f, 300f));
         var text = Ui.Label("Caption", panel, caption, Theme.TitleFont, Theme.HeadingSize, Theme.Ink, bold: true);
+        // long translations with larger text shrink to the line
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMaxSize = Theme.HeadingSize;
+        text.ResizeTextMinSize = Theme.HeadingSize * 3 / 4;
         Ui.Place(text.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(960f, 90f));
         fill = null;
         if (name != "Menu Panel")
