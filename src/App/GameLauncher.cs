@@ -145,6 +145,8 @@ public static class GameLauncher
         {
             using var host = new RaylibHost(new RaylibHostOptions { Width = options.Width, Height = options.Height, FixedDelta = frames > 0 ? 1f / 60f : 0f });
             Debug.LogWarning("[Instance] " + AlreadyRunningScene.Message);
+            // the system's language (or --lang); the stored choice of the running copy is its file, left alone
+            host.Engine.App.SystemLanguage = SystemLocale.ToCode(options.Language) ?? SystemLocale.FromEnvironment();
             AlreadyRunningScene.Register(host.Engine);
             host.Engine.Scenes.LoadSceneAsync(AlreadyRunningScene.Name);
             if (script != null) host.PlayScript(script);
@@ -165,6 +167,7 @@ public static class GameLauncher
         engine.Services.Set<TimeProvider>(clock);
         if (options.ClockOffset != TimeSpan.Zero)
             Debug.Log($"[Clock] Offset {clock.Offset}: local time {clock.GetLocalNow():yyyy-MM-dd HH:mm:ss}");
+        PlayEntry.SeedFromEnvironment();
         string first;
         if (options.Play is { } play && !options.TestScene) first = PlayEntry.Start(engine, play, options.Mode, options.Resume, options.Rotation);
         else if (options.TestScene || Boot is null)

@@ -17,6 +17,14 @@ public static class PlayEntry
     /// <summary>Environment variable with a random seed for the run (trays in a repeatable order).</summary>
     public const string SeedVariable = "JIGSAW_SEED";
 
+    /// <summary>
+    /// A fixed seed for dealing the puzzle (turns, trays) from <see cref="SeedVariable"/> (an integer), for every run of the game,
+    /// from the menu or straight into a puzzle, so a recorded input script finds its pieces. Unset or not a number: none.
+    /// </summary>
+    public static void SeedFromEnvironment() =>
+        PuzzleSeed.Value = int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out var seed) ? seed : null;
+
     /// <summary>The board of the last --play run could not be loaded.</summary>
     public static bool Failed { get; private set; }
 
@@ -24,10 +32,7 @@ public static class PlayEntry
     public static string Start(Engine engine, LaunchPicture play, PuzzleMode mode, bool resume, bool rotation = false)
     {
         Failed = false;
-        // A fixed seed gives the trays the same order on every run, so a recorded input script finds its pieces.
-        if (int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), System.Globalization.NumberStyles.Integer,
-                System.Globalization.CultureInfo.InvariantCulture, out var seed))
-            Platform.Random.InitState(seed);
+        SeedFromEnvironment();
         var item = new Item(play.ItemName) { categoryId = play.CategoryId };
         var config = GameConfig.LoadShipped();
         config.InitGameConfig();

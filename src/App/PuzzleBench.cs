@@ -31,7 +31,8 @@ public static class PuzzleBench
         engine.App.PersistentDataPath = Directory.CreateTempSubdirectory("jigsaw-bench").FullName;
         engine.Scenes.LoadSceneAsync(PlayEntry.Start(engine, Picture, mode, resume: false));
         var built = Stopwatch.StartNew();
-        while (PuzzleManager.Instance?.tilesManager is not { Tiles.Count: > 0 } || InputController.isLock)
+        // Ready once the board is built, input is unlocked and the pieces draw as masked quads.
+        while (PuzzleManager.Instance?.tilesManager is not { Tiles.Count: > 0, Mask: not null } || InputController.isLock)
         {
             if (PlayEntry.Failed || built.Elapsed.TotalSeconds > 60)
             {

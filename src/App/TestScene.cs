@@ -4,7 +4,8 @@ using Platform;
 namespace App;
 
 /// <summary>
-/// A scene that shows what the desktop host draws: textured pieces with the piece shader and their shadows,
+/// A scene that shows what the desktop host draws: textured pieces with the piece shader and their shadows (as
+/// outline meshes, and again as quads cut out by a distance mask),
 /// a sprite, a render texture read back, and UI (an overlay panel with a button and labels in Latin and
 /// Cyrillic, a camera canvas between world objects, a scroll list, fills).
 /// </summary>
@@ -58,6 +59,35 @@ public static class TestScene
             var offset = lifted ? new Vector3(0.35f, -0.45f, -4f) : new Vector3(0, 0, 4f);
             var piece = MakePiece(engine, $"Piece {i}", TestArt.Piece(col, row, 2, knobs[i]), pieceMaterial, shadowMaterial, board.Transform);
             piece.Transform.LocalPosition = new Vector3(col, row, 0) + offset;
+        }
+
+        // The same picture below, its pieces drawn as quads cut out by a distance mask (as the puzzle draws them).
+        var outlines = new Mesh[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var m = TestArt.Piece(i % 2, i / 2, 2, knobs[i]);
+            m.Vertices = m.Vertices.Select(v => v + new Vector3(i % 2, i / 2, 0f)).ToArray();
+            m.RecalculateBounds();
+            outlines[i] = m;
+        }
+        var picRect = new Rect(0f, 0f, 2f, 2f);
+        var mask = Game.Puzzle.PieceMask.Build(outlines, picRect, 2)!;
+        var masked = new GameObject("Masked Board", engine);
+        masked.Transform.Position = new Vector3(-1.9f, -4.3f, 0f);
+        masked.Transform.LocalScale = new Vector3(1.7f, 1.7f, 1f);
+        // The pieces above already hold their own copies of these materials.
+        foreach (var m in new[] { pieceMaterial, shadowMaterial })
+        {
+            m.SetTexture("MaskTex", mask.Texture);
+            m.SetFloat("MaskScale", mask.Scale);
+            m.SetFloat("MaskOffset", mask.Offset);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var c = outlines[i].Bounds.Center;
+            var quad = mask.Quad(outlines[i], Game.Puzzle.PieceMask.ChannelOf(new Vector2(c.X, c.Y), picRect, 2));
+            var piece = MakePiece(engine, $"Masked Piece {i}", quad, pieceMaterial, shadowMaterial, masked.Transform);
+            piece.Transform.LocalPosition = i == 1 ? new Vector3(0.35f, -0.45f, -4f) : new Vector3(0, 0, 4f);
         }
 
         var spriteGo = new GameObject("Sprite", engine);

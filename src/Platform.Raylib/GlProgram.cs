@@ -25,6 +25,15 @@ internal sealed unsafe class GlProgram
         _colors = colors.Select(c => (c.Item1, global::Raylib_cs.Raylib.GetShaderLocation(shader, c.Item1), c.Item2)).ToArray();
     }
 
+    /// <summary>A float uniform set to 1 when the material has a texture for the sampler, else 0.</summary>
+    public void AddPresence(string sampler, string uniform)
+    {
+        var shader = new global::Raylib_cs.Shader { Id = Id };
+        _presence.Add((sampler, global::Raylib_cs.Raylib.GetShaderLocation(shader, uniform)));
+    }
+
+    private readonly List<(string sampler, int loc)> _presence = new();
+
     /// <summary>Samplers that read transparent black (not white) when the material has no texture for them.</summary>
     public HashSet<string> ClearWhenMissing { get; } = new();
     public uint ClearTexture { get; set; }
@@ -52,6 +61,11 @@ internal sealed unsafe class GlProgram
             int slot = i;
             Rlgl.SetUniform(_samplers[i].loc, &slot, (int)ShaderUniformDataType.Int, 1);
         }
+        foreach (var (sampler, loc) in _presence)
+        {
+            float on = material?.GetTexture(sampler) != null ? 1f : 0f;
+            Rlgl.SetUniform(loc, &on, (int)ShaderUniformDataType.Float, 1);
+        }
         foreach (var (name, loc, fallback) in _floats)
         {
             float v = material != null && material.HasFloat(name) ? material.GetFloat(name) : fallback;
@@ -69,12 +83,24 @@ internal sealed unsafe class GlProgram
     /// <summary>True when two materials give this program the same textures, floats and colours.</summary>
     public bool SameValues(Material a, Material b)
     {
+        foreach (var (sampler, _) in _presence)
+            if ((a.GetTexture(sampler) != null) != (b.GetTexture(sampler) != null)) return false;
         foreach (var (name, _) in _samplers)
             if (!ReferenceEquals(a.GetTexture(name), b.GetTexture(name))) return false;
         foreach (var (name, _, fallback) in _floats)
             if ((a.HasFloat(name) ? a.GetFloat(name) : fallback) != (b.HasFloat(name) ? b.GetFloat(name) : fallback)) return false;
         foreach (var (name, _, fallback) in _colors)
             if ((a.HasColor(name) ? a.GetColor(name) : fallback) != (b.HasColor(name) ? b.GetColor(name) : fallback)) return false;
+        return true;
+    }
+
+    /// <summary>True when two materials give this program the same mask: the texture and the floats that place it.</summary>
+    public bool SameMask(Material a, Material b)
+    {
+        if (!ReferenceEquals(a.GetTexture("MaskTex"), b.GetTexture("MaskTex"))) return false;
+        foreach (var (name, _, fallback) in _floats)
+            if (name.StartsWith("Mask", StringComparison.Ordinal)
+                && (a.HasFloat(name) ? a.GetFloat(name) : fallback) != (b.HasFloat(name) ? b.GetFloat(name) : fallback)) return false;
         return true;
     }
 

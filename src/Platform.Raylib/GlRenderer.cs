@@ -53,8 +53,10 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         _engine = engine;
         _textureId = _res.TextureId;
         _batch = new StreamBatch(_textureId);
-        var piece = _programs[Shader.Piece] = new GlProgram(Shader.Piece, GlShaders.Piece, new[] { "_MainTex", "ShadowTex", "GlareTex" },
-            new[] { ("Alpha", 1f), ("FullVolume", 1f), ("ShadowVolume", 1f), ("GlareVolume", 1f) }, Array.Empty<(string, Color)>());
+        var piece = _programs[Shader.Piece] = new GlProgram(Shader.Piece, GlShaders.Piece, new[] { "_MainTex", "ShadowTex", "GlareTex", "MaskTex" },
+            new[] { ("Alpha", 1f), ("FullVolume", 1f), ("ShadowVolume", 1f), ("GlareVolume", 1f), ("MaskScale", 1f), ("MaskOffset", 0f),
+                ("MaskRange", Shader.DefaultMaskRange) }, Array.Empty<(string, Color)>());
+        piece.AddPresence("MaskTex", "HasMask");
         // A piece without a glare map gets no glare (white would wash it out); a missing shadow map is white, no shadow.
         piece.ClearWhenMissing.Add("GlareTex");
         piece.ClearTexture = _res.Clear;
@@ -434,14 +436,16 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         if (n == 0 || count == 0) return;
         bool flat = mat.Shader == Shader.Shadow;
         var program = Program(flat ? Shader.Piece : mat.Shader);
-        if (flat) _batch.BeginFlat(program, vp);
+        var uv = mesh.Uv;
+        var colors = mesh.Colors;
+        bool hasUv = uv.Length == n, hasColors = colors.Length == n;
+        // A masked shadow is cut out by the channel its piece's vertex colour picks, numbered by the flat flag.
+        bool masked = flat && hasColors && mat.GetTexture("MaskTex") != null;
+        if (flat) _batch.BeginFlat(program, vp, masked ? mat : null);
         else _batch.Begin(program, 0, vp, Color.White, mat);
         _batch.Reserve(n, count);
         uint flatColor = flat ? GlResources.Pack(mat.HasColor("_BaseColor") ? mat.GetColor("_BaseColor") : Color.Black) : 0u;
         var m = mr.Transform.LocalToWorldMatrix;
-        var uv = mesh.Uv;
-        var colors = mesh.Colors;
-        bool hasUv = uv.Length == n, hasColors = colors.Length == n;
         int first = -1;
         for (int i = 0; i < n; i++)
         {
@@ -449,12 +453,23 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
                 flat ? flatColor : hasColors ? GlResources.Pack(colors[i]) : 0xFFFFFFFFu);
             if (i == 0) first = k;
         }
-        if (flat) _batch.MarkFlat(first);
+        if (flat) _batch.MarkFlat(first, masked ? 2f + Channel(colors[0]) : 1f);
         for (int i = 0; i < count; i++)
         {
             int t = tris[i];
             _batch.AddIndex(first + ((uint)t < (uint)n ? t : 0));
         }
+    }
+
+    /// <summary>The channel a mask weight colour picks: its largest component.</summary>
+    private static int Channel(Color c)
+    {
+        int best = 0;
+        float v = c.R;
+        if (c.G > v) { best = 1; v = c.G; }
+        if (c.B > v) { best = 2; v = c.B; }
+        if (c.A > v) best = 3;
+        return best;
     }
 
     private void DrawSprite(SpriteRenderer sr, in Matrix4x4 vp)

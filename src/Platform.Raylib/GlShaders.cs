@@ -22,7 +22,12 @@ internal static class GlShaders
         }
         """;
 
-    /// <summary>Jigsaw piece: the picture shaded by the bevel shadow map and lit by the bevel glare map (same formula as the software rasteriser).</summary>
+    /// <summary>
+    /// Jigsaw piece: the picture shaded by the bevel shadow map and lit by the bevel glare map, read at the uv
+    /// clamped to the picture; with a mask, cut out by the signed distance of the channel the vertex colour picks
+    /// (flat triangles: the channel numbered by the flat flag), anti-aliased over one screen pixel. The same
+    /// formulas as the software rasteriser.
+    /// </summary>
     public const string Piece = """
         #version 330
         in vec2 uv;
@@ -30,23 +35,49 @@ internal static class GlShaders
         uniform sampler2D _MainTex;
         uniform sampler2D ShadowTex;
         uniform sampler2D GlareTex;
+        uniform sampler2D MaskTex;
         uniform float Alpha;
         uniform float FullVolume;
         uniform float ShadowVolume;
         uniform float GlareVolume;
+        uniform float MaskScale;
+        uniform float MaskOffset;
+        uniform float MaskRange;
+        uniform float HasMask;
         out vec4 finalColor;
         in float flatMode;
         void main()
         {
+            // Mask texels per screen pixel, taken before any branch (derivatives need every pixel of the quad).
+            vec2 muv = uv * MaskScale + MaskOffset;
+            vec2 t = muv * vec2(textureSize(MaskTex, 0));
+            vec2 tx = dFdx(t), ty = dFdy(t);
+            float texelsPerPixel = max(sqrt(abs(tx.x * ty.y - tx.y * ty.x)), 1e-6);
+            vec4 mask = texture(MaskTex, muv);
             // Flat triangles (drop shadows batched with the pieces) take their vertex colour.
-            if (flatMode > 0.5) { finalColor = tint; return; }
-            vec4 m = texture(_MainTex, uv);
-            vec4 s = texture(ShadowTex, uv);
-            vec4 g = texture(GlareTex, uv);
+            if (flatMode > 0.5)
+            {
+                float a = tint.a;
+                if (flatMode > 1.5 && HasMask > 0.5)
+                {
+                    int ch = int(flatMode - 1.5);
+                    vec4 w = vec4(ch == 0, ch == 1, ch == 2, ch == 3);
+                    a *= clamp((dot(mask, w) - 0.5) * 2.0 * MaskRange / texelsPerPixel + 0.5, 0.0, 1.0);
+                }
+                finalColor = vec4(tint.rgb, a);
+                return;
+            }
+            vec2 inset = 0.5 / vec2(textureSize(_MainTex, 0));
+            vec2 at = clamp(uv, 0.0, 1.0);
+            vec4 m = texture(_MainTex, clamp(uv, inset, 1.0 - inset));
+            vec4 s = texture(ShadowTex, at);
+            vec4 g = texture(GlareTex, at);
             vec3 shade = mix(vec3(1.0), s.rgb, s.a);
             vec3 rgb = m.rgb * mix(vec3(1.0), shade, ShadowVolume * FullVolume)
                      + g.rgb * g.a * GlareVolume * FullVolume;
-            finalColor = vec4(clamp(rgb, 0.0, 1.0), m.a * Alpha);
+            float a = m.a * Alpha;
+            if (HasMask > 0.5) a *= clamp((dot(mask, tint) - 0.5) * 2.0 * MaskRange / texelsPerPixel + 0.5, 0.0, 1.0);
+            finalColor = vec4(clamp(rgb, 0.0, 1.0), a);
         }
         """;
 

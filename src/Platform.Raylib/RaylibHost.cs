@@ -76,6 +76,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         Renderer.AddSource(new UiDrawer(Engine, Fonts));
         Audio = _options.Audio ? RaylibAudioService.TryCreate() ?? (IAudioService)new SilentAudioService() : new SilentAudioService();
         Engine.Services.Set(Audio);
+        Engine.Services.Set<IClipboardService>(new RaylibClipboard());
     }
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]

@@ -47,8 +47,9 @@ internal sealed unsafe class StreamBatch
     /// </summary>
     public void Begin(GlProgram program, uint texture, in Matrix4x4 mvp, Color tint, Material? material = null)
     {
-        // A batch holding only flat triangles reads no material: it takes the first one that comes.
-        if (_vertices > 0 && _material is null && _flatOnly && material != null && program == _program && texture == _texture && mvp == _mvp && tint == _tint)
+        // A batch holding only flat triangles reads at most a mask from its material: it takes the first piece material that comes.
+        if (_vertices > 0 && _flatOnly && material != null && program == _program && texture == _texture && mvp == _mvp && tint == _tint
+            && (_material is null || program.SameMask(_material, material)))
         {
             _material = material;
             _flatOnly = false;
@@ -72,22 +73,31 @@ internal sealed unsafe class StreamBatch
     /// which the program draws in their vertex colour whatever its material (a piece's drop shadow drawn in the
     /// pieces' batch).
     /// </summary>
-    public void BeginFlat(GlProgram program, in Matrix4x4 mvp)
+    /// <remarks>
+    /// Masked flat triangles pass the material that holds their mask: they join a batch whose material has the
+    /// same mask values, and a batch of flat triangles only keeps it until a piece material with that mask comes.
+    /// </remarks>
+    public void BeginFlat(GlProgram program, in Matrix4x4 mvp, Material? mask = null)
     {
-        if (_vertices > 0 && program == _program && _texture == 0 && mvp == _mvp && _tint == Color.White) return;
+        if (_vertices > 0 && program == _program && _texture == 0 && mvp == _mvp && _tint == Color.White)
+        {
+            if (mask is null) return;
+            if (_material is null && _flatOnly) { _material = mask; return; }
+            if (_material != null && program.SameMask(_material, mask)) return;
+        }
         Flush();
         _program = program;
         _texture = 0;
         _mvp = mvp;
         _tint = Color.White;
-        _material = null;
+        _material = mask;
         _flatOnly = true;
     }
 
-    /// <summary>Marks the vertices from <paramref name="first"/> on as flat-coloured.</summary>
-    public void MarkFlat(int first)
+    /// <summary>Marks the vertices from <paramref name="first"/> on as flat-coloured (1; 2 + n: cut out by mask channel n).</summary>
+    public void MarkFlat(int first, float flag = 1f)
     {
-        for (int i = first; i < _vertices; i++) _flat[i] = 1f;
+        for (int i = first; i < _vertices; i++) _flat[i] = flag;
         _anyFlat = true;
     }
 

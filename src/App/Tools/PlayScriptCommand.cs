@@ -103,8 +103,10 @@ public static class PlayScriptCommand
             var data = Directory.CreateTempSubdirectory("jigsaw-script").FullName;
             host.Engine.App.PersistentDataPath = data;
             var session = new Session(host, data);
-            Platform.Random.InitState(seed);
-            host.Engine.Scenes.LoadSceneAsync(PlayEntry.Start(host.Engine, picture, mode, resume: false, rotation));
+            var first = PlayEntry.Start(host.Engine, picture, mode, resume: false, rotation);
+            // the seed of the run the script is for (after the entry, which takes the environment's)
+            PuzzleSeed.Value = seed;
+            host.Engine.Scenes.LoadSceneAsync(first);
             var watch = Stopwatch.StartNew();
             int frames = 0;
             // The scene of an earlier session on this thread may still answer until this one's has loaded.

@@ -97,10 +97,36 @@ public sealed class Tile : Component
 
     public void SetMesh(Mesh mesh)
     {
+        _outline = null;
         if (mainMesh != null) mainMesh.Mesh = mesh;
     }
 
-    public Mesh? Mesh => mainMesh?.Mesh;
+    /// <summary>The piece's outline: hit tests, sizes and tools read it, whatever is drawn.</summary>
+    public Mesh? Mesh => _outline ?? mainMesh?.Mesh;
+
+    private Mesh? _outline;
+
+    /// <summary>
+    /// Draws the piece (and its shadow) as <paramref name="quad"/> cut out by the board's <see cref="PieceMask"/>;
+    /// the outline mesh stays <see cref="Mesh"/>. Call after <see cref="SetMaterial"/>.
+    /// </summary>
+    public void UseMask(PieceMask mask, Mesh quad)
+    {
+        if (mainMesh == null) return;
+        _outline ??= mainMesh.Mesh;
+        mainMesh.Mesh = quad;
+        if (_material != null) SetMaskValues(_material, mask);
+        if (ShadowMaterial is { } shadow) SetMaskValues(shadow, mask);
+        if (shadowMesh != null && shadowMesh.Mesh != null) shadowMesh.Mesh = quad;
+    }
+
+    private static void SetMaskValues(Material m, PieceMask mask)
+    {
+        m.SetTexture("MaskTex", mask.Texture);
+        m.SetFloat("MaskScale", mask.Scale);
+        m.SetFloat("MaskOffset", mask.Offset);
+        m.SetFloat("MaskRange", PieceMask.Range);
+    }
 
     public void SetCenter(Vector3 center) => _center = center;
 
@@ -137,7 +163,7 @@ public sealed class Tile : Component
     {
         if (shadowMesh == null) return;
         shadowMesh.GameObject.SetActive(true);
-        shadowMesh.Mesh = Mesh;
+        shadowMesh.Mesh = mainMesh?.Mesh;
         KeepShadowOffset();
         SetShadowAlpha(ShadowAlpha);
     }

@@ -132,7 +132,8 @@ public sealed class TilesGroup : Component
     {
         Tween.Kill(_turnTween);
         var startCentre = Transform.Position + scaledCenter;
-        var endCentre = _center * Transform.LossyScale.X;
+        // At home the group is back at full scale (a piece from the tray grows on the way).
+        var endCentre = _center;
         // The shortest way back: at most half a turn.
         float from = _angle - 360f * MathF.Round(_angle / 360f);
         _turn = 0;

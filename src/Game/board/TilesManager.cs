@@ -145,7 +145,7 @@ public sealed class TilesManager : Component
                 yield break;
             }
         }
-        InstantiateMeshes(new GridStruct(_grid, _shadow, _glare));
+        InstantiateMeshes(new GridStruct(_grid, _shadow, _glare), maskInBackground: true);
         FinishBuilding();
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Puzzle] Board built: {0} pieces, {1} installed", _tiles.Count, _tiles.Count(t => t.isInstalled)));
     }
@@ -254,7 +254,7 @@ public sealed class TilesManager : Component
         return result;
     }
 
-    private void InstantiateMeshes(GridStruct grid)
+    private void InstantiateMeshes(GridStruct grid, bool maskInBackground = false)
     {
         var doc = grid.gridSVG!;
         FindBaseLayer(doc, out var b);
@@ -305,6 +305,47 @@ public sealed class TilesManager : Component
         }
         if (Session is { isZoomEnabled: true } && focusTilesDataById.Count > 0)
             InputController.SetMaxAndMinCamPosition(focusTilesDataById.GetAt(0).Value, focusTilesDataById.GetAt(focusTilesDataById.Count - 1).Value);
+        UseMask(n, maskInBackground);
+    }
+
+    /// <summary>The board's piece mask, or null while the pieces draw as their outline meshes.</summary>
+    public PieceMask? Mask { get; private set; }
+
+    /// <summary>
+    /// Every piece draws as its bounding quad cut out by one mask built from the outlines (far fewer triangles,
+    /// anti-aliased edges). In the game the mask is built on a worker thread while the board already plays with the
+    /// outline meshes, and the pieces switch over on the main loop when it is ready (the outlines are not changed
+    /// after building, so the worker only reads them).
+    /// </summary>
+    private void UseMask(int n, bool inBackground)
+    {
+        var outlines = _tiles.Select(t => t.Mesh).OfType<Mesh>().ToList();
+        if (outlines.Count != _tiles.Count) return;
+        var picture = _baseBounds;
+        if (!inBackground)
+        {
+            if (PieceMask.Build(outlines, picture, n) is { } built) ApplyMask(built, n, outlines);
+            return;
+        }
+        var engine = GameObject.Engine;
+        Task.Run(() => PieceMask.Build(outlines, picture, n)).ContinueWith(t => engine.MainThread.Post(() =>
+        {
+            if (t.Exception is { } e) Debug.LogWarning($"[Puzzle] The piece mask could not be built, pieces keep their outlines: {e.InnerException?.Message}");
+            else if (t.Result is { } mask && !IsDestroyed) ApplyMask(mask, n, outlines);
+        }), TaskScheduler.Default);
+    }
+
+    private void ApplyMask(PieceMask mask, int n, List<Mesh> outlines)
+    {
+        // The board was rebuilt meanwhile: this mask belongs to other outlines.
+        if (outlines.Count != _tiles.Count || _tiles.Where((t, i) => t.IsDestroyed || !ReferenceEquals(t.Mesh, outlines[i])).Any()) return;
+        Mask = mask;
+        foreach (var tile in _tiles)
+        {
+            var outline = tile.Mesh!;
+            var c = outline.Bounds.Center;
+            tile.UseMask(mask, mask.Quad(outline, PieceMask.ChannelOf(new Vector2(c.X, c.Y), _baseBounds, n)));
+        }
     }
 
     private void FinishBuilding()
@@ -363,6 +404,7 @@ public sealed class TilesManager : Component
         if (saved is { Count: > 0 } && !restore)
             Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "[Puzzle] Saved turns list {0} pieces; the board has {1}: dealt anew", saved.Count, _tiles.Count));
         int turned = 0;
+        if (!restore) PuzzleSeed.Reseed();
         foreach (var t in _tiles)
         {
             int turn = restore ? QuarterTurn.Normalize(saved![t.id]) : Platform.Random.Range(0, 4);

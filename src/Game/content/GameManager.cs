@@ -144,7 +144,7 @@ public sealed class GameManager : GameManagerCore, IMenuRoot
         else onComplete?.Invoke();
     }
 
-    /// <summary>Shares the game's download text, with the file attached when <paramref name="pathToFile"/> is not empty.</summary>
+    /// <summary>Shares the game's download text, with the file attached when <paramref name="pathToFile"/> is not empty, and puts the text on the clipboard.</summary>
     public void ShareApp(string? pathToFile) => StartCoroutine(ShareApp_Co(pathToFile));
 
     private IEnumerator ShareApp_Co(string? pathToFile)
@@ -154,6 +154,7 @@ public sealed class GameManager : GameManagerCore, IMenuRoot
         bool withFile = !string.IsNullOrEmpty(pathToFile);
         Debug.Log("Sharing text: " + text + (withFile ? " | With file: " + pathToFile : ""));
         GameObject.Engine.Services.Get<IShareService>()?.Share(text, withFile ? pathToFile : null);
+        ShareClipboard.Copy(GameObject.Engine, text);
     }
 
     /// <summary>Suggested next pictures after the current one.</summary>

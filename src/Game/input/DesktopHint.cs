@@ -15,6 +15,7 @@ public sealed class DesktopHint : Component
     /// <summary>Preference set once the hint has been shown.</summary>
     public const string ShownKey = "desktop_controls_hint_shown";
     public const float ShowSeconds = 9f;
+    public const string TitleTerm = "DesktopHint/Title", BodyTerm = "DesktopHint/Body";
     public const string Title = "Playing with a mouse";
     public const string Body = "Left button: your finger. Pull a piece up out of the tray and drop it on the board.\n"
         + "Wheel, or Ctrl/Shift + drag: pinch to zoom into an area.\n"
@@ -57,15 +58,15 @@ public sealed class DesktopHint : Component
         g.TweenAlpha(0f, 0.3f).OnComplete(() => GameObject.SetActive(false));
     }
 
-    /// <summary>The card: a rounded panel over the middle of the board, with no hit area.</summary>
+    /// <summary>The card, in the game's language: a rounded panel over the middle of the board, with no hit area.</summary>
     public static DesktopHint Build(RectTransform root)
     {
         var card = UiKit.Panel("DesktopHint", root, Theme.Ink.WithAlpha(0.88f));
         UiKit.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(940f, 430f));
         card.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        var title = UiKit.Label("Title", card.RectTransform, Title, Theme.BodySize, Theme.OnPrimary, bold: true, font: Theme.TitleFont);
+        var title = UiKit.Label("Title", card.RectTransform, Ui.Term(TitleTerm, Title), Theme.BodySize, Theme.OnPrimary, bold: true, font: Theme.TitleFont);
         UiKit.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(860f, 70f));
-        var body = UiKit.Label("Body", card.RectTransform, Body, Theme.CaptionSize, Theme.OnPrimary, TextAnchor.UpperLeft);
+        var body = UiKit.Label("Body", card.RectTransform, Ui.Term(BodyTerm, Body), Theme.CaptionSize, Theme.OnPrimary, TextAnchor.UpperLeft);
         body.HorizontalOverflow = HorizontalWrapMode.Wrap;
         UiKit.Place(body.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(860f, 290f));
         var group = card.GameObject.AddComponent<CanvasGroup>();

@@ -63,6 +63,7 @@ public sealed class TilesScrollManager : Component
 
     private IEnumerator Init_Co(List<Tile> tiles, Action? onCompleted)
     {
+        PuzzleSeed.Reseed();
         phoneType = DeviceUtils.GetPhoneType();
         focusTiles = tilesManager?.GetFocusTilesData() ?? new List<FocusTileData>();
         StartCoroutine(MainScroll_Co(tiles));

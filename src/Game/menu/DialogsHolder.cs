@@ -55,6 +55,8 @@ public class DialogsHolder : Component
     public Dialog? rvClosedDialog;
     public Dialog? rvNotLoadedDialog;
     public Dialog? dailyBonusDialog;
+    /// <summary>A short line over every screen and dialog (e.g. that the share text was copied).</summary>
+    public Game.Rewards.RewardTip? tip;
 
     public bool isBankActive => bankDialog != null && bankDialog.GameObject.ActiveSelf;
 

@@ -100,6 +100,7 @@ public class StandaloneMenuRoot : MenuRootBase
     {
         Shares++;
         GameObject.Engine.Services.Get<IShareService>()?.Share(_config.appData.SharingLink, string.IsNullOrEmpty(path) ? null : path);
+        ShareClipboard.Copy(GameObject.Engine, _config.appData.SharingLink);
     }
 
     public override void LogOnPreviewClick(Item item) => Events.Add("preview_click " + item);

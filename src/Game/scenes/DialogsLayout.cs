@@ -43,7 +43,28 @@ public static class DialogsLayout
         holder.settings = Settings(safe);
         RewardsLayout.Build(holder, safe, parent);
         MyPicturesLayout.Build(safe);
+        // last, so it is drawn over every dialog
+        holder.tip = ScreenTip(safe);
         return holder;
+    }
+
+    /// <summary>The tip over everything, under the top bar, never taking a touch.</summary>
+    private static Game.Rewards.RewardTip ScreenTip(Transform parent)
+    {
+        var rect = UiKit.Rect("Screen Tip", parent);
+        UiKit.Place(rect, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(380f, 84f));
+        var group = rect.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var back = UiKit.Panel("Back", rect, Theme.ScrimDark, corner: 1.25f);
+        UiKit.Stretch(back.RectTransform);
+        var text = UiKit.Label("Text", rect, "", Theme.CaptionSize, Theme.OnPrimary, bold: true);
+        UiKit.Stretch(text.RectTransform, 16f);
+        var tip = rect.GameObject.AddComponent<Game.Rewards.RewardTip>();
+        tip.tip = group;
+        tip.tipText = text;
+        return tip;
     }
 
     public static DifficultyDialog Difficulty(Transform parent)
@@ -275,12 +296,8 @@ public static class DialogsLayout
         var hole = UiKit.Image("Hole", ring.Transform, UiKit.Circle, Theme.Panel);
         UiKit.Stretch(hole.RectTransform, 30f);
         UiKit.PieceMark("Icon", hole.Transform, Theme.Primary, 120f);
-        var track = UiKit.Panel("Bar", loading, Theme.Placeholder, corner: 0.4f);
+        var track = UiKit.ProgressBar("Bar", loading, 28f, Theme.Placeholder, Theme.Primary, 0f, out var fill);
         UiKit.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(620f, 28f));
-        var fill = UiKit.Image("Fill", track.Transform, null, Theme.Primary);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        UiKit.Stretch(fill.RectTransform);
         d.loadingState = loading.GameObject;
         d.iconFill = dial;
         d.progressFill = fill;

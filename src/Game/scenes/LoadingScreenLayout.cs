@@ -47,14 +47,9 @@ public static class LoadingScreenLayout
         fill = null;
         if (name != "Menu Panel")
         {
-            // A thin bar: the fill's square ends read well at this height, so the fill needs no rounded sprite.
-            var track = Ui.Image("Progress Track", panel, null, Theme.PanelShade);
-            Ui.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -210f), new Vector2(640f, 14f));
-            fill = Ui.Image("Progress Fill", track.Transform, null, Theme.Primary);
-            fill.Type = ImageType.Filled;
-            fill.FillMethod = FillMethod.Horizontal;
-            fill.FillAmount = 0f;
-            UiKit.Stretch(fill.RectTransform, 0f);
+            var track = UiKit.ProgressBar("Progress", panel, 18f, Theme.PanelShade, Theme.Primary, 0f, out var bar);
+            Ui.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -210f), new Vector2(640f, 18f));
+            fill = bar;
         }
         return panel.GameObject;
     }

@@ -158,6 +158,7 @@ public static class PuzzleScene
         session.onPrepareFinishScreen = finish.PreparingToShow;
         session.onShowFinishScreen = finish.ShowFinishScreen;
         DesktopHint.Build(root);
+        TurnHint.Build(root, TopBarHeight);
         return session;
     }
 
@@ -171,13 +172,8 @@ public static class PuzzleScene
         menuButton = UiKit.IconButton("GameMenuButton", rect, "settings", Theme.Primary, Theme.OnPrimary, 132f);
         UiKit.Place(menuButton.RectTransform(), new Vector2(0f, 0.5f), new Vector2(48f, -6f), new Vector2(132f, 132f));
 
-        var track = UiKit.Panel("ProgressTrack", rect, Theme.BackgroundDeep, 0.5f);
+        var track = UiKit.ProgressBar("Progress", rect, 36f, Theme.BackgroundDeep, Theme.Primary, 6f, out fill);
         UiKit.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(560f, 36f));
-        fill = UiKit.Image("ProgressFill", track.RectTransform, null, Theme.Primary);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        UiKit.Stretch(fill.RectTransform, 6f);
 
         var caption = UiKit.Label("ProgressCaption", rect, "Assembled", Theme.CaptionSize, Theme.InkSoft, TextAnchor.MiddleLeft);
         UiKit.Place(caption.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(560f, 60f));

@@ -99,6 +99,23 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>
+    /// A progress bar with round ends: a pill-shaped track of <paramref name="height"/> canvas units and a pill fill
+    /// inset by <paramref name="inset"/> whose <see cref="Platform.Image.FillAmount"/> (0 at first) sets its length.
+    /// Place the returned track; tween the fill's amount.
+    /// </summary>
+    public static Image ProgressBar(string name, Transform parent, float height, Color track, Color fill, float inset, out Image fillImage)
+    {
+        var bar = Panel(name, parent, track, corner: height / 2f / Theme.CornerRadius);
+        fillImage = Panel(name + " Fill", bar.Transform, fill, corner: MathF.Max(1f, height / 2f - inset) / Theme.CornerRadius);
+        fillImage.FillAmount = 0f;
+        var rounded = fillImage.GameObject.AddComponent<RoundedBarFill>();
+        rounded.image = fillImage;
+        rounded.inset = inset;
+        rounded.Apply();
+        return bar;
+    }
+
     public static Text Label(string name, Transform parent, string value, int size, Color color,
         TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, string font = Theme.BodyFont)
     {

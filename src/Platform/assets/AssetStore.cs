@@ -30,6 +30,9 @@ public sealed class AssetStore : IDisposable
     // Downloads that failed in this run, by (key, hash): they are not tried again until the catalogue changes.
     private readonly ConcurrentDictionary<(string key, string hash), byte> _failed = new();
     private readonly LastGoodDownloads _lastGood = new();
+    // Shipped files compared with a catalogue entry, by (file, hash): the file's length and write time when it was
+    // hashed, and whether it was the entry's file. A file that changes is compared again.
+    private readonly ConcurrentDictionary<(string file, string hash), (long length, DateTime written, bool same)> _shippedSame = new();
     // First key segments whose keys are files of the data folder (the player's own assets), never downloaded.
     private readonly HashSet<string> _dataFolders = new(StringComparer.Ordinal);
 
@@ -401,7 +404,12 @@ public sealed class AssetStore : IDisposable
 
     private readonly record struct Loaded(object? Asset, Exception? Error, string? Warning);
 
-    private static Source Locate(string key, AssetCatalog? catalog, Paths where)
+    /// <summary>
+    /// Where a key's file comes from. A key the catalogue lists is downloaded, unless the shipped file is the very
+    /// file listed (same size and SHA-256): then the content folder's file is used and nothing is downloaded or
+    /// cached. Runs on the thread pool.
+    /// </summary>
+    private Source Locate(string key, AssetCatalog? catalog, Paths where)
     {
         int slash = key.IndexOf('/');
         if (slash > 0 && Array.IndexOf(where.DataFolders, key[..slash]) >= 0)
@@ -410,9 +418,46 @@ public sealed class AssetStore : IDisposable
         if (catalog != null && where.CatalogUrl != null && catalog.TryGet(key, out var remote)
             && Uri.TryCreate(where.CatalogUrl, UriKind.Absolute, out var baseUri)
             && Uri.TryCreate(baseUri, remote.Url, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && (local is null || !ShippedIs(local, remote)))
             return new Source(key, local, remote, uri, Path.Combine(where.FilesRoot, remote.Hash));
         return new Source(key, local, null, null, null);
+    }
+
+    /// <summary>Whether the content folder's file is the catalogue entry's file: a regular file of its size and hash.</summary>
+    private bool ShippedIs(string file, AssetCatalogEntry remote)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            // a size that differs needs no hashing; only a regular file is read (a named pipe would block)
+            if (!info.Exists || info.Length != remote.Size || !UnixFiles.IsRegularFile(file)) return false;
+            var id = (file, remote.Hash);
+            if (_shippedSame.TryGetValue(id, out var known) && known.length == info.Length && known.written == info.LastWriteTimeUtc)
+                return known.same;
+            bool same;
+            using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+            using (var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+            {
+                var buffer = new byte[1 << 16];
+                long total = 0;
+                int n;
+                // never past the catalogue's size: a file that grows while it is read is not the entry's file
+                while ((n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, remote.Size - total + 1))) > 0)
+                {
+                    total += n;
+                    if (total > remote.Size) break;
+                    sha.AppendData(buffer, 0, n);
+                }
+                same = total == remote.Size && Convert.ToHexStringLower(sha.GetHashAndReset()) == remote.Hash;
+            }
+            _shippedSame[id] = (info.Length, info.LastWriteTimeUtc, same);
+            return same;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

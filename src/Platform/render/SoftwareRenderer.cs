@@ -53,9 +53,10 @@ public sealed class SoftwareRenderer : IRenderBackend
 
     // Per-draw shading state.
     private ShaderKind _kind;
-    private TextureSampler _main, _shadowMap, _glareMap;
+    private TextureSampler _main, _shadowMap, _glareMap, _mask;
     private Vector4 _tint;
-    private bool _hasGlare;
+    private bool _hasGlare, _hasMask;
+    private float _maskScale, _maskOffset, _maskRange, _maskTexels, _texelsPerPixel;
     private float _shadowAmount, _glareAmount, _alpha;
 
     // Per-triangle attributes: value at vertex 0 and differences to vertices 1 and 2.
@@ -325,6 +326,7 @@ public sealed class SoftwareRenderer : IRenderBackend
         };
         _main = TextureSampler.For(item.MainTexture ?? mat.GetTexture("_MainTex"));
         _vertexColors = false;
+        _hasMask = false;
         switch (_kind)
         {
             case ShaderKind.Unlit:
@@ -337,6 +339,7 @@ public sealed class SoftwareRenderer : IRenderBackend
             case ShaderKind.Shadow:
                 _tint = ToVector(mat.HasColor("_BaseColor") ? mat.GetColor("_BaseColor") : new Color(0, 0, 0, 1));
                 if (_tint.W <= 0f) return false;
+                SetUpMask(mat, colors, vertexCount);
                 break;
             case ShaderKind.Piece:
                 var glare = mat.GetTexture("GlareTex");
@@ -348,9 +351,24 @@ public sealed class SoftwareRenderer : IRenderBackend
                 _glareAmount = FloatOr1(mat, "GlareVolume") * full;
                 _alpha = FloatOr1(mat, "Alpha");
                 if (_alpha <= 0f) return false;
+                SetUpMask(mat, colors, vertexCount);
                 break;
         }
         return true;
+    }
+
+    /// <summary>A piece mask ("MaskTex") needs one colour per vertex: the weights that pick the piece's channel.</summary>
+    private void SetUpMask(Material mat, Color[]? colors, int vertexCount)
+    {
+        var mask = mat.GetTexture("MaskTex");
+        if (mask is null || colors is null || colors.Length != vertexCount) return;
+        _hasMask = true;
+        _mask = TextureSampler.For(mask);
+        _maskScale = FloatOr1(mat, "MaskScale");
+        _maskOffset = mat.GetFloat("MaskOffset");
+        _maskRange = mat.HasFloat("MaskRange") ? mat.GetFloat("MaskRange") : Shader.DefaultMaskRange;
+        _maskTexels = mask.Width;
+        _vertexColors = true;
     }
 
     private ShaderKind UnknownShader(string name)
@@ -391,6 +409,14 @@ public sealed class SoftwareRenderer : IRenderBackend
         _uv0 = uvA;
         _uvD1 = UvAt(uv, i1) - uvA;
         _uvD2 = UvAt(uv, i2) - uvA;
+        if (_hasMask)
+        {
+            // Mask texels per screen pixel: the square root of the area scale of the pixel-to-uv map (the cameras
+            // are orthographic, so it is one value per triangle, as the derivatives give it on the GPU).
+            double uvArea = (double)_uvD1.X * _uvD2.Y - (double)_uvD1.Y * _uvD2.X;
+            double pxArea = (double)area / (Sub * Sub);
+            _texelsPerPixel = (float)(Math.Sqrt(Math.Abs(uvArea) / pxArea) * _maskScale * _maskTexels);
+        }
         if (_vertexColors)
         {
             var c0 = ToVector(colors![i0]);
@@ -449,15 +475,22 @@ public sealed class SoftwareRenderer : IRenderBackend
     private void Shade(ref Color32 dst, float l1, float l2)
     {
         Vector4 c;
-        if (_kind == ShaderKind.Shadow) c = _tint;
+        if (_kind == ShaderKind.Shadow)
+        {
+            c = _tint;
+            if (_hasMask) c.W *= Coverage(_uv0 + _uvD1 * l1 + _uvD2 * l2, l1, l2);
+        }
         else
         {
             var uv = _uv0 + _uvD1 * l1 + _uvD2 * l2;
-            var main = _main.Sample(uv.X, uv.Y);
+            // A piece's quad reaches past the picture's edge: the picture is read at the nearest point inside it.
+            var at = _kind == ShaderKind.Piece ? _main.Inside(uv) : uv;
+            var main = _main.Sample(at.X, at.Y);
             switch (_kind)
             {
                 case ShaderKind.Piece:
-                    c = ShadePiece(main, uv);
+                    c = ShadePiece(main, Vector2.Clamp(uv, Vector2.Zero, Vector2.One));
+                    if (_hasMask) c.W *= Coverage(uv, l1, l2);
                     break;
                 case ShaderKind.Sprite:
                     c = main * _tint;
@@ -469,6 +502,18 @@ public sealed class SoftwareRenderer : IRenderBackend
             }
         }
         Blend(ref dst, c);
+    }
+
+    /// <summary>
+    /// How much of the pixel the piece covers: the signed distance (texels, inside positive) read from the mask
+    /// channel the vertex colours pick, over the texels a pixel spans, centred on the outline.
+    /// </summary>
+    private float Coverage(Vector2 uv, float l1, float l2)
+    {
+        var weights = _col0 + _colD1 * l1 + _colD2 * l2;
+        var m = _mask.Sample(uv.X * _maskScale + _maskOffset, uv.Y * _maskScale + _maskOffset);
+        float d = (Vector4.Dot(m, weights) - 0.5f) * 2f * _maskRange;
+        return Math.Clamp(d / MathF.Max(_texelsPerPixel, 1e-6f) + 0.5f, 0f, 1f);
     }
 
     private Vector4 ShadePiece(Vector4 main, Vector2 uv)

@@ -23,6 +23,14 @@ internal readonly struct TextureSampler
 
     public bool IsWhite => _pixels is null;
 
+    /// <summary>The uv moved to the nearest point whose filtered read stays inside the texture (texel centres at the edges).</summary>
+    public Vector2 Inside(Vector2 uv)
+    {
+        if (_pixels is null) return uv;
+        float hx = 0.5f / _width, hy = 0.5f / _height;
+        return new Vector2(Math.Clamp(uv.X, hx, 1f - hx), Math.Clamp(uv.Y, hy, 1f - hy));
+    }
+
     public static TextureSampler For(Texture? texture) => texture switch
     {
         Texture2D t => new TextureSampler(t.Pixels, t.Width, t.Height, t.FilterMode, t.WrapMode),

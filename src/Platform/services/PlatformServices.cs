@@ -5,7 +5,8 @@ namespace Platform;
 /// window, the stand-ins for the headless host and tests. Both register the same interfaces
 /// (<see cref="IShareService"/>, <see cref="IGalleryService"/>, <see cref="INotificationService"/>,
 /// <see cref="IReviewService"/>, <see cref="IBrowserService"/>, <see cref="IAdsService"/>,
-/// <see cref="IConsentService"/>) and the <see cref="Localization"/>.
+/// <see cref="IConsentService"/>) and the <see cref="Localization"/>. The clipboard belongs to the window: the window
+/// host registers its <see cref="IClipboardService"/>, the headless stand-in is registered here.
 /// </summary>
 public static class PlatformServices
 {
@@ -45,6 +46,7 @@ public static class PlatformServices
         var s = engine.Services;
         if (s.Get<IBrowserService>() is null) s.Set<IBrowserService>(new HeadlessBrowserService());
         if (s.Get<IShareService>() is null) s.Set<IShareService>(new HeadlessShareService());
+        if (s.Get<IClipboardService>() is null) s.Set<IClipboardService>(new HeadlessClipboardService());
         if (s.Get<IGalleryService>() is null) s.Set<IGalleryService>(new HeadlessGalleryService(engine));
         if (s.Get<INotificationService>() is null) s.Set<INotificationService>(new HeadlessNotificationService(engine));
         if (s.Get<IReviewService>() is null) s.Set<IReviewService>(new HeadlessReviewService(engine));

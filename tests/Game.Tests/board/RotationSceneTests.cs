@@ -169,4 +169,74 @@ public class RotationSceneTests
         w.Host.FingerUp(0);
         w.Host.Step();
     }
+
+    [Fact]
+    public void A_piece_turned_half_way_round_is_drawn_upside_down_about_its_centre()
+    {
+        using var w = new SceneWorld();
+        Platform.Random.InitState(2);
+        Assert.True(w.Open(PuzzleMode.Five_On_Five, rotation: true));
+        var tile = PullOutAndHold(w);
+        var g = tile.tilesGroup!;
+        var centre = g.Transform.Position + g.scaledCenter;
+        var cam = Camera.Main!;
+        // A point half a piece above or below the centre, a little to the side; half a turn takes it to its mirror.
+        Color32 At(Texture2D shot, float d)
+        {
+            var p = cam.WorldToScreenPoint(centre + new Vector3(0.4f * d, d, 0f));
+            return shot.Pixels[(int)p.Y * shot.Width + (int)p.X];
+        }
+        static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+        var before = w.Host.CaptureScreen();
+        var (top, bottom) = (At(before, 0.45f), At(before, -0.45f));
+        Assert.True(Distance(top, bottom) > 30, $"the sample points show alike colours {top} and {bottom}");
+        w.Host.PressKey(KeyCode.R);
+        w.Host.Step();
+        w.Host.RunSeconds(0.3f);
+        w.Host.PressKey(KeyCode.R);
+        w.Host.Step();
+        w.Host.RunSeconds(0.3f);
+        var after = w.Host.CaptureScreen();
+
+        Assert.True(Distance(top, At(after, -0.45f)) < 12, $"{top} was expected below the centre, saw {At(after, -0.45f)}");
+        Assert.True(Distance(bottom, At(after, 0.45f)) < 12, $"{bottom} was expected above the centre, saw {At(after, 0.45f)}");
+        w.Host.FingerUp(0);
+        w.Host.Step();
+    }
+
+    [Fact]
+    public void The_turn_hint_shows_once_when_a_turned_piece_is_first_held_and_goes_when_it_is_turned()
+    {
+        using var w = new SceneWorld();
+        Platform.Random.InitState(2);
+        Assert.True(w.Open(PuzzleMode.Five_On_Five, rotation: true));
+        var hint = w.Session.GameObject.Scene!.RootObjects.SelectMany(o => o.GetComponentsInChildren<TurnHint>(true)).Single();
+        var card = hint.GetComponent<CanvasGroup>()!;
+        var tile = PullOutAndHold(w);
+        if (tile.Turn == 0)
+        {
+            // Only a turned piece calls for the hint: turn this one, let go and take it up again.
+            Assert.Equal(0f, card.Alpha);
+            tile.tilesGroup!.TurnInHand(1);
+            w.Host.FingerUp(0);
+            w.Host.RunSeconds(0.5f);
+            var at = new TrayDriver(w).Screen(tile.tilesGroup.Transform.Position + tile.tilesGroup.scaledCenter);
+            w.Host.FingerDown(0, at);
+            w.Host.Step();
+            w.Host.FingerMove(0, at + new Vector2(20f, 0f));
+            w.Host.RunSeconds(0.1f);
+        }
+        w.Host.RunSeconds(0.4f);
+        Assert.Equal(1f, card.Alpha, 3);
+        Assert.Equal(1, PlayerPrefs.GetInt(TurnHint.ShownKey, 0));
+        Assert.Equal(Localization.Current.Get(TurnHint.Term), card.GetComponentInChildren<Text>()!.Value);
+
+        w.Host.PressKey(KeyCode.R);
+        w.Host.Step();
+        w.Host.RunSeconds(0.5f);
+        Assert.False(hint.GameObject.ActiveSelf);
+        w.Host.FingerUp(0);
+        w.Host.Step();
+    }
 }

@@ -186,9 +186,16 @@ public class RotationTests
         Spread(b);
         var g = b.Group(3);
         g.SetTurn(2);
+        // As it lies in a tray cell: small, and growing back to full size as it flies.
+        g.Transform.LocalScale = new Vector3(0.4f);
         b.Board.InstallMagneticTile(b.Tile(3), 0.5f);
         b.Seconds(0.25f);
         Assert.True(g.IsTurned);
+        b.Seconds(0.3f);
+        // The flight itself ends at home, before the settling pulse puts the group there anyway.
+        var p = g.Transform.Position;
+        AssertNear(Vector2.Zero, new Vector2(p.X, p.Y));
+        Assert.True(IsIdentity(g.Transform.Rotation));
         b.Seconds(1f);
         AssertHome(b, 3);
     }

@@ -197,4 +197,18 @@ public sealed class StartFlowTests : IDisposable
         Assert.Null(manager.isPuzzleFinished);
         Assert.False(menuRoot.IsPuzzleFinished);
     }
+
+    [Fact]
+    public void The_roots_share_puts_the_same_text_it_shares_on_the_clipboard()
+    {
+        var manager = BootGame();
+        Assert.True(_f.RunUntil(() => GameSessionData.wasAllDataReady));
+        var clipboard = (HeadlessClipboardService)_f.Host.Engine.Services.Get<IClipboardService>()!;
+        var share = (HeadlessShareService)_f.Host.Engine.Services.Get<IShareService>()!;
+        manager.ShareApp("");
+        Assert.True(_f.RunUntil(() => share.Requests.Count > 0));
+        var shared = Assert.Single(share.Requests).Text;
+        Assert.Contains(manager.config.appData.SharingLink, shared);
+        Assert.Equal(shared, Assert.Single(clipboard.Texts));
+    }
 }

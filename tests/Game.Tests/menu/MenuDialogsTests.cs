@@ -132,6 +132,54 @@ public class MenuDialogsTests
     }
 
     [Fact]
+    public void A_dialog_over_the_puzzle_blurs_the_board_camera_and_closing_it_clears_the_blur()
+    {
+        using var w = OpenMenu();
+        EnterPuzzle(w);
+        Assert.True(w.RunUntil(() => PuzzleManager.Instance?.tilesManager is { Tiles.Count: 25 }, 20));
+        var blur = Assert.Single(Component.FindObjectsOfType<BlurEffect>());
+        Assert.Equal(GameScenes.Puzzle, blur.GameObject.Scene?.Name);
+        Assert.Same(Camera.Main, blur.GetComponent<Camera>());
+        Assert.False(w.Blurred);
+
+        var menu = w.Dialogs.gameMenuDialog!;
+        menu.ShowDialog(0f);
+        w.Host.RunSeconds(0.3f);
+        Assert.True(blur.Amount > 0f);
+        menu.OnCloseButtonClick();
+        Assert.Equal(0f, blur.Amount);
+    }
+
+    public static TheoryData<string, bool> SharedLinks() => new()
+    {
+        { "https://example.org/jigsaw", true },
+        { "https://example.org/" + new string('a', IClipboardService.MaxLength), false },   // a catalogue's oversized link
+        { "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedLinks))]
+    public void Share_in_the_game_menu_puts_the_link_on_the_clipboard_and_says_so_only_when_it_was_copied(string link, bool copied)
+    {
+        using var w = OpenMenu();
+        w.Config.appData.commonSharingLink = link;
+        var clipboard = (HeadlessClipboardService)w.Host.Engine.Services.Get<IClipboardService>()!;
+        var tip = w.Dialogs.tip!;
+        w.Dialogs.gameMenuDialog!.ShowDialog(0f);
+        w.Host.RunSeconds(0.3f);
+        w.Dialogs.gameMenuDialog.OnShareClick();
+        w.Host.RunSeconds(0.6f);
+
+        Assert.Single(((HeadlessShareService)w.Host.Engine.Services.Get<IShareService>()!).Requests);
+        Assert.Equal(copied ? link : null, clipboard.Text);
+        Assert.Equal(copied ? ShareClipboard.CopiedTerm : null, tip.LastTerm);
+        Assert.Equal(copied ? 1f : 0f, tip.tip.Alpha, 2);
+        if (copied) Assert.Equal("Copied", tip.tipText.Value);
+        w.Host.RunSeconds(4f);
+        Assert.Equal(0f, tip.tip.Alpha, 2);
+    }
+
+    [Fact]
     public void Settings_opened_from_the_game_menu_keep_the_blur_until_they_close()
     {
         using var w = OpenMenu();

@@ -81,6 +81,50 @@ public class RemoteCatalogTests : IDisposable
         Assert.Equal(served, _server.Requests.Count(r => r == "content/8/new.txt"));
     }
 
+    /// <summary>What the content folder holds for a key the server also lists with the text "published".</summary>
+    public static TheoryData<string, string?, bool> ShippedBesideListed() => new()
+    {
+        { "the very file", "published", false },
+        { "same size, other bytes", "PUBLISHED", true },
+        { "other size", "published, older", true },
+        { "none shipped", null, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShippedBesideListed))]
+    public void A_listed_key_whose_shipped_file_is_the_listed_file_is_never_downloaded(string what, string? shipped, bool downloads)
+    {
+        _ = what;
+        if (shipped != null) _f.Put("7/sea_01.txt", shipped);
+        Publish(("7/sea_01.txt", "published"));
+        CheckAndUpdate();
+
+        var size = _f.Store.GetDownloadSizeAsync("7/sea_01.txt");
+        Assert.True(_f.Pump(size));
+        Assert.Equal(downloads ? Encoding.UTF8.GetByteCount("published") : 0, size.Result);
+        Assert.Equal(downloads ? "published" : shipped, Load("7/sea_01.txt"));
+        Assert.Equal("published", Load("7/sea_01.txt"));
+        Assert.Equal(downloads ? 1 : 0, _server.Requests.Count(r => r == "content/7/sea_01.txt"));
+        var files = Path.Combine(_f.Data, AssetStore.CacheFolderName, "files");
+        Assert.Equal(downloads ? 1 : 0, Directory.Exists(files) ? Directory.GetFiles(files).Length : 0);
+    }
+
+    [Fact]
+    public void A_shipped_file_that_changes_after_it_matched_is_compared_again()
+    {
+        var file = _f.Put("7/sea_01.txt", "published");
+        Publish(("7/sea_01.txt", "published"));
+        CheckAndUpdate();
+        Assert.Equal("published", Load("7/sea_01.txt"));
+        Assert.DoesNotContain("content/7/sea_01.txt", _server.Requests);
+
+        // an update of the installed game replaces the file with other bytes of the same size
+        AtomicFile.WriteAllText(file, "PUBLISHED");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
+        Assert.Equal("published", Load("7/sea_01.txt"));
+        Assert.Single(_server.Requests, r => r == "content/7/sea_01.txt");
+    }
+
     [Fact]
     public void Accepted_catalogue_survives_a_restart_and_works_offline()
     {
