@@ -167,7 +167,7 @@ public sealed class FocusNavigator : Component
         else _saved.Remove(top, out back);
         foreach (var dead in _saved.Keys.Where(s => s.IsDestroyed).ToArray()) _saved.Remove(dead);
         bool restored = back != null && !back.IsDestroyed && CanFocus(back, top);
-        if (restored) SetFocus(back, reveal: false);
+        if (restored) SetFocus(back, reveal: ShowsRing);
         else SetDefault();
         _automatic = !restored;
     }
