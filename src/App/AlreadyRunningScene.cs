@@ -52,13 +52,13 @@ internal static class AlreadyRunningScene
         var piece = UiKit.Image("Piece", card, GameArt.Piece(), Theme.Primary);
         UiKit.Place(piece.RectTransform(), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(190f, 190f));
 
-        var title = UiKit.Label("Title", card, Ui.Term(TitleTerm, Title), Theme.TitleSize, Theme.Ink, bold: true, font: Theme.TitleFont);
+        var title = UiKit.Label("Title", card, UiKit.Term(TitleTerm, Title), Theme.TitleSize, Theme.Ink, bold: true, font: Theme.TitleFont);
         UiKit.Place(title.RectTransform(), new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(780f, 110f));
 
-        var body = UiKit.Label("Message", card, Ui.Term(MessageTerm, Message), Theme.BodySize, Theme.InkSoft);
+        var body = UiKit.Label("Message", card, UiKit.Term(MessageTerm, Message), Theme.BodySize, Theme.InkSoft);
         UiKit.Place(body.RectTransform(), new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(760f, 200f));
 
-        var ok = UiKit.Button("Close", card, Ui.Term(CloseTerm, "OK"), Theme.Primary, Theme.OnPrimary, Application.Quit);
+        var ok = UiKit.Button("Close", card, UiKit.Term(CloseTerm, "OK"), Theme.Primary, Theme.OnPrimary, Application.Quit);
         UiKit.Place(ok.RectTransform(), new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(520f, Theme.ButtonHeight));
     }
 }

@@ -11,6 +11,8 @@ namespace App;
 /// --warmup W (default 30), --size WxH (default 1080x1920), --side-samples S (outline points per piece side, default 50:
 /// 4·S triangles per piece), --grid NxN (the shipped grid asset set of that size instead of synthetic pieces, with
 /// its bevel maps and a shipped picture), --puzzle NxN (the real puzzle scene: all pieces loose, then half installed), --screenshot FILE (the last board after timing). Prints the median and 99th percentile per N.
+/// --start [--runs R] times cold starts of the game process instead (<see cref="StartBench"/>); --latency NxN [--moves M]
+/// times pointer moves to changed pixels while dragging (<see cref="LatencyProbe"/>).
 /// </summary>
 public static class BenchCommand
 {
@@ -41,8 +43,13 @@ public static class BenchCommand
         var grid = Tools.GridTools.GridSizeOption("--grid", "A shipped grid asset set instead of synthetic pieces");
         var screenshot = CliOptions.PathOption("--screenshot", "Save the last board after timing");
         var puzzle = Tools.GridTools.GridSizeOption("--puzzle", "The real puzzle scene on a shipped picture at this grid size (loose, then half installed)");
-        var command = new Command("bench", "Frame-time benchmark of the window renderer") { pieces, frames, warmup, size, samples, grid, screenshot, puzzle };
-        command.SetAction(p => Run(p.GetValue(pieces)!, p.GetValue(frames), p.GetValue(warmup), p.GetValue(size) ?? (1080, 1920), p.GetValue(samples),
+        var start = new Option<bool>("--start") { Description = "Cold starts of the game process with the content server down, up and hanging: first frame and own work to the play button" };
+        var runs = CliOptions.Int("--runs", "Starts per server case with --start", 5, 1, 100);
+        var latency = Tools.GridTools.GridSizeOption("--latency", "Input latency while dragging a piece in the real puzzle scene at this grid size, by moving the X pointer and reading the screen back");
+        var moves = CliOptions.Int("--moves", "Pointer moves timed with --latency", 200, 5, 10_000);
+        var command = new Command("bench", "Frame-time benchmark of the window renderer") { pieces, frames, warmup, size, samples, grid, screenshot, puzzle, start, runs, latency, moves };
+        command.SetAction(p => p.GetValue(start) ? StartBench.Run(p.GetValue(runs), p.GetValue(size) ?? (540, 960))
+            : p.GetValue(latency) is { } side ? LatencyProbe.Run((PuzzleMode)side, p.GetValue(moves), p.GetValue(size) ?? (1080, 1920)) : Run(p.GetValue(pieces)!, p.GetValue(frames), p.GetValue(warmup), p.GetValue(size) ?? (1080, 1920), p.GetValue(samples),
             p.GetValue(grid), p.GetValue(screenshot), p.GetValue(puzzle)));
         return command;
     }

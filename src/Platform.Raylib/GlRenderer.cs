@@ -85,6 +85,23 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     internal uint TextureId(Texture? t) => _res.TextureId(t);
 
     /// <summary>The game screen as drawn by the last frame.</summary>
+    /// <summary>Uploads a texture now (as its first draw would), so loading can be timed up to ready to draw.</summary>
+    public void Upload(Texture2D texture) => _res.TextureId(texture);
+
+    /// <summary>
+    /// Bytes of texture pixels the upload dropped from memory since the last call (the GPU holds them), so the host
+    /// can hand the freed memory back to the system.
+    /// </summary>
+    public long TakeReleasedBytes()
+    {
+        long n = _res.ReleasedBytes;
+        _res.ReleasedBytes = 0;
+        return n;
+    }
+
+    /// <summary>Frees now the GPU objects of meshes and textures nobody holds (otherwise done every 300 frames).</summary>
+    public void FreeUnused() => _res.Sweep();
+
     public Texture2D CaptureScreen()
     {
         if (_direct)

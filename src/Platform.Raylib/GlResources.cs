@@ -50,6 +50,9 @@ internal sealed unsafe class GlResources
         Clear = Rlgl.LoadTexture(&clear, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
     }
 
+    /// <summary>Bytes of CPU pixel copies dropped after upload since the renderer last took the count.</summary>
+    public long ReleasedBytes;
+
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
 
@@ -173,7 +176,7 @@ internal sealed unsafe class GlResources
             gt.Height = t2.Height;
             gt.Version = texture.Version;
             // The GPU holds the image now; a texture that can reload its pixels needs no second copy in memory.
-            t2.ReleaseCpuCopy();
+            if (t2.ReleaseCpuCopy()) ReleasedBytes += (long)t2.Width * t2.Height * 4;
         }
         ApplySampling(gt, texture);
         return gt.Id;

@@ -26,6 +26,12 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     private bool _disposed;
     private bool _minimised;
     private float _lastDelta = 1f / 60f;
+    private double _lastFrameStart = -1;
+    private int _pacedFps;
+    private Vector2 _polledMouse;
+    private bool _polledFocus;
+    // opening the window, the renderer (shaders), the fonts: where the time before the first frame goes
+    private readonly double[] _startStages = new double[3];
 
     public Engine Engine { get; }
     public GlRenderer Renderer { get; }
@@ -50,6 +56,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         nint probe = 0;
         if (OperatingSystem.IsLinux() && (probe = OpenDisplay()) == 0)
             throw new InvalidOperationException($"cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}': run in a desktop session or under xvfb-run, or use --headless");
+        var stage = Stopwatch.StartNew();
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -65,8 +72,12 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         RL.SetWindowMinSize(90, 120);
         _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
 
+        _startStages[0] = stage.Elapsed.TotalMilliseconds;
+        stage.Restart();
         Engine = new Engine(this);
         Renderer = new GlRenderer(Engine);
+        _startStages[1] = stage.Elapsed.TotalMilliseconds;
+        stage.Restart();
         Engine.Services.Set<IRenderBackend>(Renderer);
         var fontFolder = System.IO.Path.Combine(Engine.App.ContentPath, "fonts");
         // Text is laid out with the same managed TrueType metrics as on the headless host, which also choose the
@@ -74,6 +85,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         Fonts = RaylibFonts.Load(fontFolder);
         Engine.Services.Set(Fonts.Metrics);
         Renderer.AddSource(new UiDrawer(Engine, Fonts));
+        _startStages[2] = stage.Elapsed.TotalMilliseconds;
         Audio = _options.Audio ? RaylibAudioService.TryCreate() ?? (IAudioService)new SilentAudioService() : new SilentAudioService();
         Engine.Services.Set(Audio);
         Engine.Services.Set<IClipboardService>(new RaylibClipboard());
@@ -104,20 +116,109 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
             Step();
     }
 
-    /// <summary>One frame: window state, scripted input, the engine's frame (which renders), audio.</summary>
+    /// <summary>
+    /// One frame: the wait for it (<see cref="WaitForFrame"/>), window state, scripted input, the engine's frame
+    /// (which renders), audio.
+    /// </summary>
     public void Step()
     {
         Engine.MakeCurrent();
-        UpdateWindowState();
         ApplyFrameRate();
-        float dt = _options.FixedDelta > 0f ? _options.FixedDelta : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+        WaitForFrame();
+        double start = _clock.Elapsed.TotalSeconds;
+        UpdateWindowState();
+        float dt = _options.FixedDelta > 0f ? _options.FixedDelta
+            : _lastFrameStart < 0 ? 1f / 60f : (float)Math.Clamp(start - _lastFrameStart, 0.0, 0.1);
         if (dt <= 0f) dt = 1f / 60f;
+        _lastFrameStart = start;
         _lastDelta = dt;
         BeforeFrame?.Invoke(this);
         Engine.Frame(dt);
         Audio.Update(dt);
+        ReturnReleasedPixels();
         FrameCount++;
+        double work = _clock.Elapsed.TotalSeconds - start;
+        LastFrameWorkMilliseconds = work * 1000;
+        WorkMilliseconds += work * 1000;
+        if (FrameCount == 1) LogFirstFrame();
         AfterFrame?.Invoke(this);
+    }
+
+    /// <summary>Time the last frame took from its start to its image shown, without the wait before it.</summary>
+    public double LastFrameWorkMilliseconds { get; private set; }
+
+    /// <summary>Frames' own time summed since the window opened: what the loop did, not the waits between frames.</summary>
+    public double WorkMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds from process start to the end of the first frame (its image shown).</summary>
+    public double? FirstFrameMilliseconds { get; private set; }
+
+    private void LogFirstFrame()
+    {
+        using var process = Process.GetCurrentProcess();
+        FirstFrameMilliseconds = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[Window] First frame shown {FirstFrameMilliseconds:F0} ms after process start (window {_startStages[0]:F0} ms, renderer {_startStages[1]:F0} ms, fonts {_startStages[2]:F0} ms, first frame {LastFrameWorkMilliseconds:F0} ms, {Engine.RenderWork.TotalMilliseconds:F0} ms of it drawing)"));
+    }
+
+    /// <summary>
+    /// Paces the loop at the target frame rate without sleeping through input: until the next frame is due it polls
+    /// the window's events about every millisecond and starts the frame as soon as the mouse, a key, the wheel or
+    /// the window changed, so a move is drawn by the frame that follows it at once rather than up to a frame later.
+    /// Unthrottled runs and frames that ran late do not wait.
+    /// </summary>
+    private void WaitForFrame()
+    {
+        if (_pacedFps <= 0 || _lastFrameStart < 0) return;
+        double due = _lastFrameStart + 1.0 / _pacedFps;
+        // A mouse reports up to a thousand times a second: frames woken by input still start at most
+        // MaxWokenFrameRate times a second, so moving the pointer does not spin the loop.
+        double earliest = Math.Min(due, _lastFrameStart + 1.0 / MaxWokenFrameRate);
+        for (double left; (left = earliest - _clock.Elapsed.TotalSeconds) > 0;)
+            if (left > 0.0015) Thread.Sleep(1);
+            else Thread.Yield();
+        while (!InputArrived())
+        {
+            double left = due - _clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.0015) Thread.Sleep(1);
+            else Thread.Yield();
+            RL.PollInputEvents();
+        }
+    }
+
+    /// <summary>
+    /// Whether the window's last event poll brought anything the next frame would read. Edges (pressed, released)
+    /// only last until the next poll, so the wait stops polling as soon as this is true.
+    /// </summary>
+    private bool InputArrived()
+    {
+        if (RL.GetMousePosition() != _polledMouse || RL.GetMouseWheelMove() != 0f) return true;
+        foreach (var b in WatchedButtons)
+            if (RL.IsMouseButtonPressed(b) || RL.IsMouseButtonReleased(b)) return true;
+        foreach (var (_, rl) in KeyMap.Keys)
+            if (RL.IsKeyPressed(rl) || RL.IsKeyReleased(rl)) return true;
+        if (RL.IsKeyPressed(KeyboardKey.LeftControl) || RL.IsKeyPressed(KeyboardKey.LeftShift)) return true;
+        return RL.IsWindowResized() || RL.IsWindowFocused() != _polledFocus || RL.WindowShouldClose();
+    }
+
+    /// <summary>Most frames a second the loop starts when input keeps waking it.</summary>
+    public const int MaxWokenFrameRate = 240;
+
+    private static readonly MouseButton[] WatchedButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    /// <summary>Released CPU copies this large make the host compact the heap and give the memory back.</summary>
+    public const long CompactAfterReleasedBytes = 16L << 20;
+
+    /// <summary>
+    /// After a frame that uploaded big textures and dropped their CPU pixels (a board's picture and maps), the
+    /// collector would keep the freed space committed; one compacting collection that decommits it keeps the
+    /// process's resident memory at what it really holds. It costs a few milliseconds on the frames that upload.
+    /// </summary>
+    private void ReturnReleasedPixels()
+    {
+        if (Renderer.TakeReleasedBytes() < CompactAfterReleasedBytes) return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void UpdateWindowState()
@@ -125,17 +226,27 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         if (RL.IsWindowResized() || _box.Width <= 1)
             _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
         _minimised = RL.IsWindowMinimized();
-        if (_focus.Update(RL.IsWindowFocused(), _minimised) is not { } away) return;
+        _polledFocus = RL.IsWindowFocused();
+        if (_focus.Update(_polledFocus, _minimised) is not { } away) return;
         Engine.App.IsFocused = !away;
         Engine.SetPaused(away);
     }
 
+    /// <summary>
+    /// Whether the loop paces itself and starts a frame as soon as input arrives (<see cref="WaitForFrame"/>); false
+    /// leaves the pacing to the window library, which sleeps out the frame whatever arrives (kept to compare the two).
+    /// </summary>
+    public bool WakeOnInput { get; set; } = true;
+
     private void ApplyFrameRate()
     {
         int fps = _options.Unthrottled ? 0 : Engine.App.TargetFrameRate > 0 ? Engine.App.TargetFrameRate : _options.DefaultTargetFps;
-        if (fps == _appliedFps) return;
-        _appliedFps = fps;
-        RL.SetTargetFPS(fps);
+        // With waking on input the window library never waits (its wait would sleep through input).
+        int library = WakeOnInput ? 0 : fps;
+        _pacedFps = WakeOnInput ? fps : 0;
+        if (library == _appliedFps) return;
+        _appliedFps = library;
+        RL.SetTargetFPS(library);
     }
 
     public void FingerDown(int id, Vector2 position) => _scriptFingers[id] = position;
@@ -171,6 +282,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     {
         input.BeginPoll();
         var window = RL.GetMousePosition();
+        _polledMouse = window;
         var wheel = RL.GetMouseWheelMove();
         bool modifier = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
             || RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);

@@ -51,6 +51,9 @@ public class CommandLineTests
         { "tools cut-sheet --xn 100000 --yn 100000", 2, ["--xn: 100000 is out of range (1 to 100)", "--yn: 100000 is out of range"] },
         { "tools icon-sheet --size 100000", 2, ["--size: 100000 is out of range (8 to 1024)"] },
         { "bench --pieces 1000000", 2, ["--pieces: '1000000'"] },
+        { "bench --start --runs 0", 2, ["--runs: 0 is out of range (1 to 100)"] },
+        { "bench --latency 7x7", 2, ["'7x7' is not a grid size"] },
+        { "bench --latency 25x25 --moves 1", 2, ["--moves: 1 is out of range (5 to 10000)"] },
 
         // options that only mean something together
         { "--mode 10x10", 2, ["--mode needs --play"] },

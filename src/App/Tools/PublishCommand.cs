@@ -11,6 +11,8 @@ namespace App.Tools;
 /// catalogue documents copied from the shipped resources, and the asset catalogue of the pictures, previews and
 /// grid files. The asset files are not copied: the catalogue addresses them as "content/KEY", which "serve"
 /// answers from the content folder (a second, read-only root).
+/// With a "promo/promo.json" in the content folder it also writes the promotion directory "promo/" (see
+/// <see cref="PromoPublisher"/>).
 /// Options: --content DIR (default: the content folder), --out DIR (default: CONTENT/server). Both folders must
 /// exist and every source document must be there before anything is written.
 /// </summary>
@@ -53,6 +55,7 @@ public static class PublishCommand
         {
             var copies = documents.Select(name => (name, bytes: File.ReadAllBytes(Path.Combine(resources, name)))).ToList();
             var entries = AssetEntries(content);
+            var promo = PromoPublisher.Build(content);
             var serverPictures = Path.Combine(output, ServerPicturesFolder);
             int extra = 0;
             if (File.Exists(Path.Combine(serverPictures, "pictures.tsv")))
@@ -67,8 +70,10 @@ public static class PublishCommand
             AtomicFile.WriteAllText(Path.Combine(output, ProbeFileName), "ok\n");
             foreach (var (name, bytes) in copies) AtomicFile.WriteAllBytes(Path.Combine(output, name), bytes);
             AtomicFile.WriteAllText(Path.Combine(output, AssetCatalogFileName), AssetCatalog.ToJson(entries) + "\n");
+            if (promo != null) PromoPublisher.Write(promo, output);
             Console.WriteLine($"Published {ProbeFileName}, {CatalogFiles.DataFileName}, {CatalogFiles.TabsFileName}, " +
-                              $"{CatalogFiles.ConfigsFileName} and {AssetCatalogFileName} ({entries.Count} assets, {entries.Sum(e => e.Size)} bytes, {extra} server-only pictures) to {output}");
+                              $"{CatalogFiles.ConfigsFileName} and {AssetCatalogFileName} ({entries.Count} assets, {entries.Sum(e => e.Size)} bytes, {extra} server-only pictures)" +
+                              (promo != null ? $", and {PromoPublisher.FolderName}/ ({PromoPublisher.Describe(promo)})" : "") + $" to {output}");
             return ExitCodes.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)

@@ -26,12 +26,9 @@ public sealed class PlayTimer : Component
     /// <summary>Raised once when the finished game has been recorded.</summary>
     public Action<PlayResult>? onRecorded;
 
-    /// <summary>Frames between two searches for dialogs; in between, the dialogs found last are asked whether they are open.</summary>
-    public const int DialogSearchInterval = 30;
-
+    // Every dialog there is (the root's and the loaded scenes'), looked up when the board is revealed and after
+    // each scene load, so a frame only asks each of them whether it is open.
     private Game.Dialogs.Dialog[] _dialogs = Array.Empty<Game.Dialogs.Dialog>();
-    private int _dialogsFoundAt;
-    private bool _dialogsSearched;
     // The board is built but still covered (the loading overlay, input locked until it lifts): not yet play time.
     private bool _awaitingReveal;
 
@@ -47,10 +44,16 @@ public sealed class PlayTimer : Component
         _board.onInitialized += OnBoardBuilt;
         _board.onAfterDrop += OnDrop;
         _board.onPuzzleCompleted += OnCompleted;
+        GameObject.Engine.Scenes.SceneLoaded += OnSceneLoaded;
     }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => FindDialogs();
+
+    private void FindDialogs() => _dialogs = FindObjectsOfType<Game.Dialogs.Dialog>(includeInactive: true);
 
     protected override void OnDestroy()
     {
+        GameObject.Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         if (_board == null) return;
         _board.onInitialized -= OnBoardBuilt;
         _board.onAfterDrop -= OnDrop;
@@ -63,12 +66,6 @@ public sealed class PlayTimer : Component
     /// <summary>Whether a dialog (game menu, settings, a reward offer…) is open over the board.</summary>
     private bool IsDialogOpen()
     {
-        if (!_dialogsSearched || Time.FrameCount - _dialogsFoundAt >= DialogSearchInterval || Time.FrameCount < _dialogsFoundAt)
-        {
-            _dialogsSearched = true;
-            _dialogs = FindObjectsOfType<Game.Dialogs.Dialog>(includeInactive: true);
-            _dialogsFoundAt = Time.FrameCount;
-        }
         foreach (var d in _dialogs)
             if (!d.IsDestroyed && d.GameObject.ActiveInHierarchy) return true;
         return false;
@@ -80,6 +77,7 @@ public sealed class PlayTimer : Component
         {
             if (InputController.isLock) return;
             _awaitingReveal = false;
+            FindDialogs();
         }
         if (IsPaused) return;
         seconds += Math.Min(Time.DeltaTime, MaxFrameStep);

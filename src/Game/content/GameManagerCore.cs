@@ -26,6 +26,7 @@ public class GameManagerCore : Component
     public MusicManager? musicManager;
     public ReviewRequester? reviewRequester;
     public FpsCounter? fpsCounter;
+    public Game.Promo.OnlinePromo? promoManager;
     public BlurManager? blurManager;
 
     public static GameManagerCore? Instance { get; private set; }

@@ -99,8 +99,13 @@ public class ItemsData
     public List<Item> GetAllPageItems() =>
         allItems.OrderBy(i => i.AllTab is null ? 1 : 0).ThenBy(i => i.AllTab?.order ?? 0).ToList();
 
-    /// <summary>The "my" page: saved records that are started or finished, most recently modified first.</summary>
-    public List<SavedItem> GetMyPageItems() => savedData.GetStartedOrFinishedItems();
+    /// <summary>
+    /// The "my" page: saved records that are started or finished, most recently modified first, of pictures the
+    /// catalogue lists. A record of a picture the catalogue no longer lists stays in the save (its progress is back
+    /// when the picture returns) but is not shown: there is no picture to open.
+    /// </summary>
+    public List<SavedItem> GetMyPageItems() =>
+        savedData.GetStartedOrFinishedItems().Where(s => FindItem(s.categoryId, s.itemName) != null).ToList();
 
     // ---- queries ----
 

@@ -4,7 +4,7 @@ namespace Game.Configs;
 
 /// <summary>
 /// Where the content server is: a base address (build setting "server_config", default the loopback address of
-/// "App serve") and the names of the probe file, the three catalogue documents and the asset catalogue under it.
+/// "App serve") and the names of the probe file, the three catalogue documents, the asset catalogue and the promotion directory under it.
 /// The environment variable <see cref="OverrideVariable"/> replaces the base address for a deployment or a test run.
 /// </summary>
 public sealed class ServerConfig
@@ -19,12 +19,15 @@ public sealed class ServerConfig
     public string tabsXml = "my_tabs.xml";
     public string configsJson = "my_configs.json";
     public string assetCatalog = "catalog.json";
+    public string promoDir = "promo/";
 
     public string AccessCheckerUrl => Resolve(accessCheckerTxt);
     public string DataXmlUrl => Resolve(dataXml);
     public string TabsXmlUrl => Resolve(tabsXml);
     public string ConfigsJsonUrl => Resolve(configsJson);
     public string AssetCatalogUrl => Resolve(assetCatalog);
+    /// <summary>The cross-promotion directory ("data.json" and the icons), always with a trailing slash.</summary>
+    public string PromoDirUrl => Resolve(promoDir.EndsWith('/') ? promoDir : promoDir + "/");
 
     /// <summary>A name under the base address; an absolute http(s) address is kept as it is.</summary>
     public string Resolve(string name)
@@ -47,6 +50,7 @@ public sealed class ServerConfig
         config.tabsXml = Or(Settings.String(root, "tabsXml"), config.tabsXml);
         config.configsJson = Or(Settings.String(root, "configsJson"), config.configsJson);
         config.assetCatalog = Or(Settings.String(root, "assetCatalog"), config.assetCatalog);
+        config.promoDir = Or(Settings.String(root, "promoDir"), config.promoDir);
     });
 
     /// <summary>

@@ -81,14 +81,18 @@ public sealed class StartScreen : Component
     /// <summary>The start screen's own waits and fades before the play button can take input (the boot benchmark subtracts them).</summary>
     public const float FixedSeconds = LogoDelay + ConsentDelay + PlayGroupDelay + PlayButtonDelay + PlayButtonFade;
 
-    /// <summary>One line with the time from process start and the processor time used so far, for the boot benchmark.</summary>
-    private static void LogReady()
+    /// <summary>
+    /// One line with the time from process start, the processor time used so far and the engine's own work (start-up
+    /// and frames, not the waits between them), for the boot benchmark.
+    /// </summary>
+    private void LogReady()
     {
         using var process = System.Diagnostics.Process.GetCurrentProcess();
         double wall = (DateTime.Now - process.StartTime).TotalMilliseconds;
         double cpu = process.TotalProcessorTime.TotalMilliseconds;
+        double own = GameObject.Engine.OwnWork.TotalMilliseconds, drawing = GameObject.Engine.RenderWork.TotalMilliseconds;
         Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"[Start] Play button ready: {wall:F0} ms after process start, {cpu:F0} ms of processor time"));
+            $"[Start] Play button ready: {wall:F0} ms after process start, {cpu:F0} ms of processor time, {own:F0} ms of own work ({drawing:F0} ms of it drawing)"));
     }
 
     private static void Hide(CanvasGroup group)

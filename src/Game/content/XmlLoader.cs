@@ -33,6 +33,8 @@ public sealed class XmlLoader : Component
     public Analytics.AnalyticsManager? analytics;
     /// <summary>Called when the downloads are over; the root's boot steps by default.</summary>
     public Action? onFinished;
+    /// <summary>Whether this launch's probe reached the content server; null until it has answered (false offline).</summary>
+    public bool? serverReachable { get; private set; }
 
     /// <summary>A request of this run ran into its time limit: later downloads are not tried.</summary>
     private bool _serverTimedOut;
@@ -64,6 +66,7 @@ public sealed class XmlLoader : Component
         if (config is not { useOfflineData: true })
         {
             yield return CheckAccessToServer_Co();
+            serverReachable = GameSessionData.isAccessToServerAllowed;
             if (GameSessionData.isAccessToServerAllowed)
             {
                 yield return DownloadDataXml_Co(dataXmlUrl);
@@ -73,6 +76,7 @@ public sealed class XmlLoader : Component
                 yield break;
             }
         }
+        serverReachable = false;
         GameSessionData.isTabsDownloading = false;
         GameSessionData.isDataDownloading = false;
         GameSessionData.isConfigsDownloading = false;

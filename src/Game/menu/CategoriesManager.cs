@@ -44,7 +44,7 @@ public class CategoriesManager : Component
             if (categoryGridTemplate is null) break;
             var page = categoryGridTemplate(scroll.Scroll.Content);
             if (category.isAll) category.xmlItems = data.GetAllPageItems();
-            else if (category.isMyGallery) category.myGalleryItems = data.SavedData.GetStartedOrFinishedItems();
+            else if (category.isMyGallery) category.myGalleryItems = data.GetMyPageItems();
             if (category.isStarting && GameSessionData.startingPage == -1) GameSessionData.startingPage = i;
             page.Init(i, scroll.Scroll, category, root.Config.IsTablet);
             _pages.Add(page);
@@ -67,7 +67,7 @@ public class CategoriesManager : Component
         var page = _pages.FirstOrDefault(p => p.categoryData is { isMyGallery: true });
         var root = MenuRoot.Current;
         if (page?.categoryData is null || root is null) return;
-        page.categoryData.myGalleryItems = root.ItemsData.SavedData.GetStartedOrFinishedItems();
+        page.categoryData.myGalleryItems = root.ItemsData.GetMyPageItems();
         page.Refill();
         scroll?.GoToPage(page.pageId, animated: true);
     }

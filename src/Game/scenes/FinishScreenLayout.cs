@@ -144,14 +144,14 @@ public static class FinishScreenLayout
     }
 
     /// <summary>Height of the record card between the buttons and the suggestions.</summary>
-    public const float RecordsHeight = 100f;
+    public const float RecordsHeight = 96f;
 
     /// <summary>The record card under the buttons: play time on the left, drops on the right.</summary>
     private static FinishRecords BuildRecords(RectTransform screen)
     {
         var card = UiKit.Panel("Records", screen, Theme.Panel, 0.8f);
         UiKit.Place(card.RectTransform, new Vector2(0.5f, 1f),
-            new Vector2(0f, FrameCentreY - FrameSide / 2f - 208f), new Vector2(860f, RecordsHeight));
+            new Vector2(0f, FrameCentreY - FrameSide / 2f - 214f), new Vector2(860f, RecordsHeight));
         var records = card.GameObject.AddComponent<FinishRecords>();
         records.group = card.GameObject.AddComponent<CanvasGroup>();
         records.group.Alpha = 0f;

@@ -83,6 +83,11 @@ public static class PuzzleScene
         var toolsHolder = toolsCanvas.RectTransform;
         var bottom = BuildBottomPanel(root, out var traysHolder);
         TrayTemplates.SetLayer(top, RaycastHelper.UILayer);
+        // Clear of a notch or rounded corners: the top bar grows down by the whole top cut-out and the bottom panel
+        // up by the bottom one, so their contents clear it while their surfaces still meet the screen's edges (and
+        // the board is centred and fitted between their new heights).
+        KeepInSafeArea(top, canvas, RectOffsetUtil.OffsetType.Stretch, top: true);
+        KeepInSafeArea(bottom, canvas, RectOffsetUtil.OffsetType.Stretch, top: false);
 
         // World: the board mat, hint and share sprites under the board, the board container and the templates.
         var boardGo = new GameObject("Board");
@@ -143,6 +148,8 @@ public static class PuzzleScene
         timer.Attach(session);
         menuButton.OnClick.AddListener(session.OnGameMenuClick);
         var tools = ToolsPanelLayout.Build(toolsHolder, BottomPanelHeight, session);
+        // The tools sit on the bottom panel's top edge, which the safe area may have raised.
+        KeepInSafeArea((RectTransform)tools.Transform.Parent!, toolsCanvas, RectOffsetUtil.OffsetType.Move, top: false);
         TrayTemplates.SetLayer(toolsHolder, RaycastHelper.UILayer);
         session.toolsPanel = tools;
         session.toolsCanvasGroup = toolsGroup;
@@ -162,22 +169,35 @@ public static class PuzzleScene
         return session;
     }
 
+    private static void KeepInSafeArea(RectTransform rect, Canvas canvas, RectOffsetUtil.OffsetType type, bool top)
+    {
+        var offset = rect.GameObject.AddComponent<RectOffsetUtil>();
+        offset.canvas = canvas;
+        offset.rect = rect;
+        offset.type = type;
+        offset.topSafeArea = top;
+        offset.bottomSafeArea = !top;
+        // The bar holds buttons: all of the top cut-out, not the share a status bar may overlap.
+        offset.androidCoefficient = 1f;
+    }
+
     private static RectTransform BuildTopBar(RectTransform root, out Image fill, out Text label, out Button menuButton)
     {
         var rect = UiKit.Image("TopPanel", root, null, Theme.Panel, raycast: true).RectTransform;
         Band(rect, top: true, TopBarHeight);
         var line = UiKit.Image("Shade", rect, null, Theme.PanelShade);
         Band(line.RectTransform, top: false, 4f).AnchoredPosition = new Vector2(0f, -4f);
-
-        menuButton = UiKit.IconButton("GameMenuButton", rect, "settings", Theme.Primary, Theme.OnPrimary, 132f);
+        // The bar's contents keep to its bottom edge, so when the bar grows down out of a top cut-out they move with it.
+        var content = Band(UiKit.Rect("Content", rect), top: false, TopBarHeight);
+        menuButton = UiKit.IconButton("GameMenuButton", content, "settings", Theme.Primary, Theme.OnPrimary, 132f);
         UiKit.Place(menuButton.RectTransform(), new Vector2(0f, 0.5f), new Vector2(48f, -6f), new Vector2(132f, 132f));
 
-        var track = UiKit.ProgressBar("Progress", rect, 36f, Theme.BackgroundDeep, Theme.Primary, 6f, out fill);
+        var track = UiKit.ProgressBar("Progress", content, 36f, Theme.BackgroundDeep, Theme.Primary, 6f, out fill);
         UiKit.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(560f, 36f));
 
-        var caption = UiKit.Label("ProgressCaption", rect, "Assembled", Theme.CaptionSize, Theme.InkSoft, TextAnchor.MiddleLeft);
+        var caption = UiKit.Label("ProgressCaption", content, "Assembled", Theme.CaptionSize, Theme.InkSoft, TextAnchor.MiddleLeft);
         UiKit.Place(caption.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(560f, 60f));
-        label = UiKit.Label("ProgressText", rect, "0%", Theme.BodySize, Theme.Ink, TextAnchor.MiddleRight, bold: true);
+        label = UiKit.Label("ProgressText", content, "0%", Theme.BodySize, Theme.Ink, TextAnchor.MiddleRight, bold: true);
         UiKit.Place(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(560f, 60f));
         return rect;
     }

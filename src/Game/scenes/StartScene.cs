@@ -80,6 +80,13 @@ public static class StartScene
         manager.blurManager = root.AddComponent<BlurManager>();
         manager.blurManager.fpsCounter = manager.fpsCounter;
         root.AddComponent<Game.Notifications.NotificationsManager>();
+        var promo = root.AddComponent<Game.Promo.OnlinePromo>();
+        promo.promoDirUrlGoogle = promo.promoDirUrlHuawei = server.PromoDirUrl;
+        promo.buildMarket = config.buildMarket;
+        promo.sessionId = () => config.SessionId;
+        var probe = manager.xmlLoader;
+        promo.serverReachable = () => probe.serverReachable;
+        manager.promoManager = promo;
 
         FocusRing.Ensure(root.Transform);
         LargerText.Apply();
@@ -111,7 +118,7 @@ public static class StartScene
     /// <summary>The logo: four pieces coming together, the last one still on its way in.</summary>
     internal static RectTransform Logo(Transform parent, Art art, float size)
     {
-        var logo = Ui.Node("Logo Pieces", parent);
+        var logo = UiKit.Rect("Logo Pieces", parent);
         logo.SizeDelta = new Vector2(size, size);
         float step = size * 0.36f, piece = size * 0.62f;
         var colours = new[] { Theme.Primary, Theme.Accent, Theme.Gold, Theme.Success };
@@ -119,13 +126,13 @@ public static class StartScene
         var turns = new[] { 0f, 270f, 90f, 180f };
         for (int i = 0; i < 4; i++)
         {
-            var shadow = Ui.Image("Shadow " + i, logo, art.Piece, Theme.Ink.WithAlpha(0.12f));
-            var image = Ui.Image("Piece " + i, logo, art.Piece, colours[i]);
+            var shadow = UiKit.Image("Shadow " + i, logo, art.Piece, Theme.Ink.WithAlpha(0.12f));
+            var image = UiKit.Image("Piece " + i, logo, art.Piece, colours[i]);
             var at = offsets[i] * step;
             if (i == 3) at += new Vector2(size * 0.09f, -size * 0.07f);
             float turn = turns[i] + (i == 3 ? -12f : 0f);
-            Ui.Place(shadow.RectTransform, new Vector2(0.5f, 0.5f), at + new Vector2(size * 0.012f, -size * 0.022f), new Vector2(piece, piece));
-            Ui.Place(image.RectTransform, new Vector2(0.5f, 0.5f), at, new Vector2(piece, piece));
+            UiKit.Place(shadow.RectTransform, new Vector2(0.5f, 0.5f), at + new Vector2(size * 0.012f, -size * 0.022f), new Vector2(piece, piece));
+            UiKit.Place(image.RectTransform, new Vector2(0.5f, 0.5f), at, new Vector2(piece, piece));
             shadow.RectTransform.LocalEulerAngles = new Vector3(0, 0, turn);
             image.RectTransform.LocalEulerAngles = new Vector3(0, 0, turn);
         }
@@ -135,7 +142,7 @@ public static class StartScene
     /// <summary>The warm paper backdrop with soft colour blooms and a few faint pieces scattered over it.</summary>
     internal static void Backdrop(Transform parent, Art art)
     {
-        var back = Ui.Image("Background", parent, null, Theme.Background);
+        var back = UiKit.Image("Background", parent, null, Theme.Background);
         UiKit.Stretch(back.RectTransform);
         var blooms = new (Vector2 anchor, Vector2 at, float size, Color color)[]
         {
@@ -145,8 +152,8 @@ public static class StartScene
         };
         foreach (var (anchor, at, size, color) in blooms)
         {
-            var bloom = Ui.Image("Bloom", parent, art.SoftDisc, color);
-            Ui.Place(bloom.RectTransform, anchor, at, new Vector2(size, size));
+            var bloom = UiKit.Image("Bloom", parent, art.SoftDisc, color);
+            UiKit.Place(bloom.RectTransform, anchor, at, new Vector2(size, size), pivot: new Vector2(0.5f, 0.5f));
         }
         var pieces = new (Vector2 anchor, Vector2 at, float size, float turn, Color color)[]
         {
@@ -159,8 +166,8 @@ public static class StartScene
         };
         foreach (var (anchor, at, size, turn, color) in pieces)
         {
-            var image = Ui.Image("Scattered Piece", parent, art.Piece, color);
-            Ui.Place(image.RectTransform, anchor, at, new Vector2(size, size));
+            var image = UiKit.Image("Scattered Piece", parent, art.Piece, color);
+            UiKit.Place(image.RectTransform, anchor, at, new Vector2(size, size), pivot: new Vector2(0.5f, 0.5f));
             image.RectTransform.LocalEulerAngles = new Vector3(0, 0, turn);
         }
     }

@@ -54,11 +54,15 @@ public static class UiKit
     /// <summary>A white disc.</summary>
     public static Sprite Circle => _circle ??= MakeRounded(CircleTextureSize, CircleTextureSize / 2);
 
-    /// <summary>A root canvas that scales the 1080 × 1920 reference to the screen.</summary>
-    public static Canvas NewCanvas(string name, RenderMode mode, Camera? camera, int sortingOrder = 0, float match = 0.5f)
+    /// <summary>
+    /// A canvas that scales the 1080 × 1920 reference to the screen, optionally under <paramref name="parent"/>:
+    /// by width on a phone, by <paramref name="match"/> on a tablet (<see cref="TabletCanvasMatching"/>).
+    /// </summary>
+    public static Canvas NewCanvas(string name, RenderMode mode, Camera? camera, int sortingOrder = 0, float match = 0.5f, Transform? parent = null)
     {
         var go = new GameObject(name);
         go.AddComponent<RectTransform>();
+        if (parent != null) go.Transform.SetParent(parent, false);
         var canvas = go.AddComponent<Canvas>();
         canvas.RenderMode = mode;
         canvas.WorldCamera = camera;
@@ -67,6 +71,10 @@ public static class UiKit
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1080f, 1920f);
         scaler.MatchWidthOrHeight = match;
+        // Phones scale by width; tablets keep the match the canvas was laid out with.
+        var matching = go.AddComponent<TabletCanvasMatching>();
+        matching.tabletMatch = match;
+        matching.UpdateMatch(Game.Utils.DeviceUtils.IsTablet());
         return canvas;
     }
 
@@ -116,8 +124,9 @@ public static class UiKit
         return bar;
     }
 
+    /// <summary>A label in the theme; unless <paramref name="bestFit"/> is off, a long translation shrinks to its box.</summary>
     public static Text Label(string name, Transform parent, string value, int size, Color color,
-        TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, string font = Theme.BodyFont)
+        TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, string font = Theme.BodyFont, bool bestFit = true)
     {
         var rect = Rect(name, parent);
         var text = rect.GameObject.AddComponent<Text>();
@@ -129,7 +138,7 @@ public static class UiKit
         text.Alignment = align;
         text.RaycastTarget = false;
         // Long translations shrink to their box rather than spill out of it.
-        text.ResizeTextForBestFit = true;
+        text.ResizeTextForBestFit = bestFit;
         text.ResizeTextMaxSize = size;
         text.ResizeTextMinSize = Math.Max(12, size / 2);
         return text;
@@ -187,11 +196,15 @@ public static class UiKit
         return button;
     }
 
-    public static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>
+    /// Anchors at one point with a position and a size. The pivot is the anchor unless given: a rect anchored at the
+    /// top is placed by its top edge, one anchored at the centre by its centre.
+    /// </summary>
+    public static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
-        rect.Pivot = anchor;
+        rect.Pivot = pivot ?? anchor;
         rect.AnchoredPosition = position;
         rect.SizeDelta = size;
     }
@@ -265,6 +278,30 @@ public static class UiKit
         Place(button.RectTransform(), new Vector2(1f, 1f), new Vector2(-36f, -36f), new Vector2(96f, 96f));
         return button;
     }
+
+    /// <summary>
+    /// A button drawn with <paramref name="panel"/> (nine-sliced), tinted on press, with a bold label filling it;
+    /// the boot screens' buttons, built before the theme's rounded sprite is needed.
+    /// </summary>
+    public static Button SpriteButton(string name, Transform parent, Sprite panel, string label, Color color, Color labelColor, int labelSize, Action onClick)
+    {
+        var back = Image(name, parent, panel, color, raycast: true);
+        var button = back.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(() => onClick());
+        var text = Label("Label", back.Transform, label, labelSize, labelColor, bold: true, bestFit: false);
+        Stretch(text.RectTransform, 8f);
+        return button;
+    }
+
+    /// <summary>The term in the current language, or <paramref name="english"/> when the terms table has none.</summary>
+    public static string Term(string term, string english)
+    {
+        var localization = Localization.For(Engine.Current);
+        return localization.HasTerm(term) ? localization.Get(term) : english;
+    }
+
+    /// <summary>The object's canvas group, added when it has none.</summary>
+    public static CanvasGroup Group(GameObject go) => go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>();
 
     public static RectTransform RectTransform(this Component component) => (RectTransform)component.Transform;
 

@@ -27,6 +27,12 @@ public sealed class OnlinePromo : Component
     public BuildMarket buildMarket = BuildMarket.GooglePlay;
     /// <summary>Session counter of this run; the first run (0) never shows a promotion.</summary>
     public Func<int> sessionId = () => 0;
+    /// <summary>
+    /// Whether the content server answered this launch's probe (null while it has not answered yet). When set, the
+    /// catalogue is fetched only once it says true: with no server (a normal state on the desktop) nothing is
+    /// requested, instead of an error every 30 s for the whole run.
+    /// </summary>
+    public Func<bool?>? serverReachable;
     /// <summary>Downloads go through this; the engine's shared one when unset.</summary>
     public WebRequest? web;
     public readonly Stopwatch sw = new();
@@ -68,6 +74,15 @@ public sealed class OnlinePromo : Component
 
     private IEnumerator DownloadStruct_Co()
     {
+        if (serverReachable is { } reachable)
+        {
+            yield return new WaitUntil(() => reachable() != null);
+            if (reachable() != true)
+            {
+                Debug.Log("Promo: no content server this run; the promotion catalogue is not downloaded.");
+                yield break;
+            }
+        }
         while (_promoStruct.items == null)
         {
             Debug.Log("Promo struct start load.");

@@ -83,7 +83,36 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    /// <summary>
+    /// Time of the engine's own work: from process start to the start of the first frame, plus every frame's
+    /// duration (input, updates, sequences, tweens, render). Waits between frames are not in it, so fixed waits and
+    /// fades cost frames, not work.
+    /// </summary>
+    public TimeSpan OwnWork => _beforeFirstFrame + _frameWork;
+
+    /// <summary>The part of <see cref="OwnWork"/> the host spent drawing and presenting frames.</summary>
+    public TimeSpan RenderWork => _renderWork;
+
+    private TimeSpan _beforeFirstFrame, _frameWork, _renderWork;
+    private readonly System.Diagnostics.Stopwatch _frameWatch = new();
+
     public void Frame(float unscaledDelta)
+    {
+        if (!_frameWatch.IsRunning && _frameWork == TimeSpan.Zero)
+        {
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            _beforeFirstFrame = DateTime.Now - process.StartTime;
+        }
+        _frameWatch.Restart();
+        try { RunFrame(unscaledDelta); }
+        finally
+        {
+            _frameWatch.Stop();
+            _frameWork += _frameWatch.Elapsed;
+        }
+    }
+
+    private void RunFrame(float unscaledDelta)
     {
         _current = this;
         Clock.Advance(unscaledDelta);
@@ -98,7 +127,9 @@ public sealed class Engine : IDisposable
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         RunUpdate(_lateUpdates, late: true);
         try { BeforeRender?.Invoke(); } catch (Exception e) { Debug.LogError($"Exception in a before-render handler: {e}"); }
+        long render = System.Diagnostics.Stopwatch.GetTimestamp();
         try { Host.Render(this); } catch (Exception e) { Debug.LogError($"Exception while rendering: {e}"); }
+        _renderWork += System.Diagnostics.Stopwatch.GetElapsedTime(render);
         Sequences.ResumeEndOfFrame();
         ProcessDestroys();
     }

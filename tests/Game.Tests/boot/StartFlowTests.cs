@@ -108,6 +108,20 @@ public sealed class StartFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_root_holds_the_promotion_which_asks_nothing_of_a_server_that_did_not_answer_the_probe()
+    {
+        var manager = _f.LoadStartScene();
+        var promo = manager.promoManager!;
+        Assert.Same(manager.GameObject, promo.GameObject);
+        Assert.EndsWith("/promo/", promo.PromoDirURL, StringComparison.Ordinal);
+        Assert.True(_f.RunUntil(() => manager.xmlLoader!.serverReachable == false));
+        _f.Host.RunFrames(3);
+        Assert.Contains("Promo: no content server this run; the promotion catalogue is not downloaded.", _f.Lines(LogLevel.Info));
+        Assert.DoesNotContain("Promo struct start load.", _f.Lines(LogLevel.Info));
+        Assert.False(promo.isPromoAvailable);
+    }
+
+    [Fact]
     public void Leaving_a_puzzle_with_saving_writes_the_save_before_the_overlay_fades_in()
     {
         var manager = BootGame();
@@ -210,5 +224,31 @@ public sealed class StartFlowTests : IDisposable
         var shared = Assert.Single(share.Requests).Text;
         Assert.Contains(manager.config.appData.SharingLink, shared);
         Assert.Equal(shared, Assert.Single(clipboard.Texts));
+    }
+
+    [Fact]
+    public void A_save_naming_pictures_the_game_no_longer_ships_still_loads_and_keeps_their_records()
+    {
+        // pictures the server publishes but the game does not ship, as those taken out of the shipped set are
+        var gone = File.ReadLines(Path.Combine(ApplicationState.FindContentFolder(), "server", "pictures", "pictures.tsv"))
+            .Skip(1).Select(l => l.Split('\t')).Take(2)
+            .Select(f => new Item(f[1]) { categoryId = int.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture) }).ToArray();
+        var shipped = new Item("aitzgorri_meadow") { categoryId = 1 };
+        var stored = new SavedData { FilePath = Path.Combine(_f.DataFolder, SavedData.FileName) };
+        stored.SetItemProgress(gone[0], PuzzleMode.Five_On_Five, 100, false);
+        stored.SetItemProgress(gone[1], PuzzleMode.Ten_On_Ten, 40, false);
+        stored.SetItemProgress(shipped, PuzzleMode.Eight_On_Eight, 100, true);
+
+        var manager = BootGame();
+        Assert.True(_f.RunUntil(() => manager.startScreen!.IsPlayReleased));
+        Assert.True(_f.RunUntil(() => Component.FindObjectOfType<Game.Menu.CategoriesManager>() is { IsBuilt: true }));
+        _f.Host.RunFrames(10);
+        Assert.Empty(_f.Lines(LogLevel.Error));
+        Assert.DoesNotContain(manager.ItemsData.allItems, i => gone.Any(g => g.IsSame(i.categoryId, i.itemName)));
+        // the records stay, so the pictures' progress is there again if they come back
+        var saved = manager.SavedData;
+        Assert.True(saved.WasItemModeFinished(gone[0], PuzzleMode.Five_On_Five));
+        Assert.Equal(40, saved.GetSavedItemProgress(gone[1]));
+        Assert.True(saved.WasItemModeFinished(shipped, PuzzleMode.Eight_On_Eight));
     }
 }

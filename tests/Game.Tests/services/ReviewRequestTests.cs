@@ -1,5 +1,7 @@
 using Game.Common;
 using Game.Configs;
+using Game.Puzzle;
+using Game.Utils;
 using Game.Struct;
 using Game.Tests.Boot;
 using Platform;
@@ -66,5 +68,58 @@ public sealed class ReviewRequestTests : IDisposable
         _f.Host.RunFrames(60 * 31);
         Assert.Equal(1, completed);
         Assert.Contains(_f.Host.Log.Entries, e => e.Message.EndsWith(line, StringComparison.Ordinal));
+    }
+
+    private sealed class RewardStub : IFinishRewardDialog
+    {
+        public Action? OnClosed;
+        public void ShowFinishReward(Action onClosed) => OnClosed = onClosed;
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void The_finish_screen_asks_for_a_review_once_the_reward_closes_and_reports_a_share(int finishedBefore, bool asked)
+    {
+        var review = new ScriptedReview(ReviewResult.Ok);
+        _f.Host.Engine.Services.Set<IReviewService>(review);
+        var root = _f.LoadStartScene();
+        root.consentManager!.service = null;
+        Assert.True(_f.RunUntil(() => GameSessionData.wasAllDataReady));
+        foreach (var earlier in root.ItemsData.allItems.Where(i => i.itemName != "aitzgorri_meadow").Take(finishedBefore))
+            root.SavedData.savedItems.Add(new SavedItem
+            {
+                categoryId = earlier.categoryId, itemName = earlier.itemName, progress = 100,
+                savedMode = PuzzleMode.Six_On_Six, finishedModes = { PuzzleMode.Six_On_Six },
+            });
+        var reported = new List<string>();
+        root.analyticsManager!.onReported += (name, detail) => reported.Add(name + " " + detail);
+
+        GameSessionData.Item = root.ItemsData.allItems.First(i => i.categoryId == 1 && i.itemName == "aitzgorri_meadow");
+        GameSessionData.Mode = PuzzleMode.Five_On_Five;
+        GameSessionData.isResume = false;
+        root.GoToPuzzle(0f, null);
+        PuzzleManager? session = null;
+        Assert.True(_f.RunUntil(() => (session = Component.FindObjectOfType<PuzzleManager>()) is { tilesManager.Tiles.Count: > 0 } && !InputController.isLock));
+        var board = session!.tilesManager!;
+        var finish = session.finishManager!;
+        var reward = new RewardStub();
+        finish.rewardDialog = () => reward;
+        finish.playClick = () => { };
+        foreach (var tile in board.Tiles.ToList())
+        {
+            board.InstallMagneticTile(tile, 0.05f);
+            _f.Host.Step();
+        }
+        Assert.True(_f.RunUntil(() => reward.OnClosed != null));
+        Assert.Equal(0, review.Requests);
+
+        reward.OnClosed!();
+        _f.Host.RunFrames(3);
+        Assert.Equal(asked ? 1 : 0, review.Requests);
+
+        finish.OnShareClick();
+        _f.Host.RunFrames(3);
+        Assert.Contains("PicShared 1/aitzgorri_meadow", reported);
     }
 }

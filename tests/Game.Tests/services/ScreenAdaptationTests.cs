@@ -156,3 +156,72 @@ public sealed class BackgroundAndBlurTests
         Assert.InRange(counter.GetFps(), 55f, 65f);
     }
 }
+
+public sealed class CanvasMatchingTests
+{
+    /// <summary>Screen, the match a canvas is laid out with, and the match it gets there.</summary>
+    public static TheoryData<int, int, float, float> Screens => new()
+    {
+        { 540, 960, 0.5f, 0f },     // phone: by width
+        { 1080, 1920, 1f, 0f },
+        { 1080, 2400, 1f, 0f },     // tall phone: by width, so nothing is cut at the sides
+        { 1536, 2048, 0.5f, 0.5f }, // wide tablet: the canvas's own match
+        { 1536, 2048, 1f, 1f },
+        { 1200, 1920, 1f, 1f },     // slim tablet
+        { 1280, 720, 0.5f, 1f },    // landscape window: by height, or the bars would not fit
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Kit_canvases_match_by_width_on_phones_and_keep_their_match_on_tablets(int w, int h, float laidOut, float expected)
+    {
+        using var host = new HeadlessHost(w, h);
+        var canvas = UiKit.NewCanvas("Canvas", RenderMode.ScreenSpaceOverlay, null, match: laidOut);
+        // Already applied when the builder returns, before any rectangle starts and reads the scale.
+        Assert.Equal(expected, canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
+        Assert.Equal(CanvasScaler.Factor(w, h, new Vector2(1080f, 1920f), expected), canvas.ScaleFactor, 4);
+        host.RunFrames(2);
+        Assert.Equal(expected, canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
+
+        var matching = canvas.GetComponent<TabletCanvasMatching>()!;
+        matching.UpdateMatch(isTablet: true);
+        Assert.Equal(laidOut, canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
+    }
+}
+
+[Collection("Board")]
+public sealed class PuzzleSafeAreaTests
+{
+    private sealed record Bars(float TopBarBottom, float MenuButton, float BottomPanelTop, float BottomPanelBottom, float ToolsLine);
+
+    /// <summary>Screen heights (pixels from the bottom) of the puzzle's bars, on a 540 × 960 screen with this safe area.</summary>
+    private static Bars Measure(Rect? safe)
+    {
+        using var w = new Game.Tests.Board.SceneWorld();
+        w.Host.Engine.App.SafeArea = safe;
+        Assert.True(w.Open(PuzzleMode.Five_On_Five), w.Failure);
+        w.Host.RunFrames(3);
+        var cam = Camera.Main!;
+        float Y(Vector3 world) => cam.WorldToScreenPoint(world).Y;
+        var top = w.Session.topPanel!.GetWorldCorners();
+        var bottom = w.Session.bottomPanel!.GetWorldCorners();
+        var button = ((RectTransform)w.Session.topPanel.Transform.Find("Content/GameMenuButton")!).GetWorldCorners();
+        var tools = ((RectTransform)w.Session.toolsPanel!.Transform.Parent!).GetWorldCorners();
+        return new Bars(Y(top[0]), (Y(button[0]) + Y(button[1])) / 2f, Y(bottom[1]), Y(bottom[0]), Y(tools[0]));
+    }
+
+    [Fact]
+    public void Bars_clear_the_cut_outs_and_still_meet_the_screen_edges()
+    {
+        var full = Measure(null);
+        // 60 px cut off at the top, 40 px at the bottom.
+        var cut = Measure(new Rect(0, 40, 540, 860));
+        Assert.Equal(full.TopBarBottom - 60f, cut.TopBarBottom, 1);
+        Assert.Equal(full.MenuButton - 60f, cut.MenuButton, 1);
+        Assert.Equal(full.BottomPanelTop + 40f, cut.BottomPanelTop, 1);
+        Assert.Equal(full.BottomPanelBottom, cut.BottomPanelBottom, 1);
+        Assert.Equal(full.ToolsLine + 40f, cut.ToolsLine, 1);
+        // The whole screen as the safe area moves nothing.
+        Assert.Equal(full, Measure(new Rect(0, 0, 540, 960)));
+    }
+}

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+using Game.Puzzle;
+using Game.Utils;
+using Platform;
+using Platform.Raylib;
+
+namespace App;
+
+/// <summary>
+/// The asset set of a board (parameters, grid, shadow and glare maps, picture) loaded the way the board loads it: the
+/// five loads started together on a fresh asset store, decoded on the thread pool, completed on the main loop, then
+/// drawn once so the window has uploaded every texture. Timed with the packed maps and, for the ratio, with the
+/// PNG maps they replace; the median of a few runs of each is printed beside the limit.
+/// </summary>
+public static class AssetSetBench
+{
+    /// <summary>Milliseconds the 25 × 25 set may take from the first load to ready to draw.</summary>
+    public const double LimitMs = 40;
+
+    public const int Runs = 7;
+
+    public static void Run(RaylibHost host, PuzzleMode mode)
+    {
+        var packed = new double[Runs];
+        var png = new double[Runs];
+        for (int i = 0; i < Runs; i++)
+        {
+            // alternate, so a slow stretch of a shared machine falls on both
+            packed[i] = Once(host, mode, packedMaps: true);
+            Free(host);
+            png[i] = Once(host, mode, packedMaps: false);
+            Free(host);
+        }
+        Array.Sort(packed);
+        Array.Sort(png);
+        double p = packed[Runs / 2], q = png[Runs / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"asset set {(int)mode}x{(int)mode} ready to draw: packed maps median {p:F1} ms (limit {LimitMs:F0} ms, × limit {p / LimitMs:F2}), " +
+            $"PNG maps median {q:F1} ms (packed / PNG {p / q:F2}); {Runs} runs each, min {packed[0]:F1} / {png[0]:F1} ms"));
+        Console.WriteLine(Breakdown(mode));
+    }
+
+    private static double Once(RaylibHost host, PuzzleMode mode, bool packedMaps)
+    {
+        var engine = host.Engine;
+        using var store = new AssetStore(engine);
+        GameAssetLoaders.Register(store);
+        var keys = TilesManager.AssetKeys(new Game.Struct.Item(PuzzleBench.Picture.ItemName) { categoryId = PuzzleBench.Picture.CategoryId }, mode, "");
+        int pending = engine.MainThread.Pending;
+        var sw = Stopwatch.StartNew();
+        var shadow = packedMaps ? store.LoadAssetAsync<Texture2D>(Pathes.PackedMapKey(keys.shadow), keys.shadow) : store.LoadAssetAsync<Texture2D>(keys.shadow);
+        var glare = packedMaps ? store.LoadAssetAsync<Texture2D>(Pathes.PackedMapKey(keys.glare), keys.glare) : store.LoadAssetAsync<Texture2D>(keys.glare);
+        var picture = store.LoadAssetAsync<Texture2D>(keys.picture);
+        var handles = new AssetOperation[] { store.LoadAssetAsync<GridParameters>(keys.parameters), store.LoadAssetAsync<VectorDocument>(keys.grid), shadow, glare, picture };
+        // Every load posts its completion to the main loop once its asset is decoded; the clock stops there, and the
+        // next frame (untimed: its clear and present are the frame's, not the load's) hands the assets over.
+        while (engine.MainThread.Pending < pending + handles.Length) Thread.Sleep(0);
+        double loaded = sw.Elapsed.TotalMilliseconds;
+        host.Step();
+        if (handles.Any(h => h.Status != AsyncOperationStatus.Succeeded))
+            throw new InvalidOperationException("bench: the asset set did not load: " + string.Join("; ", handles.Select(h => h.Error).Where(e => e != null)));
+        sw.Restart();
+        foreach (var t in new[] { shadow.Result!, glare.Result!, picture.Result! }) host.Renderer.Upload(t);
+        double ms = loaded + sw.Elapsed.TotalMilliseconds;
+        foreach (var h in handles) h.Release();
+        return ms;
+    }
+
+    /// <summary>Frees what a timed load left (textures on the GPU, decoded pixels), so runs do not pile up in memory.</summary>
+    private static void Free(RaylibHost host)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        host.Renderer.FreeUnused();
+    }
+
+    /// <summary>Each file of the set read and decoded alone on this thread: where the time of a load goes.</summary>
+    private static string Breakdown(PuzzleMode mode)
+    {
+        var content = ApplicationState.FindContentFolder();
+        var keys = TilesManager.AssetKeys(new Game.Struct.Item(PuzzleBench.Picture.ItemName) { categoryId = PuzzleBench.Picture.CategoryId }, mode, "");
+        double Time(string key, Func<byte[], object?> decode)
+        {
+            var best = double.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                if (decode(File.ReadAllBytes(Path.Combine(content, key))) is null) throw new InvalidOperationException($"bench: {key} did not decode");
+                best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+            }
+            return best;
+        }
+        object? Image(byte[] b) => ImageCodec.Decode(b, ImageCodec.MaxPixels, out _);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"  alone (best of 3): picture {Time(keys.picture, Image):F1} ms, grid {Time(keys.grid, b => VectorDocumentSerializer.Deserialize(b)):F1} ms, " +
+            $"parameters {Time(keys.parameters, b => GridParametersAsset.Parse(Utf8Text.Decode(b))):F1} ms, " +
+            $"shadow {Time(Pathes.PackedMapKey(keys.shadow), Image):F1} ms packed / {Time(keys.shadow, Image):F1} ms PNG, " +
+            $"glare {Time(Pathes.PackedMapKey(keys.glare), Image):F1} ms packed / {Time(keys.glare, Image):F1} ms PNG");
+    }
+}

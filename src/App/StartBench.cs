@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Game.Common;
+using Game.Configs;
+using Platform;
+using Platform.Headless;
+
+namespace App;
+
+/// <summary>
+/// `App bench --start`: cold starts of the real game process in a window, with the content server down (a closed
+/// port), up (the content server in this process) and hanging (accepts connections, never answers). Each run is a
+/// fresh process on a fresh data folder whose privacy notice is already accepted; the game's own log gives the
+/// time from process start to the first frame shown and, once the start screen's play button takes input, the
+/// engine's own work (start-up plus every frame's work; the screen's fixed waits and fades and the request time
+/// limit cost frames, not work). Prints the medians against their limits. The process started is this one's
+/// program, so a published (ReadyToRun) build measures itself.
+/// </summary>
+public static partial class StartBench
+{
+    public const double FirstFrameLimitMs = 200;
+    public const double OwnWorkLimitMs = 500;
+
+    /// <summary>Longest one start may take before it is stopped and counted as failed.</summary>
+    public static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
+
+    [GeneratedRegex(@"^\[Window\] First frame shown (\d+) ms after process start", RegexOptions.CultureInvariant)]
+    private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"^\[Start\] Play button ready: (\d+) ms after process start, (\d+) ms of processor time, (\d+) ms of own work \((\d+) ms of it drawing\)", RegexOptions.CultureInvariant)]
+    private static partial Regex ReadyLine();
+
+    public readonly record struct Sample(double FirstFrame, double Ready, double Processor, double OwnWork, double Drawing);
+
+    public static int Run(int runs, (int Width, int Height) size)
+    {
+        var content = ApplicationState.FindContentFolder();
+        using var up = new StaticFileServer(Path.Combine(content, "server"), FreePort());
+        up.Mount("/" + Tools.PublishCommand.ContentPrefix, content);
+        up.Start();
+        using var hanging = new TcpListener(IPAddress.Loopback, 0);
+        hanging.Start();
+        using var stop = new CancellationTokenSource();
+        var held = new List<TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            try { while (true) held.Add(await hanging.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false)); }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { }
+        });
+        var cases = new (string name, string url)[]
+        {
+            ("down", $"http://127.0.0.1:{FreePort()}/"),
+            ("up", up.BaseUrl),
+            ("hanging", $"http://127.0.0.1:{((IPEndPoint)hanging.LocalEndpoint).Port}/"),
+        };
+        Console.WriteLine($"bench: start of {string.Join(" ", Command(Array.Empty<string>()))}, {size.Width} x {size.Height}, {runs} runs per case");
+        int failed = 0;
+        foreach (var (name, url) in cases)
+        {
+            var samples = new List<Sample>();
+            for (int i = 0; i < runs; i++)
+            {
+                var s = Once(url, size, out var problem);
+                if (s is { } ok) samples.Add(ok);
+                else
+                {
+                    failed++;
+                    Console.Error.WriteLine($"start, server {name}: run {i + 1} failed: {problem}");
+                }
+            }
+            if (samples.Count == 0) continue;
+            double Median(Func<Sample, double> f)
+            {
+                var v = samples.Select(f).Order().ToArray();
+                return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+            }
+            double first = Median(x => x.FirstFrame), own = Median(x => x.OwnWork);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"start, server {name}: first frame median {first:F0} ms (limit {FirstFrameLimitMs:F0} ms, × limit {first / FirstFrameLimitMs:F2}); " +
+                $"play button taking input: own work median {own:F0} ms (limit {OwnWorkLimitMs:F0} ms, × limit {own / OwnWorkLimitMs:F2}), " +
+                $"of it drawing {Median(x => x.Drawing):F0} ms (without it {Median(x => x.OwnWork - x.Drawing):F0} ms), wall {Median(x => x.Ready):F0} ms, processor {Median(x => x.Processor):F0} ms; runs {string.Join(" ", samples.Select(x => $"{x.FirstFrame:F0}/{x.OwnWork:F0}"))}"));
+        }
+        stop.Cancel();
+        foreach (var c in held) c.Dispose();
+        return failed == 0 ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+
+    /// <summary>One cold start; null with the reason when the process did not reach a ready play button.</summary>
+    private static Sample? Once(string url, (int Width, int Height) size, out string? problem)
+    {
+        var data = Directory.CreateTempSubdirectory("jigsaw-start-bench").FullName;
+        try
+        {
+            AcceptNotice(data);
+            var command = Command(["--data-dir", data, "--size", $"{size.Width}x{size.Height}", "--frames", "3600"]);
+            var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
+            info.Environment[ServerConfig.OverrideVariable] = url;
+            using var process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
+            double? first = null;
+            var tail = new Queue<string>();
+            var ready = new TaskCompletionSource<Sample>(TaskCreationOptions.RunContinuationsAsynchronously);
+            // the log goes to either stream (warnings and errors to the error stream)
+            void Line(string? line)
+            {
+                if (line == null) return;
+                lock (tail)
+                {
+                    tail.Enqueue(line);
+                    if (tail.Count > 12) tail.Dequeue();
+                    if (FirstFrameLine().Match(line) is { Success: true } f) first = double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture);
+                    if (ReadyLine().Match(line) is { Success: true } r)
+                    {
+                        double V(int g) => double.Parse(r.Groups[g].Value, CultureInfo.InvariantCulture);
+                        ready.TrySetResult(new Sample(first ?? double.NaN, V(1), V(2), V(3), V(4)));
+                    }
+                }
+            }
+            process.OutputDataReceived += (_, e) => Line(e.Data);
+            process.ErrorDataReceived += (_, e) => Line(e.Data);
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) => Task.Delay(500).ContinueWith(_ => ready.TrySetCanceled());
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            Sample? result = null;
+            var read = ready.Task.ContinueWith(t => { if (t.IsCompletedSuccessfully) result = t.Result; }, TaskScheduler.Default);
+            bool done = read.Wait(RunLimit);
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            process.WaitForExit();
+            problem = done && result == null ? $"the game exited ({process.ExitCode}) before its play button was ready" : done ? null : $"no ready play button within {RunLimit.TotalSeconds:F0} s";
+            if (problem != null) lock (tail) problem += "; its last lines:" + Environment.NewLine + "  " + string.Join(Environment.NewLine + "  ", tail);
+            return result;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The privacy notice accepted in a fresh data folder, as on every launch after the first.</summary>
+    private static void AcceptNotice(string data)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.App.PersistentDataPath = data;
+        PlayerPrefs.SetInt(PrivacyNoticeConsent.AcceptedKey, 1);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>This program with the given arguments: the app host itself, or the runtime with this assembly.</summary>
+    private static string[] Command(string[] args)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        bool runtime = Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        return runtime ? [exe, typeof(StartBench).Assembly.Location, .. args] : [exe, .. args];
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
