@@ -48,12 +48,18 @@ internal static class GlShaders
         in float flatMode;
         void main()
         {
-            // Mask texels per screen pixel, taken before any branch (derivatives need every pixel of the quad).
-            vec2 muv = uv * MaskScale + MaskOffset;
-            vec2 t = muv * vec2(textureSize(MaskTex, 0));
-            vec2 tx = dFdx(t), ty = dFdy(t);
-            float texelsPerPixel = max(sqrt(abs(tx.x * ty.y - tx.y * ty.x)), 1e-6);
-            vec4 mask = texture(MaskTex, muv);
+            // The mask is read only when the material has one (a uniform, so the derivatives stay defined): mask
+            // texels per screen pixel, taken before the branch on the per-triangle flat flag.
+            vec4 mask = vec4(1.0);
+            float texelsPerPixel = 1.0;
+            if (HasMask > 0.5)
+            {
+                vec2 muv = uv * MaskScale + MaskOffset;
+                vec2 t = muv * vec2(textureSize(MaskTex, 0));
+                vec2 tx = dFdx(t), ty = dFdy(t);
+                texelsPerPixel = max(sqrt(abs(tx.x * ty.y - tx.y * ty.x)), 1e-6);
+                mask = texture(MaskTex, muv);
+            }
             // Flat triangles (drop shadows batched with the pieces) take their vertex colour.
             if (flatMode > 0.5)
             {

@@ -74,6 +74,8 @@ public class CropDialog : Dialog
     {
         base.CloseDialog();
         _dragging = false;
+        // the decoded photo can be large: nothing keeps it once the dialog is gone
+        _source = null;
         if (rawImg != null) rawImg.Texture = null;
     }
 

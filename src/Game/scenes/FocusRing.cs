@@ -60,9 +60,10 @@ public class FocusRing : Component
     private void Place()
     {
         if (ring is null || ring.IsDestroyed) return;
-        bool show = navigator is { ShowsRing: true } n && n.TryGetFocusRect(out _);
+        var r = default(Platform.Rect);
+        bool show = navigator is { ShowsRing: true } n && n.TryGetFocusRect(out r);
         if (ring.GameObject.ActiveSelf != show) ring.GameObject.SetActive(show);
-        if (!show || !navigator!.TryGetFocusRect(out var r)) return;
+        if (!show) return;
         // one reference unit of the 1080 × 1920 layout, in screen pixels
         float unit = MathF.Max(0.25f, MathF.Min(Screen.Width / 1080f, Screen.Height / 1920f));
         float wave = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * MathF.Tau / PulsePeriod);

@@ -175,9 +175,9 @@ public static class MenuLayout
         var price = Badge("Price", tile, "0", Theme.Gold, Theme.Ink, right: false);
         price.GameObject.SetActive(false);
 
-        // the player's own pictures can be deleted: a round button in the bottom-right corner of the picture
+        // the player's own pictures can be deleted: a round button at the right, above the progress pill
         var delete = UiKit.IconButton("Delete", tile, "trash", Theme.Panel.WithAlpha(0.94f), Theme.Ink, 96f);
-        UiKit.Place(delete.RectTransform(), new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(96f, 96f));
+        UiKit.Place(delete.RectTransform(), new Vector2(1f, 0f), new Vector2(-20f, 36f + Theme.BadgeHeight), new Vector2(96f, 96f));
         delete.GameObject.SetActive(false);
 
         var cell = card.GameObject.AddComponent<PreviewCell>();

@@ -85,6 +85,7 @@ public static class MyPicturesLayout
         UiKit.Place(ok.RectTransform(), new Vector2(0.5f, 0f), new Vector2(215f, 70f), new Vector2(400f, Theme.ButtonHeight));
         d.okButton = ok;
         d.cancelButton = cancel;
+        d.GetComponent<FocusScope>()!.DefaultFocus = () => ok;
         return d;
     }
 
@@ -138,6 +139,7 @@ public static class MyPicturesLayout
         d.previousButton = previous;
         d.nextButton = next;
         d.pageText = page;
+        d.GetComponent<FocusScope>()!.DefaultFocus = () => d.slots.FirstOrDefault(s => s.GameObject.ActiveSelf)?.button ?? next;
         return d;
     }
 
@@ -185,6 +187,8 @@ public static class MyPicturesLayout
         UiKit.Place(delete.RectTransform(), new Vector2(0.5f, 0f), new Vector2(200f, 60f), new Vector2(370f, Theme.ButtonHeight));
         d.yesButton = delete;
         d.noButton = keep;
+        // the safe answer first: Enter alone never deletes
+        d.GetComponent<FocusScope>()!.DefaultFocus = () => keep;
         return d;
     }
 }

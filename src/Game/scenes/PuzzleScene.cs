@@ -195,7 +195,7 @@ public static class PuzzleScene
         var track = UiKit.ProgressBar("Progress", content, 36f, Theme.BackgroundDeep, Theme.Primary, 6f, out fill);
         UiKit.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(560f, 36f));
 
-        var caption = UiKit.Label("ProgressCaption", content, "Assembled", Theme.CaptionSize, Theme.InkSoft, TextAnchor.MiddleLeft);
+        var caption = UiKit.Label("ProgressCaption", content, Localization.Current.Get("Puzzle/Assembled"), Theme.CaptionSize, Theme.InkSoft, TextAnchor.MiddleLeft);
         UiKit.Place(caption.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(560f, 60f));
         label = UiKit.Label("ProgressText", content, "0%", Theme.BodySize, Theme.Ink, TextAnchor.MiddleRight, bold: true);
         UiKit.Place(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(560f, 60f));

@@ -64,6 +64,21 @@ public class ItemsDataTests
     }
 
     [Fact]
+    public void A_catalogue_picture_in_the_players_own_category_is_skipped_so_it_cannot_stand_for_one_of_theirs()
+    {
+        using var world = new TestWorld();
+        var data = new ItemsData();
+        data.AddCategories(CatalogXml.ParseTabs(Tabs));
+        data.AddItems(CatalogXml.ParseData(
+            $"<data><item name=\"my20260101000000000_abcdef\" category=\"{MyPictures.CategoryId}\"><tabs><tab name=\"land\" /></tabs></item>" +
+            "<item name=\"hill\" category=\"1\"><tabs><tab name=\"land\" /></tabs></item></data>"));
+
+        Assert.Equal(new[] { "1/hill" }, Names(data.allItems));
+        Assert.Equal(new[] { "1/hill" }, Names(data.GetCategoryByTitle("land")!.xmlItems));
+        Assert.True(world.Logged(LogLevel.Warning, "Picture skipped, its category is the player's own: my20260101000000000_abcdef"));
+    }
+
+    [Fact]
     public void A_picture_listed_twice_appears_once_and_is_never_suggested_twice()
     {
         using var world = new TestWorld();

@@ -47,7 +47,9 @@ public class MenuTextFitTests
         var mine = MyPicturesManager.Instance!;
         mine.deleteDialog!.messageText!.Value = Localization.Current.Get("Popups/DeletePicture/Text");
         var dialogs = new Dialog[] { w.Difficulty, w.Dialogs.gameMenuDialog!, w.Dialogs.settings!, w.Dialogs.pictureLoadingDialog!,
-            mine.cropDialog!, mine.browserDialog!, mine.deleteDialog };
+            mine.cropDialog!, mine.browserDialog!, mine.deleteDialog,
+            w.Dialogs.dailyBonusDialog!, w.Dialogs.finishYourRewardDialog!, w.Dialogs.bankDialog! };
+        GameSessionData.Mode = PuzzleMode.Five_On_Five;
         foreach (var dialog in dialogs)
         {
             w.Config.currentSceneId = 1;
@@ -69,6 +71,32 @@ public class MenuTextFitTests
         Assert.DoesNotContain(w.Log.Entries, e => e.Message.StartsWith("[Localization]", StringComparison.Ordinal));
     }
 
+    /// <summary>The start screen, the privacy notice and the loading overlay's panels, under the same check.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_text_of_the_start_screens_fits_its_box(string language, int width, int height, bool larger)
+    {
+        using var w = new MenuWorld(language: language, width: width, height: height);
+        Game.Common.LargerText.Set(larger);
+        var root = new GameObject("Root");
+        var art = new Game.Common.StartScene.Art();
+        var screens = new Component[]
+        {
+            Game.Common.StartScreenLayout.Build(root.Transform, art, new Game.Configs.AppDataConfig(), null),
+            Game.Common.PrivacyNoticeLayout.Build(root.Transform, art),
+            Game.Common.LoadingScreenLayout.Build(root.Transform, art),
+        };
+        var problems = new List<string>();
+        foreach (var screen in screens)
+        {
+            screen.GameObject.SetActive(true);
+            foreach (var t in screen.GameObject.GetComponentsInChildren<Transform>(true)) t.GameObject.SetActive(true);
+        }
+        w.Host.Step();
+        foreach (var screen in screens) Check(w, screen.Transform, problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static string Longest(string language)
     {
         var names = new ItemsData();
@@ -76,7 +104,10 @@ public class MenuTextFitTests
         return names.categories.Select(c => c.NameFor(language)).OrderByDescending(n => n.Length).First();
     }
 
-    private static void Check(MenuWorld w, Transform root, List<string> problems)
+    private static void Check(MenuWorld w, Transform root, List<string> problems) => Check(root, problems);
+
+    /// <summary>Adds a line to <paramref name="problems"/> for every label under <paramref name="root"/> that is cut or out of its box.</summary>
+    internal static void Check(Transform root, List<string> problems)
     {
         Canvas.ForceUpdateCanvases();
         foreach (var text in root.GameObject.GetComponentsInChildren<Text>())

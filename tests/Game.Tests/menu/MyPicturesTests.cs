@@ -239,8 +239,14 @@ public sealed class MyPicturesTests
         var confirm = Manager.deleteDialog!;
         Assert.True(confirm.IsShown);
         Assert.False(w.Difficulty.IsShown);
-        w.Tap(confirm.noButton!);
+        // from the keyboard, Enter reveals the focus on the safe answer and a second Enter presses it: kept
+        w.Host.PressKey(KeyCode.Return);
+        w.Host.Step();
+        Assert.Equal(confirm.noButton, FocusNavigator.Current!.Focused);
+        w.Host.PressKey(KeyCode.Return);
+        w.Host.Step();
         w.Host.RunSeconds(0.3f);
+        Assert.False(confirm.IsShown);
         Assert.True(File.Exists(Path.Combine(MyFolder(w), newer.itemName + ".jpg")));
         Assert.True(w.Saved.HasSavedItem(newer));
 

@@ -327,6 +327,30 @@ public class AssetStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_mapped_to_the_data_folder_is_read_there_only_and_other_keys_stay_in_the_content()
+    {
+        _f.Host.ExpectError("[Assets] No asset under the key 'Mine/only-shipped.txt'");
+        _f.Store.MapToDataFolder("Mine");
+        _f.Put("Mine/a.txt", "shipped copy");            // a content file of the same key is never used
+        _f.Put("Mine/a.txt", "the player's", _f.Data);
+        _f.Put("Mine/only-shipped.txt", "shipped");
+        _f.Put("Minerals/b.txt", "content");               // a longer first segment is not the mapped one
+        _f.Put("Minerals/b.txt", "wrong", _f.Data);
+
+        var mine = _f.Store.LoadAssetAsync<string>("Mine/a.txt");
+        var other = _f.Store.LoadAssetAsync<string>("Minerals/b.txt");
+        var missing = _f.Store.LoadAssetAsync<string>("Mine/only-shipped.txt");
+        var size = _f.Store.GetDownloadSizeAsync("Mine/a.txt");
+        Assert.True(_f.Pump(mine) && _f.Pump(other) && _f.Pump(missing) && _f.Pump(size));
+        Assert.Equal("the player's", mine.Result);
+        Assert.Equal("content", other.Result);
+        Assert.Equal(AsyncOperationStatus.Failed, missing.Status);
+        Assert.Equal(0L, size.Result);
+        Assert.Throws<ArgumentException>(() => _f.Store.MapToDataFolder("a/b"));
+        Assert.Throws<ArgumentException>(() => _f.Store.MapToDataFolder(".."));
+    }
+
+    [Fact]
     public void Download_size_is_zero_for_local_content_and_fails_for_an_unknown_key()
     {
         _f.Put("7/sea_01.jpg", Png(1, 1));

@@ -397,17 +397,22 @@ public class StaticFileServerTests : IDisposable
         f.Put("a.txt", "alive"u8.ToArray());
         using var tcp = f.Connect();
         var stream = tcp.GetStream();
-        var head = Encoding.ASCII.GetBytes("GET /a.txt HTTP/1.1\r\nHost: x\r\nX-Slow: " + new string('z', 60) + "\r\n\r\n");
+        // One byte every 100 ms: at least 35 s for the whole head. The server's limit is 1 s, but its timeout check
+        // runs on a heartbeat that a starved thread pool can hold back by seconds, so the head outlasts it by far.
+        var head = Encoding.ASCII.GetBytes("GET /a.txt HTTP/1.1\r\nHost: x\r\nX-Slow: " + new string('z', 320) + "\r\n\r\n");
         var dropped = false;
-        foreach (var b in head) // one byte every 100 ms: about 9 s for the whole head
+        var sent = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var b in head)
         {
             try { stream.Write([b]); }
             catch (IOException) { dropped = true; break; }
+            sent++;
             if (tcp.Client.Poll(0, SelectMode.SelectRead)) { dropped = true; break; } // the server answered or closed
             Thread.Sleep(100);
         }
-        Assert.True(dropped, "the server waited for the whole trickled head");
-        Assert.True(ServedFolder.ClosedByServer(tcp, 5));
+        Assert.True(dropped, $"the server waited for the whole trickled head ({sent} bytes in {watch.Elapsed.TotalSeconds:F1} s)");
+        Assert.True(ServedFolder.ClosedByServer(tcp, 15), $"dropped after {sent} bytes but not closed");
     }
 
     [Fact]

@@ -167,7 +167,7 @@ public sealed class FocusNavigator : Component
         else _saved.Remove(top, out back);
         foreach (var dead in _saved.Keys.Where(s => s.IsDestroyed).ToArray()) _saved.Remove(dead);
         bool restored = back != null && !back.IsDestroyed && CanFocus(back, top);
-        if (restored) SetFocus(back, reveal: false);
+        if (restored) SetFocus(back, reveal: ShowsRing);
         else SetDefault();
         _automatic = !restored;
     }
@@ -334,11 +334,22 @@ public sealed class FocusNavigator : Component
         return 0f;
     }
 
+    [ThreadStatic] private static Vector3[]? _corners;
+
+    /// <summary>Screen bounds of a rect's world corners (without allocating: the ring asks every frame).</summary>
     private static Rect ScreenRectOf(RectTransform rt)
     {
         var canvas = Canvas.FindRootCanvas(rt);
         var camera = canvas?.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay ? null : canvas?.RenderCamera;
-        return RectTransformUtility.ScreenRect(rt, camera);
+        var corners = _corners ??= new Vector3[4];
+        rt.GetWorldCorners(corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var w in corners)
+        {
+            var s = RectTransformUtility.WorldToScreenPoint(camera, w);
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+        }
+        return Rect.MinMax(x0, y0, x1, y1);
     }
 
     private static readonly Comparison<Button> HierarchyOrder = CompareHierarchy;
