@@ -66,7 +66,7 @@ public sealed class DesktopHint : Component
         card.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var title = UiKit.Label("Title", card.RectTransform, UiKit.Term(TitleTerm, Title), Theme.BodySize, Theme.OnPrimary, bold: true, font: Theme.TitleFont);
         UiKit.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(860f, 70f));
-        var body = UiKit.Label("Body", card.RectTransform, UiKit.Term(BodyTerm, Body), Theme.CaptionSize, Theme.OnPrimary, TextAnchor.UpperLeft);
+        var body = UiKit.Label("Body", card.RectTransform, UiKit.Term(BodyTerm, Body), Theme.CaptionSize, Theme.OnPrimary, TextAnchor.MiddleLeft);
         body.HorizontalOverflow = HorizontalWrapMode.Wrap;
         UiKit.Place(body.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(860f, 290f));
         var group = card.GameObject.AddComponent<CanvasGroup>();
