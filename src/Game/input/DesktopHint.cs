@@ -61,7 +61,7 @@ public sealed class DesktopHint : Component
     /// <summary>The card, in the game's language: a rounded panel over the middle of the board, with no hit area.</summary>
     public static DesktopHint Build(RectTransform root)
     {
-        var card = UiKit.Panel("DesktopHint", root, Theme.Ink.WithAlpha(0.88f));
+        var card = UiKit.HintCard("DesktopHint", root, out var group);
         UiKit.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(940f, 430f));
         card.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var title = UiKit.Label("Title", card.RectTransform, UiKit.Term(TitleTerm, Title), Theme.BodySize, Theme.OnPrimary, bold: true, font: Theme.TitleFont);
@@ -69,9 +69,6 @@ public sealed class DesktopHint : Component
         var body = UiKit.Label("Body", card.RectTransform, UiKit.Term(BodyTerm, Body), Theme.CaptionSize, Theme.OnPrimary, TextAnchor.MiddleLeft);
         body.HorizontalOverflow = HorizontalWrapMode.Wrap;
         UiKit.Place(body.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(860f, 290f));
-        var group = card.GameObject.AddComponent<CanvasGroup>();
-        group.BlocksRaycasts = false;
-        group.Interactable = false;
         var hint = card.GameObject.AddComponent<DesktopHint>();
         hint.group = group;
         return hint;

@@ -57,14 +57,11 @@ public sealed class TurnHint : Component
     /// <summary>The line: a dark rounded band under the top bar, across most of the board, with no hit area.</summary>
     public static TurnHint Build(RectTransform root, float topBarHeight)
     {
-        var card = UiKit.Panel("TurnHint", root, Theme.Ink.WithAlpha(0.88f));
+        var card = UiKit.HintCard("TurnHint", root, out var group);
         UiKit.Place(card.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -topBarHeight - 40f), new Vector2(960f, 120f));
         var text = UiKit.Label("Text", card.RectTransform, Localization.Current.Get(Term), Theme.CaptionSize, Theme.OnPrimary, bold: true);
         UiKit.Stretch(text.RectTransform, 24f);
-        var group = card.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
-        group.BlocksRaycasts = false;
-        group.Interactable = false;
         var hint = card.GameObject.AddComponent<TurnHint>();
         hint.group = group;
         return hint;

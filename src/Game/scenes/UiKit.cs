@@ -108,6 +108,19 @@ public static class UiKit
     }
 
     /// <summary>
+    /// A dark card laid over the board to explain something (how to use the mouse, how to turn a piece): it takes no
+    /// hits, and its <paramref name="group"/> fades it in and out.
+    /// </summary>
+    public static Image HintCard(string name, Transform parent, out CanvasGroup group)
+    {
+        var card = Panel(name, parent, Theme.Ink.WithAlpha(0.88f));
+        group = card.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        return card;
+    }
+
+    /// <summary>
     /// A progress bar with round ends: a pill-shaped track of <paramref name="height"/> canvas units and a pill fill
     /// inset by <paramref name="inset"/> whose <see cref="Platform.Image.FillAmount"/> (0 at first) sets its length.
     /// Place the returned track; tween the fill's amount.
