@@ -107,7 +107,7 @@ public class TrayScenarioTests
         Assert.Equal(last, d.VisibleCells().Single());
 
         d.PullAndDrop(last, d.TruePlace(lastTile));
-        Assert.True(w.RunUntil(() => w.Log.Entries.Any(e => e.Message.StartsWith("[Puzzle] Completed", StringComparison.Ordinal)), 5));
+        Assert.True(w.RunGameTimeUntil(() => w.Log.Entries.Any(e => e.Message.StartsWith("[Puzzle] Completed", StringComparison.Ordinal)), 5));
         Assert.Equal("100%", w.Session.progressText!.Value);
         Assert.True(tiles.All(t => t.isInstalled));
         Assert.True(d.Trays.GetCurrentScroll()!.cells.All(c => !c.isShowed));
