@@ -85,7 +85,10 @@ public static class MyPicturesLayout
         UiKit.Place(ok.RectTransform(), new Vector2(0.5f, 0f), new Vector2(215f, 70f), new Vector2(400f, Theme.ButtonHeight));
         d.okButton = ok;
         d.cancelButton = cancel;
-        d.GetComponent<FocusScope>()!.DefaultFocus = () => ok;
+        var scope = d.GetComponent<FocusScope>()!;
+        scope.DefaultFocus = () => ok;
+        // the arrows move the square; Tab moves between the buttons
+        scope.TakesArrowKeys = true;
         return d;
     }
 

@@ -313,6 +313,102 @@ public sealed class MyPicturesTests
         Assert.InRange(y, 0, got.ImageHeight - side);
     }
 
+    /// <summary>The menu with the crop dialog open on a dropped 1200 × 700 photo (square: the middle 700 × 700).</summary>
+    private static MenuWorld CropOpen()
+    {
+        var w = Menu().Open();
+        w.Host.DropFiles([Photo(Path.Combine(w.Data, "incoming"), "p.jpg", 1200, 700)]);
+        Assert.True(w.RunUntil(() => Crop.IsShown), "the crop dialog opens");
+        w.Host.RunSeconds(0.5f);
+        return w;
+    }
+
+    private static void Keys(MenuWorld w, params KeyCode[] keys)
+    {
+        foreach (var k in keys)
+        {
+            w.Host.PressKey(k);
+            w.Host.Step();
+        }
+    }
+
+    public static TheoryData<string, KeyCode[], float, float, float> CropKeys => new()
+    {
+        // a press moves the square by a twentieth of its side, and never out of the picture
+        { "right", [KeyCode.RightArrow], 635f, 350f, 700f },
+        { "up at the top edge", [KeyCode.UpArrow], 600f, 350f, 700f },
+        // + shows less of the picture; the smaller square then moves along both axes
+        { "plus, left, down", [KeyCode.Plus, KeyCode.LeftArrow, KeyCode.DownArrow], 600f - 700f / 1.1f * 0.05f, 350f - 700f / 1.1f * 0.05f, 700f / 1.1f },
+        { "plus, minus", [KeyCode.Plus, KeyCode.Minus], 600f, 350f, 700f },
+        { "minus at full size", [KeyCode.Minus, KeyCode.Minus], 600f, 350f, 700f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CropKeys))]
+    public void The_keyboard_moves_and_zooms_the_crop_square_and_leaves_the_focus_on_OK(string keys, KeyCode[] presses, float x, float y, float side)
+    {
+        using var w = CropOpen();
+        // the ring shows first, so arrows the dialog did not take would move the focus
+        Keys(w, KeyCode.Tab);
+        Assert.True(FocusNavigator.Current!.ShowsRing);
+        Keys(w, presses);
+        var got = Crop.Square;
+        Assert.True(Math.Abs(got.CentreX - x) < 0.05f && Math.Abs(got.CentreY - y) < 0.05f && Math.Abs(got.Side - side) < 0.05f,
+            $"{keys}: got {got}");
+        Assert.Same(Crop.okButton, FocusNavigator.Current!.Focused);
+    }
+
+    [Fact]
+    public void A_held_crop_key_repeats_until_released()
+    {
+        using var w = CropOpen();
+        w.Host.PressKey(KeyCode.Plus);
+        w.Host.HoldKey(KeyCode.Plus);
+        w.Host.RunSeconds(1f);
+        Assert.Equal(MyPictures.MinSide, Crop.Square.Side, 2);
+        w.Host.ReleaseKey(KeyCode.Plus);
+        w.Host.PressKey(KeyCode.RightArrow);
+        w.Host.HoldKey(KeyCode.RightArrow);
+        w.Host.Step();
+        Assert.Equal(600f + MyPictures.MinSide * CropDialog.KeyMoveStep, Crop.Square.CentreX, 2);
+        w.Host.RunSeconds(CropDialog.KeyRepeatDelay - 0.1f);
+        // one step until the repeat starts, then at the edge
+        Assert.Equal(600f + MyPictures.MinSide * CropDialog.KeyMoveStep, Crop.Square.CentreX, 2);
+        w.Host.RunSeconds(1f);
+        Assert.Equal(1200f - MyPictures.MinSide / 2f, Crop.Square.CentreX, 2);
+        w.Host.ReleaseKey(KeyCode.RightArrow);
+        w.Host.PressKey(KeyCode.LeftArrow);
+        w.Host.RunSeconds(1f);
+        Assert.Equal(1200f - MyPictures.MinSide / 2f - MyPictures.MinSide * CropDialog.KeyMoveStep, Crop.Square.CentreX, 2);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Return, true)]
+    [InlineData(KeyCode.Escape, false)]
+    public void Enter_accepts_the_keyed_square_and_Escape_cancels_the_crop(KeyCode answer, bool accepted)
+    {
+        using var w = CropOpen();
+        CropSquare? stored = null;
+        bool cancelled = false;
+        Crop.Show(Crop.Source!, (_, square) => stored = square, () => cancelled = true);
+        w.Host.RunSeconds(0.5f);
+        Keys(w, KeyCode.Plus, KeyCode.RightArrow, KeyCode.RightArrow);
+        var keyed = Crop.Square;
+        // Tab walks the buttons (the arrows do not); back on OK for the answer
+        var nav = FocusNavigator.Current!;
+        Keys(w, KeyCode.Tab);
+        Assert.NotSame(Crop.okButton, nav.Focused);
+        for (int i = 0; i < 4 && nav.Focused != Crop.okButton; i++) Keys(w, KeyCode.Tab);
+        Assert.Same(Crop.okButton, nav.Focused);
+
+        Keys(w, answer);
+        w.Host.RunFrames(2);
+        Assert.False(Crop.GameObject.ActiveSelf);
+        Assert.Equal(accepted ? keyed : null, stored);
+        Assert.Equal(!accepted, cancelled);
+        Assert.Null(Crop.Source);
+    }
+
     [Fact]
     public void The_browser_lists_a_bounded_page_of_images_by_name_and_imports_the_one_tapped()
     {
