@@ -8,8 +8,9 @@ namespace Platform;
 /// gets a signature each frame from everything that decides its pixels: a renderer from its world matrix, mesh
 /// and its version, sprite, colour, flips, material and the versions of its textures, sorting order and layer; an
 /// item that is not a renderer (a canvas) brings its own <see cref="StillItem"/>. An entry whose signature is the
-/// same as on an earlier frame is still. A run is a stretch of at least <see cref="MinRunEntries"/> consecutive
-/// still entries (an entry without a key, and a changed one, end it). The first <see cref="MaxLayers"/> runs of a
+/// same as on an earlier frame is still. A run is a stretch of consecutive still entries (an entry without a key,
+/// and a changed one, end it) of at least <see cref="MinRunEntries"/> entries, or of any length when it holds a
+/// canvas. The first <see cref="MaxLayers"/> runs of a
 /// camera each own a <see cref="StillLayer"/>: a run seen on two frames in a row with the same entries and the
 /// same view is drawn into its layer once and then only shown; a run that continues the layer's entries with new
 /// ones on top (a piece put down over the others) is drawn onto the layer; anything else (a piece picked up, a
@@ -20,7 +21,7 @@ namespace Platform;
 /// </summary>
 public sealed class StillLayerCache
 {
-    /// <summary>Runs shorter than this draw live: showing a layer costs a full-target quad.</summary>
+    /// <summary>Runs of renderers shorter than this draw live: showing a layer costs a quad over the run's bounds.</summary>
     public const int MinRunEntries = 3;
     /// <summary>Layers per camera (each is the size of its target).</summary>
     public const int MaxLayers = 3;
@@ -154,7 +155,7 @@ public sealed class StillLayerCache
             int start = i;
             _run.Clear();
             while (i < _items.Count && IsStill(state, i, frame)) _run.Add(_items[i++]);
-            if (_run.Count < MinRunEntries) continue;
+            if (_run.Count < MinRunEntries && !HasItem()) continue;
             bool replaces = start == 0 && clears;
             var plan = PlanRun(state, ordinal, start, viewProjection, width, height, replaces, background, frame);
             if (plan is { } p)
@@ -207,6 +208,14 @@ public sealed class StillLayerCache
         pending.Entries.Clear();
         pending.Entries.AddRange(_run);
         return null;
+    }
+
+    /// <summary>Whether the run holds an entry that is not a renderer: a canvas draws many graphics, so its run is worth a layer at any length.</summary>
+    private bool HasItem()
+    {
+        foreach (var e in _run)
+            if (e.Key is not Renderer) return true;
+        return false;
     }
 
     /// <summary>Widens the layer's bounds by the world bounds of its entries from <paramref name="from"/> on.</summary>
