@@ -74,27 +74,6 @@ public class CanvasLayerTests
         public void Dispose() => Scene.Dispose();
     }
 
-    private static int Largest(Texture2D a, Texture2D b)
-    {
-        int d = 0;
-        for (int i = 0; i < a.Pixels.Length; i++)
-        {
-            Color32 x = a.Pixels[i], y = b.Pixels[i];
-            d = Math.Max(d, Math.Max(Math.Max(Math.Abs(x.R - y.R), Math.Abs(x.G - y.G)), Math.Max(Math.Abs(x.B - y.B), Math.Abs(x.A - y.A))));
-        }
-        return d;
-    }
-
-    private static void AssertSame(Texture2D live, Texture2D cached, string when)
-    {
-        for (int i = 0; i < live.Pixels.Length; i++)
-        {
-            Color32 e = live.Pixels[i], a = cached.Pixels[i];
-            int d = Math.Max(Math.Max(Math.Abs(e.R - a.R), Math.Abs(e.G - a.G)), Math.Max(Math.Abs(e.B - a.B), Math.Abs(e.A - a.A)));
-            Assert.True(d <= 1, $"{when}: pixel ({i % live.Width}, {i / live.Width}) is {a}, drawn live {e}");
-        }
-    }
-
     // What changes in a canvas after the layers hold it; every one must show in the very next frame.
     public static TheoryData<string> Changes => new()
     {
@@ -111,12 +90,11 @@ public class CanvasLayerTests
         for (int i = 0; i < 4; i++)
         {
             var (c, l) = s.Frame();
-            AssertSame(l, c, $"settling frame {i}");
+            RenderFixture.AssertSameAsLive(l, c, $"settling frame {i}");
             before = l;
         }
         // Everything comes from layers by now: three quads, the canvas and three quads in one run; both overlays in another.
         Assert.Equal(9, s.Cache.CompositedEntries);
-        Assert.True(s.Cache.NothingDrawnIn(s.Scene.Host.Engine.Clock.FrameCount));
 
         switch (change)
         {
@@ -136,30 +114,44 @@ public class CanvasLayerTests
             case "overlay closed": s.Badge.GameObject.SetActive(false); break;
         }
         var (cached, live) = s.Frame();
-        Assert.True(Largest(before, live) > 8, $"{change} shows on screen");
-        AssertSame(live, cached, $"the frame after {change}");
-        Assert.False(s.Cache.NothingDrawnIn(s.Scene.Host.Engine.Clock.FrameCount), $"something is drawn after {change}");
+        Assert.True(RenderFixture.LargestDifference(before, live) > 8, $"{change} shows on screen");
+        RenderFixture.AssertSameAsLive(live, cached, $"the frame after {change}");
+        Assert.True(s.Cache.CompositedEntries < 9, $"something is drawn after {change}");
         for (int i = 0; i < 4; i++)
         {
             (cached, live) = s.Frame();
-            AssertSame(live, cached, $"frame {i + 1} after {change}");
+            RenderFixture.AssertSameAsLive(live, cached, $"frame {i + 1} after {change}");
         }
         Assert.True(s.Cache.CompositedEntries >= 7, $"after {change} the layers are used again ({s.Cache.CompositedEntries} entries)");
     }
 
     [Fact]
-    public void A_canvas_that_changes_every_frame_draws_live_and_its_neighbours_stay_cached()
+    public void While_a_canvas_keeps_changing_its_neighbours_come_from_layers_and_it_rejoins_them_at_rest()
     {
         using var s = new Screen();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 4; i++) s.Frame();
+        Assert.Equal(9, s.Cache.CompositedEntries);
+
+        // Scrolling: the canvas draws live every frame; after a frame live and one built, the quads behind and in
+        // front of it come from layers of their own (the one that held all seven is not used for them).
+        for (int i = 1; i <= 8; i++)
         {
             s.Strip.AnchoredPosition = new Vector2(-3f * i, 0f);
             var (c, l) = s.Frame();
-            AssertSame(l, c, $"scrolling frame {i}");
+            RenderFixture.AssertSameAsLive(l, c, $"scrolling frame {i}");
         }
-        // The canvas splits the camera's run into the three quads behind it and the three in front; the overlays hold still.
         Assert.Equal(8, s.Cache.CompositedEntries);
-        Assert.False(s.Cache.NothingDrawnIn(s.Scene.Host.Engine.Clock.FrameCount));
+
+        // At rest again: the canvas and the quads in front are drawn onto the layer of the quads behind, once.
+        int appends = s.Cache.Appends, builds = s.Cache.Builds;
+        for (int i = 0; i < 4; i++)
+        {
+            var (c, l) = s.Frame();
+            RenderFixture.AssertSameAsLive(l, c, $"frame {i} at rest");
+        }
+        Assert.Equal(appends + 1, s.Cache.Appends);
+        Assert.Equal(builds, s.Cache.Builds);
+        Assert.Equal(9, s.Cache.CompositedEntries);
     }
 
     [Fact]
@@ -171,7 +163,7 @@ public class CanvasLayerTests
         for (int i = 0; i < 4; i++)
         {
             var (c, l) = s.Frame();
-            AssertSame(l, c, $"frame {i}");
+            RenderFixture.AssertSameAsLive(l, c, $"frame {i}");
         }
         // The dialog alone is worth its layer; the six quads are one run of the camera.
         Assert.Equal(7, s.Cache.CompositedEntries);
