@@ -42,6 +42,17 @@ public static class ImageCodec
         return header is { } h ? new Vector2Int(h.Width, h.Height) : null;
     }
 
+    /// <summary>
+    /// What decoding the bytes allocates at most, from their header alone: the pixels (one byte each for a packed
+    /// one-colour map, four otherwise) and, for PNG and JPEG, the decoder's own RGBA buffer; 0 when the bytes are
+    /// refused before decoding.
+    /// </summary>
+    internal static long DecodedBytes(byte[] data)
+    {
+        if (PackedImage.IsPacked(data)) return PackedImage.DecodedBytes(data);
+        return ImageHeader.Read(data, out _) is { } h ? (long)h.Width * h.Height * 8 : 0;
+    }
+
     /// <summary>Decodes PNG, JPEG or packed-map bytes; null with the reason in <paramref name="error"/> when they are refused.</summary>
     public static Texture2D? Decode(byte[] data, long maxPixels, out string? error)
     {
