@@ -9,7 +9,7 @@ namespace Platform;
 /// </summary>
 public sealed class StillLayer
 {
-    internal readonly List<(Renderer Renderer, ulong Signature)> Entries = new();
+    internal readonly List<StillItem> Entries = new();
     internal System.Numerics.Matrix4x4 View;
     internal int LastUsedFrame;
     internal bool Valid;
