@@ -53,7 +53,7 @@ public static class AssetSetBench
         var picture = store.LoadAssetAsync<Texture2D>(keys.picture);
         var handles = new AssetOperation[] { store.LoadAssetAsync<GridParameters>(keys.parameters), store.LoadAssetAsync<VectorDocument>(keys.grid), shadow, glare, picture };
         // Every load posts its completion to the main loop once its asset is decoded; an image is uploaded there and
-        // the next image decodes only after it, so the completions are run as they arrive (without frames: a frame's
+        // only then leaves the decode budget, so the completions are run as they arrive (without frames: a frame's
         // clear and present are not the load's), and the clock stops when the last one has run.
         while (handles.Any(h => !h.IsDone))
         {
