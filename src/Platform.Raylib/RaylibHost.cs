@@ -222,6 +222,21 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     {
         if (Renderer.TakeReleasedBytes() < CompactAfterReleasedBytes) return;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Gives the C heap's free pages back too: the GL driver's upload copies and the decoders' buffers are freed
+    /// into it, and glibc keeps them resident until trimmed.
+    /// </summary>
+    private static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     private void UpdateWindowState()
