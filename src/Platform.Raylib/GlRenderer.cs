@@ -294,13 +294,6 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     private void Draw(Camera cam, uint framebuffer, int width, int height)
     {
         Bind(framebuffer, width, height);
-        if (cam.ClearFlags == CameraClearFlags.SolidColor)
-        {
-            Color32 bg = cam.BackgroundColor;
-            Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-            Rlgl.ClearScreenBuffers();
-        }
-
         float aspect = height == 0 ? 1f : (float)width / height;
         float hh = cam.OrthographicSize, hw = hh * aspect;
         var view = cam.WorldToCameraMatrix;
@@ -313,6 +306,15 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
 
         var entries = _world.Entries;
         StillLayers.Plan(cam, entries, vp, width, height, _runs);
+        // A first sprite drawn live that covers the target opaquely replaces it: no clear, and no blending.
+        bool opaqueFirst = entries.Count > 0 && (_runs.Count == 0 || _runs[0].Start != 0)
+            && entries[0].Renderer is SpriteRenderer first && RenderVisibility.CoversOpaque(first, vp * ClipToPixel(width, height), width, height);
+        if (cam.ClearFlags == CameraClearFlags.SolidColor && !opaqueFirst)
+        {
+            Color32 bg = cam.BackgroundColor;
+            Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+            Rlgl.ClearScreenBuffers();
+        }
         int drawn = 0, next = 0;
         for (int i = 0; i < entries.Count; i++)
         {
@@ -323,16 +325,27 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
                 i = run.End - 1;
                 continue;
             }
+            if (i == 0 && opaqueFirst)
+            {
+                _batch.Flush();
+                Rlgl.DisableColorBlend();
+                DrawSprite((SpriteRenderer)entries[0].Renderer!, vp);
+                _batch.Flush();
+                Rlgl.EnableColorBlend();
+                drawn++;
+                continue;
+            }
             if (DrawEntry(entries[i], vp, view, hw, hh)) drawn++;
         }
         DrawnItems += drawn;
         _batch.Flush();
     }
 
-    /// <summary>Draws one entry of the camera's list unless it lies wholly outside the view; true when drawn.</summary>
+    /// <summary>Draws one entry of the camera's list unless it lies wholly outside the view or draws nothing; true when drawn.</summary>
     private bool DrawEntry(in WorldRenderEntry entry, in Matrix4x4 vp, in Matrix4x4 view, float hw, float hh)
     {
         if (entry.Renderer is not { } rd) { _custom[entry.Added].Draw(this, vp); return true; }
+        if (RenderVisibility.DrawsNothing(rd)) return false;
         // Cull what lies wholly outside the view (the camera is not rotated about x or y in this game).
         var b = rd.WorldBounds;
         var c = Vector3.Transform(b.Center, view);
@@ -385,7 +398,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         }
         // Only the part of the image the run drew in is put over the target (a tray strip, not the whole screen).
-        var toPixel = vp * Matrix4x4.CreateScale(width / 2f, height / 2f, 1f) * Matrix4x4.CreateTranslation(width / 2f, height / 2f, 0f);
+        var toPixel = vp * ClipToPixel(width, height);
         var (x0, y0, x1, y1) = layer.PixelRect(toPixel);
         if (x1 > x0)
         {
@@ -405,6 +418,10 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         }
         return drawn;
     }
+
+    /// <summary>Clip space to target pixels (pixel centres at +0.5).</summary>
+    private static Matrix4x4 ClipToPixel(int width, int height) =>
+        Matrix4x4.CreateScale(width / 2f, height / 2f, 1f) * Matrix4x4.CreateTranslation(width / 2f, height / 2f, 0f);
 
     private static void ReleaseLayer(StillLayer layer)
     {

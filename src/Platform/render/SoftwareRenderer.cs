@@ -105,13 +105,17 @@ public sealed class SoftwareRenderer : IRenderBackend
     {
         var engine = camera.GameObject.Engine;
         var target = camera.TargetTexture ?? EnsureScreen(ScreenSizeFor(engine));
-        if (camera.ClearFlags == CameraClearFlags.SolidColor) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
+        bool clear = camera.ClearFlags == CameraClearFlags.SolidColor;
         if (camera.OrthographicSize > 0f)
         {
             CollectItems(engine, camera);
             var toPixel = WorldToPixelMatrix(camera, target.Width, target.Height);
             var entries = _world.Entries;
             StillLayers.Plan(camera, entries, toPixel, target.Width, target.Height, _runs);
+            // A first sprite drawn live that covers the target opaquely replaces all of it: the clear is wasted.
+            if (clear && entries.Count > 0 && (_runs.Count == 0 || _runs[0].Start != 0) && entries[0].Renderer is SpriteRenderer first
+                && RenderVisibility.CoversOpaque(first, toPixel, target.Width, target.Height)) clear = false;
+            if (clear) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
             int next = 0;
             for (int i = 0; i < entries.Count; i++)
             {
@@ -126,6 +130,7 @@ public sealed class SoftwareRenderer : IRenderBackend
             }
             _added.Clear();
         }
+        else if (clear) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
         // The camera drew everything it draws (its canvases included): now its output is blurred, before any later camera or overlay.
         var blur = BlurEffect.Of(camera);
         if (blur != null) _blur.Apply(target.Pixels, target.Width, target.Height, blur.Sigma);
@@ -134,6 +139,7 @@ public sealed class SoftwareRenderer : IRenderBackend
 
     private void DrawEntry(RenderTexture target, in WorldRenderEntry e, Matrix4x4 toPixel, Camera camera)
     {
+        if (e.Renderer is { } rd && RenderVisibility.DrawsNothing(rd)) return;
         var item = e.Renderer is { } r ? ItemOf(r) : _added[e.Added];
         Draw(target, ref item, toPixel, true, camera.NearClipPlane, camera.FarClipPlane);
     }
@@ -483,6 +489,9 @@ public sealed class SoftwareRenderer : IRenderBackend
         else
         {
             var uv = _uv0 + _uvD1 * l1 + _uvD2 * l2;
+            // The mask first: where it covers nothing the picture and the maps are never read.
+            float coverage = 1f;
+            if (_kind == ShaderKind.Piece && _hasMask && (coverage = Coverage(uv, l1, l2)) <= 0f) return;
             // A piece's quad reaches past the picture's edge: the picture is read at the nearest point inside it.
             var at = _kind == ShaderKind.Piece ? _main.Inside(uv) : uv;
             var main = _main.Sample(at.X, at.Y);
@@ -490,7 +499,7 @@ public sealed class SoftwareRenderer : IRenderBackend
             {
                 case ShaderKind.Piece:
                     c = ShadePiece(main, Vector2.Clamp(uv, Vector2.Zero, Vector2.One));
-                    if (_hasMask) c.W *= Coverage(uv, l1, l2);
+                    c.W *= coverage;
                     break;
                 case ShaderKind.Sprite:
                     c = main * _tint;

@@ -19,6 +19,9 @@ public class StillLayerCacheTests
         public readonly Texture2D Picture;
         public readonly List<MeshRenderer> Behind = new(), Front = new();
         public readonly MeshRenderer Drifter;
+        /// <summary>Drawn with alpha 0 until a test fades them in: a quad and a sprite at the top of the front run.</summary>
+        public readonly MeshRenderer Ghost;
+        public readonly SpriteRenderer GhostSprite;
 
         public Board()
         {
@@ -40,6 +43,11 @@ public class StillLayerCacheTests
             for (int i = 0; i < 4; i++)
                 Behind.Add(RenderFixture.AddMesh($"behind {i}", RenderFixture.QuadMesh(2 + 5 * i, 3, 16 + 5 * i, 20),
                     RenderFixture.Flat(new Color(1f - 0.2f * i, 0.3f, 0.2f * i, 0.55f)), z: 2f - 0.1f * i));
+            Ghost = RenderFixture.AddMesh("ghost", RenderFixture.QuadMesh(6, 6, 30, 26), RenderFixture.Flat(new Color(1f, 1f, 1f, 0f)), z: -1.5f);
+            GhostSprite = new GameObject("ghost sprite").AddComponent<SpriteRenderer>();
+            GhostSprite.Sprite = Sprite.Create(Picture, 8f / 12f);
+            GhostSprite.Color = new Color(1f, 1f, 1f, 0f);
+            GhostSprite.Transform.Position = new Vector3(30f, 14f, -2f);
             Drifter = RenderFixture.AddMesh("drifter", RenderFixture.QuadMesh(0, 0, 10, 10), RenderFixture.Flat(new Color(0, 1, 0, 0.7f)), z: 0f);
             for (int i = 0; i < 4; i++)
                 Front.Add(RenderFixture.AddMesh($"front {i}", RenderFixture.QuadMesh(20 + 4 * i, 8 + 3 * i, 34 + 4 * i, 28),
@@ -74,6 +82,7 @@ public class StillLayerCacheTests
     {
         "nothing", "piece moved", "piece recoloured", "picture pixels", "piece hidden", "piece put down on top",
         "backdrop tinted", "sprite flipped", "mesh edited", "camera panned", "screen resized", "sorting order",
+        "hidden quad faded in", "hidden sprite faded in",
     };
 
     [Theory]
@@ -86,8 +95,9 @@ public class StillLayerCacheTests
             var (c, l) = b.Frame();
             AssertSame(l, c, $"settling frame {i}");
         }
-        // Both runs come from their layers by now: the four quads behind and the backdrop, the four in front.
-        Assert.Equal(9, b.Cache.CompositedEntries);
+        // Both runs come from their layers by now: the four quads behind and the backdrop; the four in front and
+        // the two hidden ones.
+        Assert.Equal(11, b.Cache.CompositedEntries);
 
         switch (change)
         {
@@ -111,6 +121,8 @@ public class StillLayerCacheTests
                 break;
             case "camera panned": b.Camera.Transform.Position += new Vector3(2.5f, 1f, 0f); break;
             case "screen resized": b.Host.ScreenSize = new Vector2Int(40, 36); break;
+            case "hidden quad faded in": b.Ghost.SharedMaterial!.SetColor("_Color", new Color(1f, 1f, 1f, 0.6f)); break;
+            case "hidden sprite faded in": b.GhostSprite.Color = new Color(1f, 1f, 1f, 0.8f); break;
             case "sorting order":
                 // Same z: the order decides which of two pieces lies on top.
                 b.Front[3].Transform.Position = new Vector3(0f, 0f, -1.2f);
@@ -122,7 +134,7 @@ public class StillLayerCacheTests
             var (c, l) = b.Frame();
             AssertSame(l, c, $"frame {i} after {change}");
         }
-        Assert.True(b.Cache.CompositedEntries >= 8, $"after {change} the layers are used again ({b.Cache.CompositedEntries} entries)");
+        Assert.True(b.Cache.CompositedEntries >= 10, $"after {change} the layers are used again ({b.Cache.CompositedEntries} entries)");
     }
 
     [Fact]
@@ -137,7 +149,7 @@ public class StillLayerCacheTests
         for (int i = 0; i < 3; i++) b.Frame();
         Assert.Equal(1, b.Cache.Appends);
         Assert.Equal(builds, b.Cache.Builds);
-        Assert.Equal(10, b.Cache.CompositedEntries);
+        Assert.Equal(12, b.Cache.CompositedEntries);
 
         // Picked up (lifted and moving with the finger): the front layer draws live for one frame, then is rebuilt once.
         var held = b.Front[1];
@@ -148,7 +160,7 @@ public class StillLayerCacheTests
             AssertSame(l, c, $"dragging frame {i}");
         }
         Assert.Equal(builds + 1, b.Cache.Builds);
-        Assert.Equal(9, b.Cache.CompositedEntries); // all but the held piece, which is drawn live
+        Assert.Equal(11, b.Cache.CompositedEntries); // all but the held piece, which is drawn live
     }
 
     [Fact]
@@ -163,7 +175,7 @@ public class StillLayerCacheTests
             var (c, l) = b.Frame();
             AssertSame(l, c, $"fading frame {i}");
         }
-        Assert.Equal(4, b.Cache.CompositedEntries); // only the front run
+        Assert.Equal(6, b.Cache.CompositedEntries); // only the front run
 
         // Caching switched off draws everything live and frees the layers.
         b.Cache.Enabled = false;
