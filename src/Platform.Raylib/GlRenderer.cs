@@ -305,10 +305,11 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         _world.Sort();
 
         var entries = _world.Entries;
-        StillLayers.Plan(cam, entries, vp, width, height, _runs);
-        // A first sprite drawn live that covers the target opaquely replaces it: no clear, and no blending.
-        bool opaqueFirst = entries.Count > 0 && (_runs.Count == 0 || _runs[0].Start != 0)
-            && entries[0].Renderer is SpriteRenderer first && RenderVisibility.CoversOpaque(first, vp * ClipToPixel(width, height), width, height);
+        var toPixel = vp * ClipToPixel(width, height);
+        // A first sprite that covers the target opaquely replaces it: no clear, and no blending. It is drawn live
+        // (it follows the view), which leaves the runs after it free to be shown under a moving view.
+        bool opaqueFirst = entries.Count > 0 && entries[0].Renderer is SpriteRenderer first && RenderVisibility.CoversOpaque(first, toPixel, width, height);
+        StillLayers.Plan(cam, entries, toPixel, width, height, _runs, opaqueFirst);
         if (cam.ClearFlags == CameraClearFlags.SolidColor && !opaqueFirst)
         {
             Color32 bg = cam.BackgroundColor;
@@ -321,7 +322,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             if (next < _runs.Count && _runs[next].Start == i)
             {
                 var run = _runs[next++];
-                drawn += DrawRun(run, vp, view, hw, hh, framebuffer, width, height) + 1;
+                drawn += DrawRun(run, vp, toPixel, view, hw, hh, framebuffer, width, height) + 1;
                 i = run.End - 1;
                 continue;
             }
@@ -361,16 +362,30 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     /// Brings a run's layer up to date (see <see cref="StillLayer"/>), then puts it over the camera's target with one
     /// full-target quad. Returns how many entries were drawn into the layer.
     /// </summary>
-    private int DrawRun(in StillRun run, in Matrix4x4 vp, in Matrix4x4 view, float hw, float hh, uint framebuffer, int width, int height)
+    private int DrawRun(in StillRun run, in Matrix4x4 vp, in Matrix4x4 toPixel, in Matrix4x4 view, float hw, float hh, uint framebuffer, int width, int height)
     {
         var layer = run.Layer;
         int from = run.DrawFrom, drawn = 0;
+        var entries = _world.Entries;
+        if (run.Action == StillRunAction.Reproject)
+        {
+            if (layer.Native is RenderTexture2D held && StillLayerReprojection.ImageToTarget(layer, toPixel) is { } toTarget)
+            {
+                DrawReprojected(layer, held, toTarget, width, height);
+                return 0;
+            }
+            // The image was dropped since (caching switched off and on): the run draws live under this view.
+            for (int i = run.Start; i < run.End; i++)
+                if (DrawEntry(entries[i], vp, view, hw, hh)) drawn++;
+            return drawn;
+        }
         bool rebuild = run.Action == StillRunAction.Build;
         if (layer.Native is not RenderTexture2D image || image.Texture.Width != layer.Width || image.Texture.Height != layer.Height)
         {
             ReleaseLayer(layer);
             image = global::Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, layer.Width), Math.Max(1, layer.Height));
             global::Raylib_cs.Raylib.SetTextureFilter(image.Texture, TextureFilter.Point);
+            global::Raylib_cs.Raylib.SetTextureWrap(image.Texture, TextureWrap.Clamp);
             layer.Native = image;
             rebuild = true;
         }
@@ -384,7 +399,6 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
                 Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
                 Rlgl.ClearScreenBuffers();
             }
-            var entries = _world.Entries;
             for (int i = from; i < run.End; i++)
                 if (DrawEntry(entries[i], vp, view, hw, hh)) drawn++;
             Bind(framebuffer, width, height);
@@ -398,7 +412,6 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         }
         // Only the part of the image the run drew in is put over the target (a tray strip, not the whole screen).
-        var toPixel = vp * ClipToPixel(width, height);
         var (x0, y0, x1, y1) = layer.PixelRect(toPixel);
         if (x1 > x0)
         {
@@ -417,6 +430,33 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         }
         return drawn;
+    }
+
+    /// <summary>
+    /// Puts the part of a blended layer's image its run drew in over the target, mapped by
+    /// <paramref name="toTarget"/> (image pixels to target pixels: the view moved since it was drawn) and filtered.
+    /// </summary>
+    private void DrawReprojected(StillLayer layer, RenderTexture2D image, Matrix4x4 toTarget, int width, int height)
+    {
+        _batch.Flush();
+        var (x0, y0, x1, y1) = layer.PixelRect(layer.View);
+        if (x1 <= x0) return;
+        float w = Math.Max(1, layer.Width), h = Math.Max(1, layer.Height);
+        Vector3 Corner(float x, float y)
+        {
+            var p = Vector3.Transform(new Vector3(x, y, 0f), toTarget);
+            return new Vector3(2f * p.X / width - 1f, 2f * p.Y / height - 1f, 0f);
+        }
+        global::Raylib_cs.Raylib.SetTextureFilter(image.Texture, TextureFilter.Bilinear);
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        _batch.Begin(_programs[Shader.UnlitTexture], image.Texture.Id, Matrix4x4.Identity, Color.White);
+        _batch.Quad(Corner(x0, y0), Corner(x0, y1), Corner(x1, y1), Corner(x1, y0),
+            new Vector2(x0 / w, y0 / h), new Vector2(x0 / w, y1 / h), new Vector2(x1 / w, y1 / h), new Vector2(x1 / w, y0 / h), 0xFFFFFFFFu);
+        _batch.Flush();
+        global::Raylib_cs.Raylib.SetTextureFilter(image.Texture, TextureFilter.Point);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     /// <summary>Clip space to target pixels (pixel centres at +0.5).</summary>

@@ -111,11 +111,12 @@ public sealed class SoftwareRenderer : IRenderBackend
             CollectItems(engine, camera);
             var toPixel = WorldToPixelMatrix(camera, target.Width, target.Height);
             var entries = _world.Entries;
-            StillLayers.Plan(camera, entries, toPixel, target.Width, target.Height, _runs);
-            // A first sprite drawn live that covers the target opaquely replaces all of it: the clear is wasted.
-            if (clear && entries.Count > 0 && (_runs.Count == 0 || _runs[0].Start != 0) && entries[0].Renderer is SpriteRenderer first
-                && RenderVisibility.CoversOpaque(first, toPixel, target.Width, target.Height)) clear = false;
-            if (clear) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
+            // A first sprite that covers the target opaquely replaces all of it: the clear is wasted. It is drawn
+            // live (it follows the view), which leaves the runs after it free to be shown under a moving view.
+            bool opaqueFirst = entries.Count > 0 && entries[0].Renderer is SpriteRenderer first
+                && RenderVisibility.CoversOpaque(first, toPixel, target.Width, target.Height);
+            StillLayers.Plan(camera, entries, toPixel, target.Width, target.Height, _runs, opaqueFirst);
+            if (clear && !opaqueFirst) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
             int next = 0;
             for (int i = 0; i < entries.Count; i++)
             {
@@ -149,6 +150,15 @@ public sealed class SoftwareRenderer : IRenderBackend
     {
         var layer = run.Layer;
         int from = run.DrawFrom;
+        if (run.Action == StillRunAction.Reproject)
+        {
+            if (layer.Native is RenderTexture held && StillLayerReprojection.ImageToTarget(layer, toPixel) is { } toTarget)
+                DrawReprojected(target, layer, held, toTarget);
+            else
+                // The image was dropped since (caching switched off and on): the run draws live under this view.
+                for (int i = run.Start; i < run.End; i++) DrawEntry(target, _world.Entries[i], toPixel, camera);
+            return;
+        }
         bool rebuild = run.Action == StillRunAction.Build;
         if (layer.Native is not RenderTexture image || image.Width != layer.Width || image.Height != layer.Height)
         {
@@ -176,6 +186,51 @@ public sealed class SoftwareRenderer : IRenderBackend
                 int k = 255 - c.A;
                 dst[i] = new Color32(Over(c.R, d.R, k), Over(c.G, d.G, k), Over(c.B, d.B, k), Over(c.A, d.A, k));
             }
+    }
+
+    /// <summary>
+    /// Puts a blended layer's image over the target mapped by <paramref name="toTarget"/> (image pixels to target
+    /// pixels, a scale and a move: the view moved since it was drawn), read bilinearly with its edges clamped, as
+    /// the GL renderer's filtered quad does.
+    /// </summary>
+    private static void DrawReprojected(RenderTexture target, StillLayer layer, RenderTexture image, in Matrix4x4 toTarget)
+    {
+        // Where the run drew in the image, in the target's pixels.
+        var (ix0, iy0, ix1, iy1) = layer.PixelRect(layer.View);
+        if (ix1 <= ix0) return;
+        float sx = toTarget.M11, sy = toTarget.M22, tx = toTarget.M41, ty = toTarget.M42;
+        int w = target.Width, h = target.Height;
+        int x0 = Math.Clamp((int)MathF.Floor(ix0 * sx + tx), 0, w), x1 = Math.Clamp((int)MathF.Ceiling(ix1 * sx + tx), 0, w);
+        int y0 = Math.Clamp((int)MathF.Floor(iy0 * sy + ty), 0, h), y1 = Math.Clamp((int)MathF.Ceiling(iy1 * sy + ty), 0, h);
+        var src = image.Pixels;
+        var dst = target.Pixels;
+        int iw = image.Width, ih = image.Height;
+        for (int y = y0; y < y1; y++)
+        {
+            // Image coordinates of this pixel's centre (texel centres at +0.5), clipped to the part drawn in.
+            float v = (y + 0.5f - ty) / sy;
+            if (v < iy0 || v >= iy1) continue;
+            float fy = v - 0.5f;
+            int r0 = (int)MathF.Floor(fy);
+            float wy = fy - r0;
+            int ra = Math.Clamp(r0, 0, ih - 1) * iw, rb = Math.Clamp(r0 + 1, 0, ih - 1) * iw;
+            for (int x = x0; x < x1; x++)
+            {
+                float u = (x + 0.5f - tx) / sx;
+                if (u < ix0 || u >= ix1) continue;
+                float fx = u - 0.5f;
+                int c0 = (int)MathF.Floor(fx);
+                float wx = fx - c0;
+                int ca = Math.Clamp(c0, 0, iw - 1), cb = Math.Clamp(c0 + 1, 0, iw - 1);
+                var top = Vector4.Lerp(PixelMath.ToVector255(src[ra + ca]), PixelMath.ToVector255(src[ra + cb]), wx);
+                var bottom = Vector4.Lerp(PixelMath.ToVector255(src[rb + ca]), PixelMath.ToVector255(src[rb + cb]), wx);
+                var c = Vector4.Lerp(top, bottom, wy);
+                if (c.W <= 0f) continue;
+                ref var d = ref dst[y * w + x];
+                // Premultiplied over: colour + destination × (1 − alpha).
+                d = PixelMath.FromVector255(c + PixelMath.ToVector255(d) * (1f - c.W / 255f));
+            }
+        }
     }
 
     /// <summary>Premultiplied source over destination for one 8-bit channel, k = 255 − source alpha.</summary>

@@ -59,12 +59,17 @@ public sealed class StillLayerCache
     /// <summary>Layers built from scratch, and runs drawn onto their layer, since this cache was made.</summary>
     public int Builds { get; private set; }
     public int Appends { get; private set; }
+    /// <summary>Frames a layer was shown mapped into a view it was not drawn under, since this cache was made.</summary>
+    public int Reprojections { get; private set; }
 
     /// <summary>
     /// Fills <paramref name="runs"/> (in list order) with the runs of <paramref name="entries"/> to draw through
     /// layers for this camera, its view-projection and its target size; every other entry draws live.
     /// </summary>
-    public void Plan(Camera camera, IReadOnlyList<WorldRenderEntry> entries, in Matrix4x4 viewProjection, int width, int height, List<StillRun> runs)
+    /// <param name="firstDrawsLive">The first entry is left out of every run (an opaque backdrop drawn in place of the clear, which
+    /// moves with the view): the runs after it can then be shown under a moving view (see <see cref="StillRunAction.Reproject"/>).</param>
+    public void Plan(Camera camera, IReadOnlyList<WorldRenderEntry> entries, in Matrix4x4 viewProjection, int width, int height, List<StillRun> runs,
+        bool firstDrawsLive = false)
     {
         runs.Clear();
         CompositedEntries = 0;
@@ -76,7 +81,7 @@ public sealed class StillLayerCache
 
         bool clears = camera.ClearFlags == CameraClearFlags.SolidColor;
         int ordinal = 0;
-        int i = 0;
+        int i = firstDrawsLive ? 1 : 0;
         while (i < entries.Count && ordinal < MaxLayers)
         {
             if (!IsStill(state, entries[i], frame)) { i++; continue; }
@@ -94,7 +99,7 @@ public sealed class StillLayerCache
             if (plan is { } p)
             {
                 runs.Add(p);
-                if (p.Action == StillRunAction.Composite) CompositedEntries += p.End - p.Start;
+                if (p.Action is StillRunAction.Composite or StillRunAction.Reproject) CompositedEntries += p.End - p.Start;
                 else if (p.Action == StillRunAction.Append) CompositedEntries += p.DrawFrom - p.Start;
             }
             ordinal++;
@@ -120,8 +125,15 @@ public sealed class StillLayerCache
                 return new StillRun(start, end, start + common, layer, StillRunAction.Append);
             }
         }
+        // The same entries under another view (the camera zooming or panning): shown mapped into it while it moves.
+        bool reproject = layer is { Valid: true } && !replaces && SameEntries(layer.Entries)
+            && StillLayerReprojection.Fits(layer, vp, width, height);
         var pending = state.Pending[ordinal];
-        if (pending.Valid && pending.LastUsedFrame < frame && SameView(pending, vp, width, height, replaces, background) && SameEntries(pending.Entries))
+        // A blended run that held still while the view moved is drawn under this view too, to be shown mapped into
+        // the next ones; when the view stops, the run is drawn afresh under it.
+        bool moving = !reproject && !replaces && !pending.Replaces && pending.Width == width && pending.Height == height;
+        if (pending.Valid && pending.LastUsedFrame < frame && (SameView(pending, vp, width, height, replaces, background) || moving)
+            && SameEntries(pending.Entries))
         {
             layer = state.Layers[ordinal] ??= new StillLayer();
             Set(layer, vp, width, height, replaces, background);
@@ -139,7 +151,10 @@ public sealed class StillLayerCache
         pending.LastUsedFrame = frame;
         pending.Entries.Clear();
         pending.Entries.AddRange(_run);
-        return null;
+        if (!reproject) return null;
+        layer!.LastUsedFrame = frame;
+        Reprojections++;
+        return new StillRun(start, end, end, layer, StillRunAction.Reproject);
     }
 
     /// <summary>Widens the layer's bounds by the world bounds of its entries from <paramref name="from"/> on.</summary>

@@ -6,15 +6,49 @@ namespace Platform.Tests.Render;
 public class StillLayerCacheTests
 {
     /// <summary>
-    /// A 48 × 32 screen where world units are pixels: a textured backdrop sprite, a stack of half-transparent quads
-    /// behind a quad that drifts every frame (so the still ones form two runs: one replacing the screen, one blended
-    /// over it), and a second renderer that draws the same world live for reference.
+    /// A 48 × 32 screen where world units are pixels, seen by a camera at (24, 16), and a second renderer that draws
+    /// the same world live for reference.
     /// </summary>
-    private sealed class Board : IDisposable
+    private abstract class TwoRenderers : IDisposable
     {
         public readonly HeadlessHost Host = new(48, 32);
         public readonly SoftwareRenderer Live;
         public readonly Camera Camera;
+
+        protected TwoRenderers()
+        {
+            Live = new SoftwareRenderer(() => Host.ScreenSize);
+            Live.StillLayers.Enabled = false;
+            var camGo = new GameObject("camera");
+            Camera = camGo.AddComponent<Camera>();
+            Camera.OrthographicSize = 16f;
+            Camera.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 1f);
+            camGo.Transform.Position = new Vector3(24f, 16f, -10f);
+        }
+
+        /// <summary>What changes between the step and the captures of every frame.</summary>
+        protected virtual void OnFrame() { }
+
+        /// <summary>One frame, then the screen drawn with and without the layers.</summary>
+        public (Texture2D Cached, Texture2D Live) Frame()
+        {
+            Host.Step();
+            OnFrame();
+            return (Host.CaptureScreen(), Live.CaptureScreen(Host.Engine));
+        }
+
+        public StillLayerCache Cache => Host.Renderer.StillLayers;
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>
+    /// A textured backdrop sprite, a stack of half-transparent quads
+    /// behind a quad that drifts every frame (so the still ones form two runs: one replacing the screen, one blended
+    /// over it), and a second renderer that draws the same world live for reference.
+    /// </summary>
+    private sealed class Board : TwoRenderers
+    {
         public readonly SpriteRenderer Backdrop;
         public readonly Texture2D Picture;
         public readonly List<MeshRenderer> Behind = new(), Front = new();
@@ -25,13 +59,6 @@ public class StillLayerCacheTests
 
         public Board()
         {
-            Live = new SoftwareRenderer(() => Host.ScreenSize);
-            Live.StillLayers.Enabled = false;
-            var camGo = new GameObject("camera");
-            Camera = camGo.AddComponent<Camera>();
-            Camera.OrthographicSize = 16f;
-            Camera.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 1f);
-            camGo.Transform.Position = new Vector3(24f, 16f, -10f);
 
             var pixels = new Color32[8 * 8];
             for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)(i * 4), (byte)(255 - i * 3), 90, 255);
@@ -54,17 +81,8 @@ public class StillLayerCacheTests
                     RenderFixture.Flat(new Color(0.2f * i, 0.4f, 1f, 0.35f + 0.1f * i)), z: -1f - 0.1f * i));
         }
 
-        /// <summary>One frame: the drifter moves, then the screen is drawn with and without the layers.</summary>
-        public (Texture2D Cached, Texture2D Live) Frame()
-        {
-            Host.Step();
-            Drifter.Transform.Position = new Vector3(8f + 6f * MathF.Sin(Time.FrameCount * 0.7f), 11f, 0f);
-            return (Host.CaptureScreen(), Live.CaptureScreen(Host.Engine));
-        }
-
-        public StillLayerCache Cache => Host.Renderer.StillLayers;
-
-        public void Dispose() => Host.Dispose();
+        /// <summary>The drifter moves every frame.</summary>
+        protected override void OnFrame() => Drifter.Transform.Position = new Vector3(8f + 6f * MathF.Sin(Time.FrameCount * 0.7f), 11f, 0f);
     }
 
     private static void AssertSame(Texture2D expected, Texture2D actual, string when)
@@ -132,7 +150,9 @@ public class StillLayerCacheTests
         for (int i = 0; i < 4; i++)
         {
             var (c, l) = b.Frame();
-            AssertSame(l, c, $"frame {i} after {change}");
+            // A pan shows the layers mapped into the new view (filtered) until the view has held still one frame.
+            if (change == "camera panned" && i == 0) Assert.True(MeanDifference(l, c) < 3.0, $"frame {i} after {change}: mean difference {MeanDifference(l, c):F2}");
+            else AssertSame(l, c, $"frame {i} after {change}");
         }
         Assert.True(b.Cache.CompositedEntries >= 10, $"after {change} the layers are used again ({b.Cache.CompositedEntries} entries)");
     }
@@ -193,5 +213,99 @@ public class StillLayerCacheTests
         for (int i = 0; i < 5; i++) b.Frame();
         // A camera may draw into it without anything else changing: the front run never comes from a layer.
         Assert.Equal(5, b.Cache.CompositedEntries);
+    }
+
+    /// <summary>Mean absolute channel difference of two images of the same size.</summary>
+    private static double MeanDifference(Texture2D a, Texture2D b)
+    {
+        long sum = 0;
+        for (int i = 0; i < a.Pixels.Length; i++)
+        {
+            Color32 p = a.Pixels[i], q = b.Pixels[i];
+            sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+        }
+        return sum / (3.0 * a.Pixels.Length);
+    }
+
+    /// <summary>
+    /// A camera over a backdrop that covers the whole screen opaquely and follows it (drawn in place of the clear),
+    /// with a stack of still quads well inside the view: what a board under a zooming, panning camera looks like.
+    /// </summary>
+    private sealed class MovingView : TwoRenderers
+    {
+        public readonly SpriteRenderer Backdrop;
+
+        public MovingView()
+        {
+            var white = new Texture2D(2, 2, Enumerable.Repeat(new Color32(200, 190, 170, 255), 4).ToArray());
+            Backdrop = new GameObject("backdrop").AddComponent<SpriteRenderer>();
+            Backdrop.Sprite = Sprite.Create(white, 2f / 80f);
+            // Past the right edge of the first view: never drawn into a layer made there.
+            RenderFixture.AddMesh("edge piece", RenderFixture.QuadMesh(40, 4, 56, 12), RenderFixture.Flat(new Color(0.9f, 0.9f, 0.1f, 0.9f)), z: 2.5f);
+            for (int i = 0; i < 5; i++)
+                RenderFixture.AddMesh($"piece {i}", RenderFixture.QuadMesh(12 + 3 * i, 8 + 2 * i, 22 + 3 * i, 18 + 2 * i),
+                    RenderFixture.Flat(new Color(1f - 0.2f * i, 0.3f + 0.1f * i, 0.2f * i, 0.8f)), z: 2f - 0.1f * i);
+            View(new Vector3(24f, 16f, -10f), 16f);
+        }
+
+        /// <summary>Moves the camera, and the backdrop with it.</summary>
+        public void View(Vector3 at, float size)
+        {
+            Camera.Transform.Position = at;
+            Camera.OrthographicSize = size;
+            Backdrop.Transform.Position = new Vector3(at.X, at.Y, 5f);
+        }
+    }
+
+    [Fact]
+    public void Under_a_moving_view_the_layer_is_shown_mapped_into_it_and_drawn_afresh_once_the_view_stops()
+    {
+        using var m = new MovingView();
+        for (int i = 0; i < 4; i++) m.Frame();
+        Assert.Equal(6, m.Cache.CompositedEntries);
+        int builds = m.Cache.Builds;
+
+        // Zooming in and panning left by fractions of a pixel: the pieces come from the layer, filtered, close to live.
+        for (int i = 1; i <= 6; i++)
+        {
+            m.View(new Vector3(24f - 0.37f * i, 16f - 0.23f * i, -10f), 16f - 0.45f * i);
+            var (c, l) = m.Frame();
+            Assert.Equal(6, m.Cache.CompositedEntries);
+            Assert.True(MeanDifference(l, c) < 3.0, $"moving frame {i}: mean difference {MeanDifference(l, c):F2}");
+        }
+        Assert.True(m.Cache.Reprojections >= 6, $"{m.Cache.Reprojections} frames shown under a moved view");
+        Assert.Equal(builds, m.Cache.Builds);
+        var (moving, movingLive) = m.Frame();
+        Assert.True(MeanDifference(movingLive, moving) > 0.0, "a layer mapped into a zoomed view is filtered, not the live picture");
+
+        // Stopped: within two frames the run is drawn again under the final view, exactly as live.
+        m.Frame();
+        for (int i = 0; i < 3; i++)
+        {
+            var (c, l) = m.Frame();
+            AssertSame(l, c, $"frame {i} after the view stopped");
+        }
+        Assert.Equal(builds + 1, m.Cache.Builds);
+    }
+
+    // Views the layer cannot stand in for: it would miss what the view shows or be magnified too far.
+    public static TheoryData<string, float, float, float> FarViews => new()
+    {
+        { "panned right, over the part of a piece the layer's picture missed", 6f, 0f, 16f },
+        { "zoomed in more than twice", 0f, 0f, 7f },
+        { "zoomed out more than twice", 0f, 0f, 34f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FarViews))]
+    public void A_view_the_layer_cannot_stand_in_for_draws_the_run_live(string name, float dx, float dy, float size)
+    {
+        using var m = new MovingView();
+        for (int i = 0; i < 4; i++) m.Frame();
+        int reprojected = m.Cache.Reprojections;
+        m.View(new Vector3(24f + dx, 16f + dy, -10f), size);
+        var (c, l) = m.Frame();
+        AssertSame(l, c, name);
+        Assert.Equal(reprojected, m.Cache.Reprojections);
     }
 }
