@@ -158,16 +158,27 @@ public static class PuzzleBench
     private static FrameTimes? Animation(RaylibHost host, Action start, Func<bool> ended)
     {
         var times = new List<double>();
+        var frames = new List<(double Total, double Draws, double Present, int Builds, int Appends, int Drawn, int FromLayers)>();
         var sw = new Stopwatch();
+        var layers = host.Renderer.StillLayers;
         start();
         while (times.Count < MaxAnimationFrames)
         {
+            int builds = layers.Builds, appends = layers.Appends;
             sw.Restart();
             host.Step();
-            times.Add(sw.Elapsed.TotalMilliseconds);
+            double t = sw.Elapsed.TotalMilliseconds;
+            times.Add(t);
+            frames.Add((t, host.Renderer.RenderMilliseconds, host.Renderer.PresentMilliseconds, layers.Builds - builds, layers.Appends - appends,
+                host.Renderer.DrawnItems, layers.CompositedEntries));
             if (ended()) break;
         }
-        return times.Count is 0 or MaxAnimationFrames ? null : FrameTimes.FromSamples(times.ToArray());
+        if (times.Count is 0 or MaxAnimationFrames) return null;
+        // What the slowest frames did: issuing draws, presenting, layers drawn from scratch or onto, items drawn live.
+        var slow = frames.OrderByDescending(f => f.Total).Take(3)
+            .Select(f => $"{f.Total:F1} ms (draws {f.Draws:F1}, present {f.Present:F1}; {f.Builds} layers drawn, {f.Appends} drawn onto, {f.Drawn} items, {f.FromLayers} from layers)");
+        Console.WriteLine($"  slowest of {frames.Count} frames: {string.Join("; ", slow)}");
+        return FrameTimes.FromSamples(times.ToArray());
     }
 
     private static void Moves(string label, FrameTimes? times, LimitProbes.Limits limits)

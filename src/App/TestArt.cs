@@ -28,11 +28,14 @@ public static class TestArt
         return tex;
     }
 
-    /// <summary>Bevel maps in picture space for a grid of cells: shadow on the lower-right edges, glare on the upper-left.</summary>
+    /// <summary>
+    /// Bevel maps in picture space for a grid of cells: shadow on the lower-right edges, glare on the upper-left. Both
+    /// are one colour with varying alpha, held as their alpha planes like the shipped maps.
+    /// </summary>
     public static (Texture2D shadow, Texture2D glare) Bevel(int size, int cells)
     {
-        var shadow = new Texture2D(size, size) { Name = "shadow" };
-        var glare = new Texture2D(size, size) { Name = "glare" };
+        var shadowAlpha = new byte[size * size];
+        var glareAlpha = new byte[size * size];
         float cell = size / (float)cells;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -40,11 +43,11 @@ public static class TestArt
                 float fx = x % cell / cell, fy = y % cell / cell;
                 float right = Math.Clamp((fx - 0.86f) / 0.14f, 0f, 1f), bottom = Math.Clamp((0.14f - fy) / 0.14f, 0f, 1f);
                 float left = Math.Clamp((0.14f - fx) / 0.14f, 0f, 1f), top = Math.Clamp((fy - 0.86f) / 0.14f, 0f, 1f);
-                shadow.Pixels[y * size + x] = new Color(0, 0, 0, Math.Max(right, bottom) * 0.8f);
-                glare.Pixels[y * size + x] = new Color(1, 1, 1, Math.Max(left, top) * 0.6f);
+                shadowAlpha[y * size + x] = ((Color32)new Color(0, 0, 0, Math.Max(right, bottom) * 0.8f)).A;
+                glareAlpha[y * size + x] = ((Color32)new Color(1, 1, 1, Math.Max(left, top) * 0.6f)).A;
             }
-        shadow.Apply();
-        glare.Apply();
+        var shadow = new Texture2D(size, size, new Color32(0, 0, 0, 0), shadowAlpha) { Name = "shadow" };
+        var glare = new Texture2D(size, size, new Color32(255, 255, 255, 0), glareAlpha) { Name = "glare" };
         return (shadow, glare);
     }
 

@@ -23,6 +23,10 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     private readonly WorldRenderList _world = new();
     private readonly List<StillRun> _runs = new();
     private readonly List<ICustomDraw> _custom = new();
+    private readonly List<StillItem> _customStill = new();
+    private readonly List<WorldRenderEntry> _overlayEntries = new();
+    private readonly List<StillRun> _overlayRuns = new();
+    private IReadOnlyList<ICustomDraw> _overlayItems = Array.Empty<ICustomDraw>();
     private readonly List<IDrawSource> _sources = new();
     private readonly Func<Texture?, uint> _textureId;
     private RenderTexture2D _screen;
@@ -72,11 +76,43 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     /// <summary>Something besides renderers that draws into cameras (UI canvases).</summary>
     internal void AddSource(IDrawSource source) => _sources.Add(source);
 
-    /// <summary>Adds an item that is not a renderer to the camera's world render list, sorted with its keys.</summary>
-    internal void AddWorldItem(ICustomDraw item, float worldZ, int queue, int sortingOrder)
+    /// <summary>
+    /// Adds an item that is not a renderer to the camera's world render list, sorted with its keys; the still-layer
+    /// cache plans it by <paramref name="still"/> (no key: drawn live).
+    /// </summary>
+    internal void AddWorldItem(ICustomDraw item, float worldZ, int queue, int sortingOrder, StillItem still = default)
     {
         _custom.Add(item);
+        _customStill.Add(still);
         _world.Add(worldZ, queue, sortingOrder);
+    }
+
+    /// <summary>
+    /// Draws the overlay items over the screen after every camera, in order, with runs of still ones from cached
+    /// layers planned as one more list of <see cref="StillLayers"/> (owned by <paramref name="owner"/>).
+    /// </summary>
+    internal void DrawOverlayItems(IReadOnlyList<ICustomDraw> items, IReadOnlyList<StillItem> still, in Matrix4x4 vp, Vector2Int screen, object owner)
+    {
+        _overlayItems = items;
+        _overlayEntries.Clear();
+        for (int i = 0; i < items.Count; i++) _overlayEntries.Add(new WorldRenderEntry(null, i, 0f, WorldRenderList.DefaultQueue, 0, i));
+        StillLayers.PlanOverlays(owner, _engine.Clock.FrameCount, still, vp, screen.X, screen.Y, _overlayRuns);
+        uint fb = _direct ? 0u : _screen.Id;
+        int drawn = 0, next = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (next < _overlayRuns.Count && _overlayRuns[next].Start == i)
+            {
+                var run = _overlayRuns[next++];
+                drawn += DrawRun(run, _overlayEntries, vp, default, 0f, 0f, fb, screen.X, screen.Y) + 1;
+                i = run.End - 1;
+                continue;
+            }
+            items[i].Draw(this, vp);
+            drawn++;
+        }
+        DrawnItems += drawn;
+        _overlayItems = Array.Empty<ICustomDraw>();
     }
 
     internal GlProgram Program(string? shader) =>
@@ -301,6 +337,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
 
         _world.Build(_engine, cam);
         _custom.Clear();
+        _customStill.Clear();
         foreach (var source in _sources) source.AddWorldItems(this, cam);
         _world.Sort();
 
@@ -309,7 +346,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         // A first sprite that covers the target opaquely replaces it: no clear, and no blending. It is drawn live
         // (it follows the view), which leaves the runs after it free to be shown under a moving view.
         bool opaqueFirst = entries.Count > 0 && entries[0].Renderer is SpriteRenderer first && RenderVisibility.CoversOpaque(first, toPixel, width, height);
-        StillLayers.Plan(cam, entries, toPixel, width, height, _runs, opaqueFirst);
+        StillLayers.Plan(cam, entries, _customStill, toPixel, width, height, _runs, opaqueFirst);
         if (cam.ClearFlags == CameraClearFlags.SolidColor && !opaqueFirst)
         {
             Color32 bg = cam.BackgroundColor;
@@ -322,7 +359,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             if (next < _runs.Count && _runs[next].Start == i)
             {
                 var run = _runs[next++];
-                drawn += DrawRun(run, vp, toPixel, view, hw, hh, framebuffer, width, height) + 1;
+                drawn += DrawRun(run, entries, vp, view, hw, hh, framebuffer, width, height) + 1;
                 i = run.End - 1;
                 continue;
             }
@@ -342,10 +379,17 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         _batch.Flush();
     }
 
-    /// <summary>Draws one entry of the camera's list unless it lies wholly outside the view or draws nothing; true when drawn.</summary>
+    /// <summary>
+    /// Draws one entry of the camera's list (or of the overlay list, whose entries are all items) unless it lies
+    /// wholly outside the view or draws nothing; true when drawn.
+    /// </summary>
     private bool DrawEntry(in WorldRenderEntry entry, in Matrix4x4 vp, in Matrix4x4 view, float hw, float hh)
     {
-        if (entry.Renderer is not { } rd) { _custom[entry.Added].Draw(this, vp); return true; }
+        if (entry.Renderer is not { } rd)
+        {
+            (_overlayItems.Count > 0 ? _overlayItems : _custom)[entry.Added].Draw(this, vp);
+            return true;
+        }
         if (RenderVisibility.DrawsNothing(rd)) return false;
         // Cull what lies wholly outside the view (the camera is not rotated about x or y in this game).
         var b = rd.WorldBounds;
@@ -362,11 +406,12 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     /// Brings a run's layer up to date (see <see cref="StillLayer"/>), then puts it over the camera's target with one
     /// full-target quad. Returns how many entries were drawn into the layer.
     /// </summary>
-    private int DrawRun(in StillRun run, in Matrix4x4 vp, in Matrix4x4 toPixel, in Matrix4x4 view, float hw, float hh, uint framebuffer, int width, int height)
+    private int DrawRun(in StillRun run, IReadOnlyList<WorldRenderEntry> entries, in Matrix4x4 vp, in Matrix4x4 view, float hw, float hh,
+        uint framebuffer, int width, int height)
     {
         var layer = run.Layer;
         int from = run.DrawFrom, drawn = 0;
-        var entries = _world.Entries;
+        var toPixel = vp * ClipToPixel(width, height);
         if (run.Action == StillRunAction.Reproject)
         {
             if (layer.Native is RenderTexture2D held && StillLayerReprojection.ImageToTarget(layer, toPixel) is { } toTarget)

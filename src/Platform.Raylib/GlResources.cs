@@ -20,6 +20,8 @@ internal sealed class GpuTexture
     public uint Framebuffer;
     public int Width, Height;
     public int Version = -1;
+    /// <summary>Whether the texture holds one channel (an alpha plane shown through a swizzle) rather than RGBA.</summary>
+    public bool SingleChannel;
     public FilterMode Filter = (FilterMode)(-1);
     public TextureWrapMode Wrap = (TextureWrapMode)(-1);
     public RenderTexture2D Target;
@@ -161,25 +163,67 @@ internal sealed unsafe class GlResources
                 texture.NativeHandle = gt;
                 _textures.Add(gt);
             }
-            fixed (Color32* p = t2.Pixels)
+            if (t2.AlphaPlane is { } alpha && SwizzleEntry != null && IsZeroOrFull(t2.PlaneColour))
             {
-                if (gt.Id != 0 && gt.Width == t2.Width && gt.Height == t2.Height)
-                    Rlgl.UpdateTexture(gt.Id, 0, 0, t2.Width, t2.Height, PixelFormat.UncompressedR8G8B8A8, p);
-                else
-                {
-                    if (gt.Id != 0) Rlgl.UnloadTexture(gt.Id);
-                    gt.Id = Rlgl.LoadTexture(p, t2.Width, t2.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    gt.Filter = (FilterMode)(-1);
-                }
+                // One colour with varying alpha: one byte a texel, read back by every shader as (colour, alpha).
+                if (gt.Id != 0) Rlgl.UnloadTexture(gt.Id);
+                fixed (byte* p = alpha) gt.Id = Rlgl.LoadTexture(p, t2.Width, t2.Height, PixelFormat.UncompressedGrayscale, 1);
+                SetSwizzle(gt.Id, t2.PlaneColour);
+                gt.SingleChannel = true;
+                gt.Filter = (FilterMode)(-1);
+                gt.Wrap = (TextureWrapMode)(-1);
             }
+            else
+                fixed (Color32* p = t2.Pixels)
+                {
+                    if (gt.Id != 0 && !gt.SingleChannel && gt.Width == t2.Width && gt.Height == t2.Height)
+                        Rlgl.UpdateTexture(gt.Id, 0, 0, t2.Width, t2.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                    else
+                    {
+                        if (gt.Id != 0) Rlgl.UnloadTexture(gt.Id);
+                        gt.Id = Rlgl.LoadTexture(p, t2.Width, t2.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                        gt.SingleChannel = false;
+                        gt.Filter = (FilterMode)(-1);
+                        gt.Wrap = (TextureWrapMode)(-1);
+                    }
+                }
             gt.Width = t2.Width;
             gt.Height = t2.Height;
             gt.Version = texture.Version;
             // The GPU holds the image now; a texture that can reload its pixels needs no second copy in memory.
-            if (t2.ReleaseCpuCopy()) ReleasedBytes += (long)t2.Width * t2.Height * 4;
+            long bytes = (long)t2.Width * t2.Height * (t2.AlphaPlane != null ? 1 : 4);
+            if (t2.ReleaseCpuCopy()) ReleasedBytes += bytes;
         }
         ApplySampling(gt, texture);
         return gt.Id;
+    }
+
+    private const int GlTexture2D = 0x0DE1, GlSwizzleR = 0x8E42, GlZero = 0, GlOne = 1, GlRed = 0x1903;
+
+    // glTexParameteri straight from the GL library: the swizzle of a single-channel texture is not among the
+    // parameters rlgl forwards. Without it single-channel images are uploaded as RGBA.
+    private static readonly delegate* unmanaged<int, int, int, void> SwizzleEntry = LoadTexParameter();
+
+    private static delegate* unmanaged<int, int, int, void> LoadTexParameter()
+    {
+        foreach (var name in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameteri", out var f))
+                return (delegate* unmanaged<int, int, int, void>)f;
+        return null;
+    }
+
+    private static bool IsZeroOrFull(Color32 c) => c.R is 0 or 255 && c.G is 0 or 255 && c.B is 0 or 255;
+
+    /// <summary>Makes a one-channel texture read as (colour, red) in every shader.</summary>
+    private static void SetSwizzle(uint id, Color32 colour)
+    {
+        Rlgl.EnableTexture(id);
+        SwizzleEntry(GlTexture2D, GlSwizzleR, colour.R == 0 ? GlZero : GlOne);
+        SwizzleEntry(GlTexture2D, GlSwizzleR + 1, colour.G == 0 ? GlZero : GlOne);
+        SwizzleEntry(GlTexture2D, GlSwizzleR + 2, colour.B == 0 ? GlZero : GlOne);
+        SwizzleEntry(GlTexture2D, GlSwizzleR + 3, GlRed);
+        Rlgl.DisableTexture();
     }
 
     private static void ApplySampling(GpuTexture gt, Texture texture)

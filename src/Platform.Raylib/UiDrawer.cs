@@ -11,8 +11,9 @@ internal sealed class UiDrawer : IDrawSource
 {
     private readonly Engine _engine;
     private readonly RaylibFonts? _fonts;
-    private readonly CanvasRenderList _list = new();
     private readonly Dictionary<Canvas, CanvasItem> _items = new();
+    private readonly List<CanvasItem> _overlays = new();
+    private readonly List<StillItem> _overlayStill = new();
     private IReadOnlyList<Canvas> _canvases = Array.Empty<Canvas>();
     private int _collectedFrame = -1;
 
@@ -22,12 +23,25 @@ internal sealed class UiDrawer : IDrawSource
         _fonts = fonts;
     }
 
+    /// <summary>One canvas as one entry of a draw list: its items are built (and signed) when the entry is added, and drawn from that build.</summary>
     private sealed class CanvasItem : ICustomDraw
     {
         public required UiDrawer Owner;
         public required Canvas Canvas;
+        public readonly CanvasRenderList List = new();
+        public IReadOnlyList<UIDrawItem> Items = Array.Empty<UIDrawItem>();
         public float PixelsPerUnit;
-        public void Draw(GlRenderer renderer, in Matrix4x4 viewProjection) => Owner.DrawCanvas(renderer, Canvas, viewProjection, PixelsPerUnit, false);
+        public bool Overlay;
+        public void Draw(GlRenderer renderer, in Matrix4x4 viewProjection) => Owner.DrawCanvas(renderer, Items, viewProjection, PixelsPerUnit, Overlay);
+
+        /// <summary>Builds the canvas's draw items for this pass and returns what the still-layer cache knows of them.</summary>
+        public StillItem Build(float pixelsPerUnit, bool overlay, int frame)
+        {
+            PixelsPerUnit = pixelsPerUnit;
+            Overlay = overlay;
+            Items = List.Build(Canvas);
+            return CanvasSignature.Of(Canvas, Items, pixelsPerUnit, frame);
+        }
     }
 
     private IReadOnlyList<Canvas> Canvases()
@@ -41,17 +55,24 @@ internal sealed class UiDrawer : IDrawSource
         return _canvases;
     }
 
+    private CanvasItem ItemOf(Canvas canvas)
+    {
+        if (!_items.TryGetValue(canvas, out var item)) _items[canvas] = item = new CanvasItem { Owner = this, Canvas = canvas };
+        return item;
+    }
+
     public void AddWorldItems(GlRenderer renderer, Camera camera)
     {
+        int frame = _engine.Clock.FrameCount;
         foreach (var canvas in Canvases())
         {
             var mode = canvas.EffectiveRenderMode;
             // Camera canvases draw in their own camera; world-space canvases in every camera that sees their layer.
             if (mode == RenderMode.ScreenSpaceOverlay || (mode == RenderMode.ScreenSpaceCamera && canvas.RenderCamera != camera)) continue;
             if (!camera.IsLayerVisible(canvas.GameObject.Layer)) continue;
-            if (!_items.TryGetValue(canvas, out var item)) _items[canvas] = item = new CanvasItem { Owner = this, Canvas = canvas };
-            item.PixelsPerUnit = camera.OrthographicSize > 0 ? camera.PixelHeight / (2f * camera.OrthographicSize) : 1f;
-            renderer.AddWorldItem(item, canvas.Transform.Position.Z, WorldRenderList.DefaultQueue, canvas.SortingOrder);
+            var item = ItemOf(canvas);
+            var still = item.Build(camera.OrthographicSize > 0 ? camera.PixelHeight / (2f * camera.OrthographicSize) : 1f, false, frame);
+            renderer.AddWorldItem(item, canvas.Transform.Position.Z, WorldRenderList.DefaultQueue, canvas.SortingOrder, still);
         }
     }
 
@@ -59,14 +80,24 @@ internal sealed class UiDrawer : IDrawSource
     {
         // Overlay world space is screen pixels, origin bottom-left.
         var vp = Matrix4x4.CreateTranslation(-screen.X / 2f, -screen.Y / 2f, 0f) * Matrix4x4.CreateScale(2f / screen.X, 2f / screen.Y, -1f / 10000f);
+        int frame = _engine.Clock.FrameCount;
+        _overlays.Clear();
+        _overlayStill.Clear();
         foreach (var canvas in Canvases())
-            if (canvas.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay) DrawCanvas(renderer, canvas, vp, 1f, true);
+        {
+            if (canvas.EffectiveRenderMode != RenderMode.ScreenSpaceOverlay) continue;
+            var item = ItemOf(canvas);
+            _overlayStill.Add(item.Build(1f, true, frame));
+            _overlays.Add(item);
+        }
+        renderer.DrawOverlayItems(_overlays, _overlayStill, vp, screen, this);
+        _overlays.Clear();
         if (_items.Count > 64) _items.Clear();
     }
 
-    private void DrawCanvas(GlRenderer renderer, Canvas canvas, in Matrix4x4 vp, float pixelsPerWorldUnit, bool overlay)
+    private void DrawCanvas(GlRenderer renderer, IReadOnlyList<UIDrawItem> items, in Matrix4x4 vp, float pixelsPerWorldUnit, bool overlay)
     {
-        foreach (var item in _list.Build(canvas))
+        foreach (var item in items)
         {
             if (item.Text != null) DrawText(renderer, item, vp, pixelsPerWorldUnit, overlay);
             else DrawGraphic(renderer, item, vp);

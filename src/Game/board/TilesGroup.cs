@@ -230,12 +230,19 @@ public sealed class TilesGroup : Component
 
     // ---- tray cell rest placement ----
 
-    /// <summary>The piece may only rise inside its cell: never below its rest height.</summary>
+    /// <summary>
+    /// World z of a piece the finger pulls along its tray: as near as a dragged group, in front of every loose group
+    /// and of the canvases over the board (bars, tools panel), so it never passes under the tools panel on its way
+    /// out of the tray. The cell's rest depth comes back when the piece slides home.
+    /// </summary>
+    public float InHandZ => (Board?.ZPosition ?? TilesManager.ZStart) - DragLift;
+
+    /// <summary>The piece may only rise inside its cell: never below its rest height. It is held at <see cref="InHandZ"/>.</summary>
     public void TranslateInScroll(Touch touch, Transform cell)
     {
         var w = World(touch.Position);
         var c = scaledCenter;
-        var target = new Vector3(Transform.Position.X, w.Y - c.Y - _clickOffset.Y, Transform.Position.Z);
+        var target = new Vector3(Transform.Position.X, w.Y - c.Y - _clickOffset.Y, InHandZ);
         var local = cell.InverseTransformPoint(target);
         local.Y = Math.Max(local.Y, localCenterInCell.Y);
         Transform.LocalPosition = local;

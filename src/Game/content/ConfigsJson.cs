@@ -11,14 +11,6 @@ namespace Game.Utils;
 /// </summary>
 public static class ConfigsJson
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public static bool TryParse(string? text, out ConfigsJsonData data, out string error)
     {
         data = new ConfigsJsonData();
@@ -26,7 +18,7 @@ public static class ConfigsJson
         if (string.IsNullOrWhiteSpace(text)) { error = "empty"; return false; }
         try
         {
-            var parsed = JsonSerializer.Deserialize<ConfigsJsonData>(Utf8Text.WithoutBom(text), Options);
+            var parsed = JsonSerializer.Deserialize(Utf8Text.WithoutBom(text), ConfigsJsonContext.Default.ConfigsJsonData);
             if (parsed == null) { error = "null document"; return false; }
             data = parsed.Normalize();
             foreach (var change in data.Clamp()) Debug.LogWarning("Configs value out of range, clamped: " + change);
@@ -54,5 +46,7 @@ public static class ConfigsJson
     }
 
     public static string Serialize(ConfigsJsonData data) =>
-        JsonSerializer.Serialize(data, new JsonSerializerOptions(Options) { WriteIndented = true });
+        JsonSerializer.Serialize(data, Indented.ConfigsJsonData);
+
+    private static readonly ConfigsJsonContext Indented = new(new JsonSerializerOptions(ConfigsJsonContext.Default.Options) { WriteIndented = true });
 }

@@ -76,7 +76,8 @@ public static class PuzzleScene
         var root = canvas.RectTransform;
         var top = BuildTopBar(root, out var fill, out var label, out var menuButton);
         // The tools panel has its own canvas just in front of the installed pieces and the board mat, behind
-        // every loose piece: the board never covers it, and a piece dragged over it stays on top.
+        // every loose piece: the board never covers it, and a piece dragged over it (or pulled up out of the tray
+        // under it, see TilesGroup.InHandZ) stays on top.
         var toolsCanvas = UiKit.NewCanvas("ToolsCanvas", RenderMode.ScreenSpaceCamera, cam, sortingOrder: 1, match: 1f);
         toolsCanvas.PlaneDistance = ToolsPlaneDistance;
         var toolsGroup = toolsCanvas.GameObject.AddComponent<CanvasGroup>();

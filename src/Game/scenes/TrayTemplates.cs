@@ -7,7 +7,8 @@ namespace Game.Common;
 /// <summary>
 /// The tray and cell templates of the puzzle screen: a tray is a full-width horizontal scroll view whose content
 /// row lays its cells out left to right at their own widths (elastic ends, inertia); a cell is a transparent hit
-/// area on the "TileScrollCell" layer over a soft rounded slot.
+/// area on the "TileScrollCell" layer over a soft rounded slot. The tray clips its content
+/// to its own rect: a full 25 × 25 tray draws only the cells in view.
 /// </summary>
 public static class TrayTemplates
 {
@@ -27,6 +28,8 @@ public static class TrayTemplates
         // A transparent hit area, so a sideways drag between cells scrolls the tray as well.
         var hit = rect.GameObject.AddComponent<Image>();
         hit.Color = Color.White.WithAlpha(0f);
+        // Cells scrolled out of the tray are cut away, so they are neither drawn nor hit.
+        rect.GameObject.AddComponent<RectMask2D>();
         var scroll = rect.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = true;
         scroll.Vertical = false;

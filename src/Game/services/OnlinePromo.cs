@@ -117,7 +117,7 @@ public sealed class OnlinePromo : Component
         if (text is null || text.Length > MaxCatalogueBytes) { problem = "the catalogue is missing or too large"; return null; }
         try
         {
-            var data = JsonSerializer.Deserialize<PromoStruct>(text, new JsonSerializerOptions { MaxDepth = 8 });
+            var data = JsonSerializer.Deserialize(text, PromoJsonContext.Default.PromoStruct);
             if (data?.items == null) { problem = "the catalogue has no item list"; return null; }
             if (data.items.Count > MaxItems) data.items = data.items.Take(MaxItems).ToList();
             data.items.RemoveAll(i => i is null);

@@ -104,14 +104,26 @@ public static class PackedImage
         }
         if (at != body.Length) return Refuse(out error, $"{body.Length - at} bytes follow the last plane");
 
-        var pixels = new Color32[count];
         var fill = new Color32(bases[0], bases[1], bases[2], bases[3]);
+        if (lengths[0] < 0 && lengths[1] < 0 && lengths[2] < 0)
+        {
+            // One colour with varying alpha (the bevel maps): only the alpha plane is kept.
+            var alpha = new byte[count];
+            if (bases[3] != 0) alpha.AsSpan().Fill(bases[3]);
+            if (lengths[3] >= 0)
+            {
+                var problem = DecodeRuns(body.Slice(starts[3], lengths[3]), alpha, 0, 1, count, bases[3]);
+                if (problem != null) return Refuse(out error, $"plane 3: {problem}");
+            }
+            return new Texture2D(w, h, fill, alpha);
+        }
+        var pixels = new Color32[count];
         if (fill != default) pixels.AsSpan().Fill(fill);
         var dst = MemoryMarshal.AsBytes(pixels.AsSpan());
         for (int c = 0; c < 4; c++)
         {
             if (lengths[c] < 0) continue;
-            var problem = DecodeRuns(body.Slice(starts[c], lengths[c]), dst, c, count, bases[c]);
+            var problem = DecodeRuns(body.Slice(starts[c], lengths[c]), dst, c, 4, count, bases[c]);
             if (problem != null) return Refuse(out error, $"plane {c}: {problem}");
         }
         return new Texture2D(w, h, pixels);
@@ -145,8 +157,11 @@ public static class PackedImage
         return null;
     }
 
-    /// <summary>Writes one plane's runs into channel <paramref name="c"/> of the interleaved pixels; null when they fit exactly.</summary>
-    private static string? DecodeRuns(ReadOnlySpan<byte> code, Span<byte> dst, int c, int count, byte baseValue)
+    /// <summary>
+    /// Writes one plane's runs into byte <paramref name="c"/> of every <paramref name="stride"/> bytes of
+    /// <paramref name="dst"/>; null when they fit exactly.
+    /// </summary>
+    private static string? DecodeRuns(ReadOnlySpan<byte> code, Span<byte> dst, int c, int stride, int count, byte baseValue)
     {
         int o = 0, at = 0;
         while (at < code.Length)
@@ -169,16 +184,18 @@ public static class PackedImage
             {
                 if (run > code.Length - at) return "a copied run passes the end of the file";
                 var src = code.Slice(at, run);
-                int d = o * 4 + c;
-                for (int k = 0; k < run; k++, d += 4) dst[d] = src[k];
+                if (stride == 1) src.CopyTo(dst.Slice(o, run));
+                else
+                    for (int k = 0, d = o * stride + c; k < run; k++, d += stride) dst[d] = src[k];
                 at += run;
             }
             else
             {
                 if (at >= code.Length) return "a repeated run has no value";
                 byte value = code[at++];
-                if (value != baseValue)
-                    for (int k = 0, d = o * 4 + c; k < run; k++, d += 4) dst[d] = value;
+                if (value != baseValue && stride == 1) dst.Slice(o, run).Fill(value);
+                else if (value != baseValue)
+                    for (int k = 0, d = o * stride + c; k < run; k++, d += stride) dst[d] = value;
             }
             o += run;
         }

@@ -26,6 +26,12 @@ public struct SoftwareDrawItem
     public int SortingOrder;
     /// <summary>Layer tested against the camera's culling mask.</summary>
     public int Layer;
+    /// <summary>
+    /// What the still-layer cache knows of the item: consecutive items with the same non-null key (the graphics of
+    /// one canvas) are one entry of the draw list, cached or drawn live as a whole under that signature. Without a
+    /// key the item is its own entry and draws live.
+    /// </summary>
+    public StillItem Still;
 
     internal SpriteRenderer? Sprite;
 }

@@ -43,6 +43,13 @@ public sealed class SoftwareRenderer : IRenderBackend
     private readonly Func<Vector2Int>? _screenSize;
     private readonly WorldRenderList _world = new();
     private readonly List<SoftwareDrawItem> _added = new();
+    /// <summary>Per added entry of the world list (or of the overlay list): its items in <see cref="_added"/> and what the cache knows of it.</summary>
+    private readonly List<(int Start, int Count)> _groups = new();
+    private readonly List<StillItem> _still = new();
+    private readonly List<SoftwareDrawItem> _overlay = new();
+    private readonly List<(int Start, int Count)> _overlayGroups = new();
+    private readonly List<StillItem> _overlayStill = new();
+    private readonly List<StillRun> _overlayRuns = new();
     private readonly HashSet<string> _warnedShaders = new();
     private readonly Vector3[] _quadVertices = new Vector3[4];
     private readonly Vector2[] _quadUv = new Vector2[4];
@@ -115,7 +122,7 @@ public sealed class SoftwareRenderer : IRenderBackend
             // live (it follows the view), which leaves the runs after it free to be shown under a moving view.
             bool opaqueFirst = entries.Count > 0 && entries[0].Renderer is SpriteRenderer first
                 && RenderVisibility.CoversOpaque(first, toPixel, target.Width, target.Height);
-            StillLayers.Plan(camera, entries, toPixel, target.Width, target.Height, _runs, opaqueFirst);
+            StillLayers.Plan(camera, entries, _still, toPixel, target.Width, target.Height, _runs, opaqueFirst);
             if (clear && !opaqueFirst) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
             int next = 0;
             for (int i = 0; i < entries.Count; i++)
@@ -127,7 +134,7 @@ public sealed class SoftwareRenderer : IRenderBackend
                     i = run.End - 1;
                     continue;
                 }
-                DrawEntry(target, entries[i], toPixel, camera);
+                DrawEntry(target, i, toPixel, camera);
             }
             _added.Clear();
         }
@@ -138,15 +145,77 @@ public sealed class SoftwareRenderer : IRenderBackend
         target.MarkChanged();
     }
 
-    private void DrawEntry(RenderTexture target, in WorldRenderEntry e, Matrix4x4 toPixel, Camera camera)
+    /// <summary>Draws entry <paramref name="index"/> of the camera's world list, or of the overlay list when there is no camera.</summary>
+    private void DrawEntry(RenderTexture target, int index, Matrix4x4 toPixel, Camera? camera)
     {
-        if (e.Renderer is { } rd && RenderVisibility.DrawsNothing(rd)) return;
-        var item = e.Renderer is { } r ? ItemOf(r) : _added[e.Added];
-        Draw(target, ref item, toPixel, true, camera.NearClipPlane, camera.FarClipPlane);
+        if (camera is null)
+        {
+            var (start, count) = _overlayGroups[index];
+            for (int k = start; k < start + count; k++)
+            {
+                var o = _overlay[k];
+                Draw(target, ref o, toPixel, false, 0f, 0f);
+            }
+            return;
+        }
+        var e = _world.Entries[index];
+        if (e.Renderer is { } r)
+        {
+            if (RenderVisibility.DrawsNothing(r)) return;
+            var item = ItemOf(r);
+            Draw(target, ref item, toPixel, true, camera.NearClipPlane, camera.FarClipPlane);
+            return;
+        }
+        var (first, n) = _groups[e.Added];
+        for (int k = first; k < first + n; k++)
+        {
+            var item = _added[k];
+            Draw(target, ref item, toPixel, true, camera.NearClipPlane, camera.FarClipPlane);
+        }
+    }
+
+    /// <summary>
+    /// Draws overlay items over the screen after every camera, in order: items with the same still key one after
+    /// another (an overlay canvas) are one entry, and runs of still ones come from cached layers as in a camera's
+    /// pass. World space is the screen's pixels.
+    /// </summary>
+    public void DrawOverlayItems(RenderTexture screen, IReadOnlyList<SoftwareDrawItem> items, object owner, int frame)
+    {
+        _overlay.Clear();
+        _overlayGroups.Clear();
+        _overlayStill.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            _overlay.Add(it);
+            if (_overlayGroups.Count > 0 && it.Still.Key is { } key && ReferenceEquals(key, _overlay[i - 1].Still.Key))
+            {
+                var (s0, c0) = _overlayGroups[^1];
+                _overlayGroups[^1] = (s0, c0 + 1);
+                continue;
+            }
+            _overlayGroups.Add((i, 1));
+            _overlayStill.Add(it.Still);
+        }
+        StillLayers.PlanOverlays(owner, frame, _overlayStill, Matrix4x4.Identity, screen.Width, screen.Height, _overlayRuns);
+        int next = 0;
+        for (int i = 0; i < _overlayGroups.Count; i++)
+        {
+            if (next < _overlayRuns.Count && _overlayRuns[next].Start == i)
+            {
+                var run = _overlayRuns[next++];
+                DrawRun(screen, run, Matrix4x4.Identity, null);
+                i = run.End - 1;
+                continue;
+            }
+            DrawEntry(screen, i, Matrix4x4.Identity, null);
+        }
+        _overlay.Clear();
+        screen.MarkChanged();
     }
 
     /// <summary>Brings a run's layer up to date (see <see cref="StillLayer"/>) and puts it over the target.</summary>
-    private void DrawRun(RenderTexture target, in StillRun run, Matrix4x4 toPixel, Camera camera)
+    private void DrawRun(RenderTexture target, in StillRun run, Matrix4x4 toPixel, Camera? camera)
     {
         var layer = run.Layer;
         int from = run.DrawFrom;
@@ -156,7 +225,7 @@ public sealed class SoftwareRenderer : IRenderBackend
                 DrawReprojected(target, layer, held, toTarget);
             else
                 // The image was dropped since (caching switched off and on): the run draws live under this view.
-                for (int i = run.Start; i < run.End; i++) DrawEntry(target, _world.Entries[i], toPixel, camera);
+                for (int i = run.Start; i < run.End; i++) DrawEntry(target, i, toPixel, camera);
             return;
         }
         bool rebuild = run.Action == StillRunAction.Build;
@@ -170,8 +239,7 @@ public sealed class SoftwareRenderer : IRenderBackend
             from = run.Start;
             Array.Fill(image.Pixels, layer.Replaces ? (Color32)layer.Background : default);
         }
-        var entries = _world.Entries;
-        for (int i = from; i < run.End; i++) DrawEntry(image, entries[i], toPixel, camera);
+        for (int i = from; i < run.End; i++) DrawEntry(image, i, toPixel, camera);
         if (layer.Replaces) { image.Pixels.AsSpan().CopyTo(target.Pixels); return; }
         var src = image.Pixels;
         var dst = target.Pixels;
@@ -297,9 +365,28 @@ public sealed class SoftwareRenderer : IRenderBackend
                 if (!camera.IsLayerVisible(it.Layer) || it.Vertices is null || it.Triangles is null) _added.RemoveAt(i);
             }
         }
-        foreach (var it in _added) _world.Add(it.SortZ, it.Material?.RenderQueue ?? WorldRenderList.DefaultQueue, it.SortingOrder);
+        _groups.Clear();
+        _still.Clear();
+        for (int i = 0; i < _added.Count; i++)
+        {
+            var it = _added[i];
+            int queue = it.Material?.RenderQueue ?? WorldRenderList.DefaultQueue;
+            if (_groups.Count > 0 && it.Still.Key is { } key && ReferenceEquals(key, _added[i - 1].Still.Key) && SameSortKeys(_added[i - 1], it))
+            {
+                var (s0, c0) = _groups[^1];
+                _groups[^1] = (s0, c0 + 1);
+                continue;
+            }
+            _groups.Add((i, 1));
+            _still.Add(it.Still);
+            _world.Add(it.SortZ, queue, it.SortingOrder);
+        }
         _world.Sort();
     }
+
+    private static bool SameSortKeys(in SoftwareDrawItem a, in SoftwareDrawItem b) =>
+        a.SortZ == b.SortZ && a.SortingOrder == b.SortingOrder
+        && (a.Material?.RenderQueue ?? WorldRenderList.DefaultQueue) == (b.Material?.RenderQueue ?? WorldRenderList.DefaultQueue);
 
     private SoftwareDrawItem ItemOf(Renderer r)
     {

@@ -9,7 +9,7 @@ namespace Platform;
 /// </summary>
 public sealed class StillLayer
 {
-    internal readonly List<(Renderer Renderer, ulong Signature)> Entries = new();
+    internal readonly List<StillItem> Entries = new();
     /// <summary>The world-to-pixel matrix of the target the image was drawn for.</summary>
     public System.Numerics.Matrix4x4 View { get; internal set; }
     internal int LastUsedFrame;

@@ -4,17 +4,21 @@ using System.Runtime.CompilerServices;
 namespace Platform;
 
 /// <summary>
-/// Decides which parts of a camera's sorted world list are drawn from cached images instead of live. Every
-/// renderer gets a signature each frame from everything that decides its pixels (world matrix, mesh and its
-/// version, sprite, colour, flips, material and the versions of its textures, sorting order, layer); a renderer
-/// whose signature is the same as on an earlier frame is still. A run is a stretch of at least
-/// <see cref="MinRunEntries"/> consecutive still renderers (items that are not renderers, such as canvases, and
-/// changed renderers end it). The first <see cref="MaxLayers"/> runs of a camera each own a
-/// <see cref="StillLayer"/>: a run seen on two frames in a row with the same entries and the same view is drawn
-/// into its layer once and then only shown; a run that continues the layer's entries with new ones on top (a piece
-/// put down over the others) is drawn onto the layer; anything else (a piece picked up, a group changed, the view
-/// panned or zoomed, the target resized) draws live until it holds still again. Both renderers plan through this
-/// class, so they cache the same runs.
+/// Decides which parts of a camera's sorted world list are drawn from cached images instead of live. Every entry
+/// gets a signature each frame from everything that decides its pixels: a renderer from its world matrix, mesh
+/// and its version, sprite, colour, flips, material and the versions of its textures, sorting order and layer; an
+/// item that is not a renderer (a canvas) brings its own <see cref="StillItem"/>. An entry whose signature is the
+/// same as on an earlier frame is still. A run is a stretch of at least <see cref="MinRunEntries"/> consecutive
+/// still entries (an entry without a key, and a changed one, end it). The first <see cref="MaxLayers"/> runs of a
+/// camera each own a <see cref="StillLayer"/>: a run seen on two frames in a row with the same entries and the
+/// same view is drawn into its layer once and then only shown; a run that continues the layer's entries with new
+/// ones on top (a piece put down over the others) is drawn onto the layer; anything else (a piece picked up, a
+/// group changed, a canvas changed, the target resized) draws live until it holds still again. A blended run whose
+/// entries hold still while the view pans or zooms is shown from its layer mapped into the new view
+/// (<see cref="StillRunAction.Reproject"/>, when <see cref="StillLayerReprojection.Fits"/>) and drawn afresh once the
+/// view holds still. The overlay canvases drawn over the screen after every camera are planned the same way, as one
+/// more list with an owner of its own (<see cref="PlanOverlays"/>). Both renderers plan through this class, so
+/// they cache the same runs.
 /// </summary>
 public sealed class StillLayerCache
 {
@@ -25,19 +29,23 @@ public sealed class StillLayerCache
     /// <summary>Frames a camera's layer may go unused before it is freed.</summary>
     public const int IdleFrames = 120;
 
-    private sealed class CameraState
+    private sealed class OwnerState
     {
-        public Dictionary<Renderer, (ulong Signature, int Since)> Signatures = new(ReferenceEqualityComparer.Instance);
-        public Dictionary<Renderer, (ulong Signature, int Since)> Spare = new(ReferenceEqualityComparer.Instance);
+        public Dictionary<object, (ulong Signature, int Since)> Signatures = new(ReferenceEqualityComparer.Instance);
+        public Dictionary<object, (ulong Signature, int Since)> Spare = new(ReferenceEqualityComparer.Instance);
         public readonly StillLayer?[] Layers = new StillLayer?[MaxLayers];
         /// <summary>Per layer: the run seen on the last frame it drew live, to be cached when seen again.</summary>
         public readonly StillLayer[] Pending = { new(), new(), new() };
         public int LastFrame = -1;
+        public int Composited;
+        /// <summary>Every entry of the last plan came from a layer (or there were none).</summary>
+        public bool AllComposited;
     }
 
-    private readonly Dictionary<Camera, CameraState> _cameras = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(Renderer, ulong)> _run = new();
-    private int _sweepFrame;
+    private readonly Dictionary<object, OwnerState> _owners = new(ReferenceEqualityComparer.Instance);
+    private readonly List<StillItem> _items = new();
+    private readonly List<StillItem> _run = new();
+    private int _sweepFrame, _lastFrame = -1;
 
     /// <summary>When false, every camera draws live (and the layers are freed).</summary>
     public bool Enabled
@@ -54,8 +62,18 @@ public sealed class StillLayerCache
     /// <summary>Called when a layer is dropped, so the renderer frees its <see cref="StillLayer.Native"/>.</summary>
     public Action<StillLayer>? Released { get; set; }
 
-    /// <summary>Entries of the last planned camera shown from a layer without being drawn.</summary>
-    public int CompositedEntries { get; private set; }
+    /// <summary>Entries shown from a layer without being drawn, over every camera and overlay list planned in the latest frame.</summary>
+    public int CompositedEntries
+    {
+        get
+        {
+            int n = 0;
+            foreach (var state in _owners.Values)
+                if (state.LastFrame == _lastFrame) n += state.Composited;
+            return n;
+        }
+    }
+
     /// <summary>Layers built from scratch, and runs drawn onto their layer, since this cache was made.</summary>
     public int Builds { get; private set; }
     public int Appends { get; private set; }
@@ -64,51 +82,104 @@ public sealed class StillLayerCache
 
     /// <summary>
     /// Fills <paramref name="runs"/> (in list order) with the runs of <paramref name="entries"/> to draw through
-    /// layers for this camera, its view-projection and its target size; every other entry draws live.
+    /// layers for this camera, its view-projection and its target size; every other entry draws live. Entries that
+    /// are not renderers are never still.
     /// </summary>
     /// <param name="firstDrawsLive">The first entry is left out of every run (an opaque backdrop drawn in place of the clear, which
     /// moves with the view): the runs after it can then be shown under a moving view (see <see cref="StillRunAction.Reproject"/>).</param>
     public void Plan(Camera camera, IReadOnlyList<WorldRenderEntry> entries, in Matrix4x4 viewProjection, int width, int height, List<StillRun> runs,
-        bool firstDrawsLive = false)
+        bool firstDrawsLive = false) =>
+        Plan(camera, entries, Array.Empty<StillItem>(), viewProjection, width, height, runs, firstDrawsLive);
+
+    /// <summary>
+    /// As <see cref="Plan(Camera, IReadOnlyList{WorldRenderEntry}, in Matrix4x4, int, int, List{StillRun})"/>, with
+    /// the keys and signatures of the entries that are not renderers, indexed by their <see cref="WorldRenderEntry.Added"/> number.
+    /// </summary>
+    public void Plan(Camera camera, IReadOnlyList<WorldRenderEntry> entries, IReadOnlyList<StillItem> added, in Matrix4x4 viewProjection,
+        int width, int height, List<StillRun> runs, bool firstDrawsLive = false)
     {
         runs.Clear();
-        CompositedEntries = 0;
         if (!_enabled) return;
         int frame = camera.GameObject.Engine.Clock.FrameCount;
-        if (!_cameras.TryGetValue(camera, out var state)) _cameras[camera] = state = new CameraState();
-        UpdateSignatures(state, entries, frame);
-        state.LastFrame = frame;
+        _items.Clear();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Renderer is { } r)
+            {
+                var b = r.WorldBounds;
+                _items.Add(new StillItem(r, Signature(r, frame), b.Min, b.Max));
+            }
+            else _items.Add((uint)e.Added < (uint)added.Count ? added[e.Added] : default);
+        }
+        PlanItems(camera, frame, camera.ClearFlags == CameraClearFlags.SolidColor, camera.BackgroundColor, viewProjection, width, height, runs,
+            firstDrawsLive);
+    }
 
-        bool clears = camera.ClearFlags == CameraClearFlags.SolidColor;
+    /// <summary>
+    /// Plans the overlay canvases drawn over a screen after every camera: <paramref name="items"/> in draw order,
+    /// <paramref name="owner"/> standing for the screen (one per renderer), drawn with <paramref name="viewProjection"/>
+    /// into a target of the screen's size that nothing clears first.
+    /// </summary>
+    public void PlanOverlays(object owner, int frame, IReadOnlyList<StillItem> items, in Matrix4x4 viewProjection, int width, int height, List<StillRun> runs)
+    {
+        runs.Clear();
+        if (!_enabled) return;
+        _items.Clear();
+        for (int i = 0; i < items.Count; i++) _items.Add(items[i]);
+        PlanItems(owner, frame, false, default, viewProjection, width, height, runs);
+    }
+
+    /// <summary>
+    /// True when the latest plan of every owner planned in frame <paramref name="frame"/> showed all its entries
+    /// from unchanged layers (nothing was drawn live and no layer was drawn into), and at least one owner was planned.
+    /// </summary>
+    public bool NothingDrawnIn(int frame)
+    {
+        bool any = false;
+        foreach (var state in _owners.Values)
+        {
+            if (state.LastFrame != frame) continue;
+            if (!state.AllComposited) return false;
+            any = true;
+        }
+        return any;
+    }
+
+    private void PlanItems(object owner, int frame, bool clears, Color background, in Matrix4x4 viewProjection, int width, int height, List<StillRun> runs,
+        bool firstDrawsLive = false)
+    {
+        if (!_owners.TryGetValue(owner, out var state)) _owners[owner] = state = new OwnerState();
+        UpdateSignatures(state, frame);
+        state.LastFrame = frame;
+        _lastFrame = frame;
+        state.Composited = 0;
+
         int ordinal = 0;
         int i = firstDrawsLive ? 1 : 0;
-        while (i < entries.Count && ordinal < MaxLayers)
+        while (i < _items.Count && ordinal < MaxLayers)
         {
-            if (!IsStill(state, entries[i], frame)) { i++; continue; }
+            if (!IsStill(state, i, frame)) { i++; continue; }
             int start = i;
             _run.Clear();
-            while (i < entries.Count && IsStill(state, entries[i], frame))
-            {
-                var r = entries[i].Renderer!;
-                _run.Add((r, state.Signatures[r].Signature));
-                i++;
-            }
+            while (i < _items.Count && IsStill(state, i, frame)) _run.Add(_items[i++]);
             if (_run.Count < MinRunEntries) continue;
             bool replaces = start == 0 && clears;
-            var plan = PlanRun(state, ordinal, start, viewProjection, width, height, replaces, camera.BackgroundColor, frame);
+            var plan = PlanRun(state, ordinal, start, viewProjection, width, height, replaces, background, frame);
             if (plan is { } p)
             {
                 runs.Add(p);
-                if (p.Action is StillRunAction.Composite or StillRunAction.Reproject) CompositedEntries += p.End - p.Start;
-                else if (p.Action == StillRunAction.Append) CompositedEntries += p.DrawFrom - p.Start;
+                if (p.Action is StillRunAction.Composite or StillRunAction.Reproject) state.Composited += p.End - p.Start;
+                else if (p.Action == StillRunAction.Append) state.Composited += p.DrawFrom - p.Start;
             }
             ordinal++;
         }
         for (int k = ordinal; k < MaxLayers; k++) state.Pending[k].Valid = false;
+        state.AllComposited = state.Composited == _items.Count && runs.TrueForAll(r => r.Action == StillRunAction.Composite);
         if (frame - _sweepFrame >= IdleFrames) Sweep(frame);
     }
 
-    private StillRun? PlanRun(CameraState state, int ordinal, int start, in Matrix4x4 vp, int width, int height, bool replaces, Color background, int frame)
+    private StillRun? PlanRun(OwnerState state, int ordinal, int start, in Matrix4x4 vp, int width, int height, bool replaces, Color background, int frame)
     {
         int end = start + _run.Count;
         var layer = state.Layers[ordinal];
@@ -163,9 +234,9 @@ public sealed class StillLayerCache
         Vector3 min = layer.BoundsMin, max = layer.BoundsMax;
         for (int k = from; k < layer.Entries.Count; k++)
         {
-            var b = layer.Entries[k].Renderer.WorldBounds;
-            min = Vector3.Min(min, b.Min);
-            max = Vector3.Max(max, b.Max);
+            var e = layer.Entries[k];
+            min = Vector3.Min(min, e.BoundsMin);
+            max = Vector3.Max(max, e.BoundsMax);
         }
         layer.BoundsMin = min;
         layer.BoundsMax = max;
@@ -185,29 +256,29 @@ public sealed class StillLayerCache
         layer.View == vp && layer.Width == width && layer.Height == height && layer.Replaces == replaces
         && (!replaces || layer.Background == background);
 
-    private int CommonPrefix(List<(Renderer Renderer, ulong Signature)> cached)
+    private int CommonPrefix(List<StillItem> cached)
     {
         int n = Math.Min(cached.Count, _run.Count), k = 0;
-        while (k < n && ReferenceEquals(cached[k].Renderer, _run[k].Item1) && cached[k].Signature == _run[k].Item2) k++;
+        while (k < n && ReferenceEquals(cached[k].Key, _run[k].Key) && cached[k].Signature == _run[k].Signature) k++;
         return k;
     }
 
-    private bool SameEntries(List<(Renderer Renderer, ulong Signature)> other) => other.Count == _run.Count && CommonPrefix(other) == _run.Count;
+    private bool SameEntries(List<StillItem> other) => other.Count == _run.Count && CommonPrefix(other) == _run.Count;
 
-    private static bool IsStill(CameraState state, in WorldRenderEntry e, int frame) =>
-        e.Renderer is { } r && state.Signatures.TryGetValue(r, out var s) && s.Since < frame;
+    private bool IsStill(OwnerState state, int i, int frame) =>
+        _items[i].Key is { } key && state.Signatures.TryGetValue(key, out var s) && s.Since < frame && s.Signature == _items[i].Signature;
 
-    private static void UpdateSignatures(CameraState state, IReadOnlyList<WorldRenderEntry> entries, int frame)
+    private void UpdateSignatures(OwnerState state, int frame)
     {
         var old = state.Signatures;
         var now = state.Spare;
         now.Clear();
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < _items.Count; i++)
         {
-            if (entries[i].Renderer is not { } r) continue;
-            ulong sig = Signature(r, frame);
+            var it = _items[i];
+            if (it.Key is not { } key) continue;
             // Planned again within the same frame: the signature keeps the frame it first had.
-            now[r] = old.TryGetValue(r, out var prev) && prev.Signature == sig ? prev : (sig, frame);
+            now[key] = old.TryGetValue(key, out var prev) && prev.Signature == it.Signature ? prev : (it.Signature, frame);
         }
         state.Spare = old;
         state.Signatures = now;
@@ -216,23 +287,12 @@ public sealed class StillLayerCache
     /// <summary>A 64-bit digest of what decides a renderer's pixels; one that samples a render texture changes every frame.</summary>
     internal static ulong Signature(Renderer r, int frame)
     {
-        var h = new Digest();
+        var h = new StillDigest();
         var m = r.Transform.LocalToWorldMatrix;
-        h.Add(m.M11); h.Add(m.M12); h.Add(m.M13); h.Add(m.M14);
-        h.Add(m.M21); h.Add(m.M22); h.Add(m.M23); h.Add(m.M24);
-        h.Add(m.M31); h.Add(m.M32); h.Add(m.M33); h.Add(m.M34);
-        h.Add(m.M41); h.Add(m.M42); h.Add(m.M43); h.Add(m.M44);
+        h.Add(m);
         h.Add(r.SortingOrder);
         h.Add(r.GameObject.Layer);
-        var mat = r.SharedMaterial;
-        h.Add(mat is null ? 0 : RuntimeHelpers.GetHashCode(mat));
-        if (mat != null)
-        {
-            h.Add(mat.Version);
-            h.Add(mat.RenderQueue);
-            foreach (var kv in mat.TextureTable)
-                if (kv.Value is { } t) Add(ref h, t, frame);
-        }
+        h.Add(r.SharedMaterial, frame);
         switch (r)
         {
             case MeshRenderer mr:
@@ -243,50 +303,40 @@ public sealed class StillLayerCache
             case SpriteRenderer sr:
                 var sprite = sr.Sprite;
                 h.Add(sprite is null ? 0 : RuntimeHelpers.GetHashCode(sprite));
-                if (sprite?.Texture is { } st) Add(ref h, st, frame);
-                var c = sr.Color;
-                h.Add(c.R); h.Add(c.G); h.Add(c.B); h.Add(c.A);
+                if (sprite?.Texture is { } st) h.Add(st, frame);
+                h.Add(sr.Color);
                 h.Add((sr.FlipX ? 1 : 0) | (sr.FlipY ? 2 : 0));
                 break;
         }
         return h.Value;
     }
 
-    private static void Add(ref Digest h, Texture t, int frame)
-    {
-        h.Add(t.Id);
-        h.Add(t.Version);
-        h.Add((int)t.FilterMode | ((int)t.WrapMode << 4));
-        // A camera may draw into it on the GPU without its version changing.
-        if (t is RenderTexture) h.Add(frame);
-    }
-
     /// <summary>Frees the layers of cameras gone or not drawn lately, and layers left unused.</summary>
     private void Sweep(int frame)
     {
         _sweepFrame = frame;
-        List<Camera>? gone = null;
-        foreach (var (camera, state) in _cameras)
+        List<object>? gone = null;
+        foreach (var (owner, state) in _owners)
         {
-            bool dead = camera.IsDestroyed || frame - state.LastFrame > IdleFrames;
+            bool dead = owner is Camera { IsDestroyed: true } || frame - state.LastFrame > IdleFrames;
             for (int k = 0; k < MaxLayers; k++)
                 if (state.Layers[k] is { } layer && (dead || frame - layer.LastUsedFrame > IdleFrames))
                 {
                     Release(layer);
                     state.Layers[k] = null;
                 }
-            if (dead) (gone ??= new()).Add(camera);
+            if (dead) (gone ??= new()).Add(owner);
         }
-        if (gone != null) foreach (var c in gone) _cameras.Remove(c);
+        if (gone != null) foreach (var o in gone) _owners.Remove(o);
     }
 
     /// <summary>Drops every layer (a renderer going away, or caching switched off).</summary>
     public void Clear()
     {
-        foreach (var state in _cameras.Values)
+        foreach (var state in _owners.Values)
             foreach (var layer in state.Layers)
                 if (layer != null) Release(layer);
-        _cameras.Clear();
+        _owners.Clear();
     }
 
     private void Release(StillLayer layer)
@@ -294,32 +344,5 @@ public sealed class StillLayerCache
         layer.Valid = false;
         Released?.Invoke(layer);
         layer.Native = null;
-    }
-
-    /// <summary>FNV-1a over 32-bit words, rotated each step so high bits feed back down, with a final mix.</summary>
-    private struct Digest
-    {
-        private ulong _h;
-        private bool _started;
-
-        public void Add(int v)
-        {
-            if (!_started) { _h = 14695981039346656037UL; _started = true; }
-            _h = System.Numerics.BitOperations.RotateLeft((_h ^ (uint)v) * 1099511628211UL, 29);
-        }
-
-        public void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
-
-        public readonly ulong Value
-        {
-            get
-            {
-                ulong x = _h;
-                x ^= x >> 33;
-                x *= 0xff51afd7ed558ccdUL;
-                x ^= x >> 33;
-                return x;
-            }
-        }
     }
 }

@@ -9,6 +9,9 @@ public sealed class Texture2D : Texture
     private int _width;
     private int _height;
     private Color32[]? _pixels;
+    // One-colour images (the bevel maps) may be held as their alpha plane alone, a quarter of the RGBA bytes.
+    private byte[]? _alpha;
+    private Color32 _planeColour;
     private Func<Color32[]?>? _reload;
     private readonly Lock _reloadLock = new();
 
@@ -33,13 +36,38 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>
+    /// An image of one colour whose alpha varies, held as the alpha plane alone (one byte a pixel, bottom row first,
+    /// not copied). Renderers read <see cref="AlphaPlane"/> directly; <see cref="Pixels"/> expands it to RGBA.
+    /// </summary>
+    public Texture2D(int width, int height, Color32 colour, byte[] alpha)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive");
+        ArgumentNullException.ThrowIfNull(alpha);
+        if (alpha.Length != width * height) throw new ArgumentException("Alpha count does not match the size");
+        _width = width;
+        _height = height;
+        _planeColour = new Color32(colour.R, colour.G, colour.B, 0);
+        _alpha = alpha;
+    }
+
+    /// <summary>
     /// The pixel array itself, bottom row first; call <see cref="Apply"/> after changing it. A copy released after
-    /// upload (<see cref="ReleaseCpuCopy"/>) is reloaded here first, and the texture then keeps it.
+    /// upload (<see cref="ReleaseCpuCopy"/>) is reloaded here first, and the texture then keeps it. An image held as
+    /// its alpha plane is expanded here and held as RGBA from then on (the caller may change any channel).
     /// </summary>
     public Color32[] Pixels => _pixels ?? Reload();
 
     /// <summary>Whether the pixels are in memory (false once <see cref="ReleaseCpuCopy"/> dropped them).</summary>
-    public bool HasCpuCopy => _pixels != null;
+    public bool HasCpuCopy => _pixels != null || _alpha != null;
+
+    /// <summary>
+    /// The alpha of every pixel (bottom row first) while the image is held as one colour (<see cref="PlaneColour"/>)
+    /// with varying alpha; null when it is held as RGBA or its copy was released.
+    /// </summary>
+    public byte[]? AlphaPlane => _alpha;
+
+    /// <summary>The colour of every pixel of an image held as its <see cref="AlphaPlane"/> (alpha 0).</summary>
+    public Color32 PlaneColour => _planeColour;
 
     /// <summary>
     /// A small box-averaged copy of the image (at most <see cref="PreviewSide"/> on its longer side) kept beside a
@@ -61,6 +89,7 @@ public sealed class Texture2D : Texture
     {
         int longer = Math.Max(_width, _height);
         if (longer <= PreviewSide) return;
+        if (_pixels == null && _alpha != null) return; // no picture colours to keep: the colour is PlaneColour
         var src = Pixels;
         int f = (longer + PreviewSide - 1) / PreviewSide;
         int w = (_width + f - 1) / f, h = (_height + f - 1) / f;
@@ -116,8 +145,9 @@ public sealed class Texture2D : Texture
     {
         lock (_reloadLock)
         {
-            if (_reload == null || _pixels == null) return false;
+            if (_reload == null || !HasCpuCopy) return false;
             _pixels = null;
+            _alpha = null;
             return true;
         }
     }
@@ -127,6 +157,15 @@ public sealed class Texture2D : Texture
         lock (_reloadLock)
         {
             if (_pixels != null) return _pixels;
+            if (_alpha is { } alpha)
+            {
+                var expanded = new Color32[alpha.Length];
+                var c = _planeColour;
+                for (int i = 0; i < alpha.Length; i++) expanded[i] = new Color32(c.R, c.G, c.B, alpha[i]);
+                _alpha = null;
+                _reload = null;
+                return _pixels = expanded;
+            }
             var reload = _reload;
             _reload = null;
             Color32[]? pixels = null;
@@ -183,6 +222,7 @@ public sealed class Texture2D : Texture
         lock (_reloadLock)
         {
             _pixels = new Color32[width * height];
+            _alpha = null;
             _reload = null;
             Preview = null;
         }
@@ -202,6 +242,7 @@ public sealed class Texture2D : Texture
             _width = decoded.Width;
             _height = decoded.Height;
             _pixels = decoded.Pixels;
+            _alpha = null;
             _reload = null;
             Preview = null;
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Game.Puzzle;
 using Game.Struct;
@@ -126,18 +125,17 @@ public sealed class SceneWorld : IDisposable
         return RunUntil(() => Failure != null || (Session != null && Board.Tiles.Count > 0 && !InputController.isLock));
     }
 
-    /// <summary>Runs frames, sleeping briefly so asset reads on the thread pool can finish.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>
+    /// Runs frames, sleeping briefly so asset reads on the thread pool can finish, for waits that need other threads.
+    /// The real-time limit only guards against a hang (see <see cref="Boot.BootFixture.HangSeconds"/>).
+    /// </summary>
+    public bool RunUntil(Func<bool> done, double seconds = Boot.BootFixture.HangSeconds) => Boot.BootFixture.RunUntil(Host, done, seconds);
+
+    /// <summary>
+    /// Runs frames for at most <paramref name="gameSeconds"/> of game time, for waits on the game's own timing
+    /// (flights, the finish wave, fades): they take the same frames however busy the machine is.
+    /// </summary>
+    public bool RunGameTimeUntil(Func<bool> done, float gameSeconds) => Boot.BootFixture.RunGameTimeUntil(Host, done, gameSeconds);
 
     public IEnumerable<LogEntry> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error);
 

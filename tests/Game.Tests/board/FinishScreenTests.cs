@@ -31,8 +31,8 @@ public class FinishScreenTests
             w.Board.InstallMagneticTile(w.Board.Tiles[id], 0.05f);
             w.Host.Step();
         }
-        Assert.True(w.RunUntil(() => w.Session.wasFinished, 5));
-        Assert.True(w.RunUntil(() => f.finishScreen!.GameObject.ActiveSelf, 10));
+        Assert.True(w.RunGameTimeUntil(() => w.Session.wasFinished, 5));
+        Assert.True(w.RunGameTimeUntil(() => f.finishScreen!.GameObject.ActiveSelf, 10));
         w.Host.RunFrames(2);
         return (w, f, order);
     }
@@ -54,7 +54,7 @@ public class FinishScreenTests
         // The replay brings pieces back in install order: record the frame each piece turns opaque again.
         var back = new Dictionary<int, int>();
         int frame = 0;
-        Assert.True(w.RunUntil(() =>
+        Assert.True(w.RunGameTimeUntil(() =>
         {
             frame++;
             foreach (var t in board.Tiles)
@@ -71,7 +71,7 @@ public class FinishScreenTests
 
         reward.OnClosed!();
         Assert.True(f.isWaveAnimationPlaying);
-        Assert.True(w.RunUntil(() => !f.isWaveAnimationPlaying, 3));
+        Assert.True(w.RunGameTimeUntil(() => !f.isWaveAnimationPlaying, 3));
         float ended = Time.TimeSinceStart;
         // The finish camera runs only while pieces animate.
         Assert.False(f.finishCamera!.Enabled);
@@ -80,7 +80,7 @@ public class FinishScreenTests
         Assert.True(f.buttons.BlocksRaycasts);
         Assert.Equal(f.FinishImgSizeDelta, f.maskImg.SizeDelta);
         Assert.Equal(0f, f.maskImg.AnchoredPosition.Y, 2);
-        Assert.True(w.RunUntil(() => f.isWaveAnimationPlaying, 10));
+        Assert.True(w.RunGameTimeUntil(() => f.isWaveAnimationPlaying, 10));
         Assert.InRange(Time.TimeSinceStart - ended, FinishManager.WaveInterval - 0.05f, FinishManager.WaveInterval + 0.1f);
         Assert.True(f.finishCamera.Enabled);
         Assert.Empty(w.Errors);
@@ -91,7 +91,7 @@ public class FinishScreenTests
     {
         var (w, f, _) = Finished();
         using var _w = w;
-        Assert.True(w.RunUntil(() => f.buttons!.BlocksRaycasts && !f.isWaveAnimationPlaying, 15));
+        Assert.True(w.RunGameTimeUntil(() => f.buttons!.BlocksRaycasts && !f.isWaveAnimationPlaying, 15));
         f.PlayAnimationWave(null);
         Assert.True(f.isWaveAnimationPlaying);
         f.OnReplayClick();
@@ -112,7 +112,7 @@ public class FinishScreenTests
     {
         var (w, f, _) = Finished();
         using var _w = w;
-        Assert.True(w.RunUntil(() => f.buttons!.BlocksRaycasts, 15));
+        Assert.True(w.RunGameTimeUntil(() => f.buttons!.BlocksRaycasts, 15));
         var gallery = new HeadlessGalleryService(w.Host.Engine);
         w.Host.Engine.Services.Set<IGalleryService>(gallery);
         f.clock = () => new DateTime(2026, 3, 4, 7, 5, 9);
@@ -216,9 +216,9 @@ public class FinishScreenTests
         var (w, f, _) = Finished(reward);
         using var _w = w;
         var navigator = FocusNavigator.Current ?? new GameObject("Focus").AddComponent<FocusNavigator>();
-        Assert.True(w.RunUntil(() => reward.OnClosed != null, 15));
+        Assert.True(w.RunGameTimeUntil(() => reward.OnClosed != null, 15));
         reward.OnClosed!();
-        Assert.True(w.RunUntil(() => f.buttons!.BlocksRaycasts && f.buttons.Alpha > 0.99f, 5));
+        Assert.True(w.RunGameTimeUntil(() => f.buttons!.BlocksRaycasts && f.buttons.Alpha > 0.99f, 5));
         w.Host.PressKey(KeyCode.Tab);
         w.Host.Step();
         var reachable = navigator.Candidates();

@@ -9,7 +9,8 @@ namespace Game.Tests.Board;
 
 /// <summary>
 /// Play time and drops on the real puzzle scene, on the headless host's fixed 60 Hz clock (every frame is 1/60 s
-/// of game time), and the records they leave in the data folder.
+/// of game time), and the records they leave in the data folder. Waits on the game's own timing are bounded in
+/// frames, never in real time, so a busy machine takes longer but reaches the same frame.
 /// </summary>
 [Collection("Board")]
 public class PlayTimerTests
@@ -156,7 +157,7 @@ public class PlayTimerTests
             w.Board.InstallMagneticTile(t, 0.05f);
             w.Host.Step();
         }
-        Assert.True(w.RunUntil(() => w.Session.wasFinished, 5));
+        Assert.True(w.RunGameTimeUntil(() => w.Session.wasFinished, 5));
         Assert.False(timer.isRunning);
         double final = timer.seconds;
         w.Host.RunSeconds(1f);
@@ -169,7 +170,7 @@ public class PlayTimerTests
         Assert.Equal(0, record.playSeconds);
         Assert.True(File.Exists(Path.Combine(w.DataPath, PlayRecords.FileName)));
 
-        Assert.True(w.RunUntil(() => f.records!.group!.Alpha >= 1f, 15));
+        Assert.True(w.RunGameTimeUntil(() => f.records!.group!.Alpha >= 1f, 15));
         Assert.Equal(PlayRecords.FormatTime(final), f.records!.timeValue!.Value);
         Assert.Equal("9", f.records.dropsValue!.Value);
         Assert.Contains(PlayRecords.FormatTime(final), f.records.timeNote!.Value);

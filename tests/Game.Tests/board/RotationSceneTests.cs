@@ -13,7 +13,7 @@ public class RotationSceneTests
     private static void Magnet(SceneWorld w)
     {
         w.Session.TryMagneticTiles();
-        Assert.True(w.RunUntil(() => !w.Session.IsToolRunning, 10));
+        Assert.True(w.RunGameTimeUntil(() => !w.Session.IsToolRunning, 10));
         w.Host.RunSeconds(1f);
     }
 

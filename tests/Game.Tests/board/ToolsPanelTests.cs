@@ -61,7 +61,7 @@ public class ToolsPanelTests
         for (int i = 0; i < 20 && !w.Session.wasFinished; i++)
         {
             w.Session.toolsPanel!.OnMagnetClick();
-            Assert.True(w.RunUntil(() => !w.Session.IsToolRunning, 5));
+            Assert.True(w.RunGameTimeUntil(() => !w.Session.IsToolRunning, 5));
             w.Host.RunSeconds(0.1f);
         }
         Assert.True(w.Session.wasFinished);

@@ -167,6 +167,34 @@ public class GameConfigTests
     }
 
     [Theory]
+    [InlineData("{ // tuning\n \"magnetPrice\": 20, /* packs */ \"packCoins\": {\"ads\": 30,}, }", true, 20, 30)]
+    [InlineData("{\"MagnetPrice\":20,\"packcoins\":{\"ads\":30}}", true, 0, 0)]
+    [InlineData("{\"magnetPrice\":20.5}", false, 0, 0)]
+    [InlineData("{\"magnetPrice\":\"20\"}", false, 0, 0)]
+    public void Configuration_reader_skips_comments_matches_exact_names_and_rejects_non_integers(string json, bool parses, int magnetPrice, int ads)
+    {
+        using var world = new TestWorld();
+        Assert.Equal(parses, ConfigsJson.TryParse(json, out var data, out var error));
+        Assert.Equal(parses, error == "");
+        Assert.Equal((magnetPrice, ads), (data.magnetPrice, data.packCoins.ads));
+    }
+
+    [Fact]
+    public void Written_configuration_reads_back_equal()
+    {
+        using var world = new TestWorld();
+        Assert.True(ConfigsJson.TryParse(Configs, out var data, out _));
+        var text = ConfigsJson.Serialize(data);
+
+        Assert.Contains("\n", text);
+        Assert.True(ConfigsJson.TryParse(text, out var again, out _));
+        Assert.Equal(text, ConfigsJson.Serialize(again));
+        Assert.Equal([(25, 1, 10), (100, 7, 40), (100, 9, 99)], again.modesInfo.Select(m => (m.modeInt, m.price, m.reward)));
+        Assert.Equal((50, 2, 100, 5, 1000, 20), (again.dailyBonus.coins, again.dailyBonus.magnets, again.startItems.coins,
+            again.startItems.magnets, again.packCoins.big, again.magnetPrice));
+    }
+
+    [Theory]
     [InlineData(null, "Configs string is empty.")]
     [InlineData("", "Configs string is empty.")]
     [InlineData("{\"modesInfo\":[", "Configs could not be parsed: ")]

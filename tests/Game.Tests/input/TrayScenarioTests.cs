@@ -22,6 +22,54 @@ public class TrayScenarioTests
 
     private static bool InTray(Tile t) => t.inScroll && t.tilesGroup!.Transform.Parent == t.myCell && !t.tilesGroup.IsDragging;
 
+    public static TheoryData<string> HandPaths => new() { "pulled along its tray", "dragged on the board" };
+
+    /// <summary>
+    /// The piece in hand sorts in front of everything the board camera draws: the bars' canvas, the tools panel's
+    /// canvas (which overlaps the top of the tray) and every other piece, loose or in a tray, whether the finger
+    /// is still pulling it along its tray or already drags it on the board. Let go in the tray, it rests at its
+    /// cell's depth again.
+    /// </summary>
+    [Theory, MemberData(nameof(HandPaths))]
+    public void The_piece_in_hand_is_drawn_in_front_of_the_panels_and_every_other_piece(string path)
+    {
+        var (w, d) = Open(PuzzleMode.Five_On_Five);
+        using var _ = w;
+        // two loose pieces on the board, raised there before the one in hand
+        foreach (var x in new[] { 0.3f, 0.6f })
+            d.PullAndDrop(d.VisibleCells()[0], new Vector2(w.Host.ScreenSize.X * x, w.Host.ScreenSize.Y * 0.55f));
+        w.Host.RunSeconds(0.5f);
+
+        var cell = d.VisibleCells()[1];
+        var tile = cell.myTile!;
+        var group = tile.tilesGroup!;
+        var from = d.CellCentre(cell);
+        bool onBoard = path == "dragged on the board";
+        var to = new Vector2(from.X, onBoard ? d.TrayTopScreenY() + 120f : d.TrayTopScreenY() - 12f);
+        w.Host.FingerDown(0, from);
+        w.Host.Step();
+        for (int s = 1; s <= 12; s++) { w.Host.FingerMove(0, Vector2.Lerp(from, to, s / 12f)); w.Host.Step(); }
+        w.Host.RunSeconds(0.3f);
+
+        Assert.Equal(onBoard, !tile.inScroll && group.IsDragging);
+        if (!onBoard) Assert.True(tile.inScroll && group.Transform.Parent == tile.myCell && group.Transform.LocalPosition.Y > group.localCenterInCell.Y);
+        float hand = group.GetComponentsInChildren<Renderer>().Max(r => r.WorldBounds.Center.Z);
+        float tools = w.Session.toolsCanvasGroup!.Transform.Position.Z, front = w.Session.frontCanvasGroup!.Transform.Position.Z;
+        Assert.True(hand < tools && hand < front, $"piece in hand at z {hand}, tools panel {tools}, bars {front}");
+        float others = w.Board.Tiles.Where(t => t.tilesGroup != group).SelectMany(t => t.GetComponentsInChildren<Renderer>()).Min(r => r.WorldBounds.Center.Z);
+        Assert.True(hand < others, $"piece in hand at z {hand}, nearest other piece {others}");
+
+        w.Host.FingerUp(0);
+        w.Host.Step();
+        w.Host.RunSeconds(0.5f);
+        if (!onBoard)
+        {
+            Assert.True(InTray(tile));
+            Assert.Equal(group.localCenterInCell, group.Transform.LocalPosition);
+        }
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void A_piece_pulled_out_of_the_tray_and_dropped_on_its_place_is_installed_and_its_cell_closes()
     {
@@ -107,7 +155,7 @@ public class TrayScenarioTests
         Assert.Equal(last, d.VisibleCells().Single());
 
         d.PullAndDrop(last, d.TruePlace(lastTile));
-        Assert.True(w.RunUntil(() => w.Log.Entries.Any(e => e.Message.StartsWith("[Puzzle] Completed", StringComparison.Ordinal)), 5));
+        Assert.True(w.RunGameTimeUntil(() => w.Log.Entries.Any(e => e.Message.StartsWith("[Puzzle] Completed", StringComparison.Ordinal)), 5));
         Assert.Equal("100%", w.Session.progressText!.Value);
         Assert.True(tiles.All(t => t.isInstalled));
         Assert.True(d.Trays.GetCurrentScroll()!.cells.All(c => !c.isShowed));

@@ -70,6 +70,31 @@ public class PackedImageTests
         Assert.Equal(source.Pixels, viaCodec!.Pixels);
     }
 
+    public static TheoryData<string, Texture2D, bool> Forms => new()
+    {
+        { "black band in alpha (shadow)", Band(64, 48, new Color32(0, 0, 0, 0)), true },
+        { "white band in alpha (glare)", Band(33, 17, new Color32(255, 255, 255, 0)), true },
+        { "one colour, not black", Filled(5, 7, new Color32(9, 200, 9, 255)), true },
+        { "noise in every channel", Noise(29, 31, 3), false },
+        { "one pixel of another red among one colour", LongRuns(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void One_colour_images_unpack_to_their_alpha_plane_alone(string name, Texture2D source, bool plane)
+    {
+        var back = PackedImage.Decode(PackedImage.Encode(source), ImageCodec.MaxPixels, out var error);
+        Assert.True(back != null, error);
+        Assert.Equal(plane, back!.AlphaPlane != null);
+        if (plane)
+        {
+            Assert.Equal(source.Pixels.Select(p => p.A), back.AlphaPlane!);
+            Assert.Equal(source.Pixels[0] with { A = 0 }, back.PlaneColour);
+        }
+        Assert.Equal(source.Pixels, back.Pixels);
+        Assert.True(back.AlphaPlane == null, name); // expanded by the read
+    }
+
     [Fact]
     public void A_mostly_empty_map_packs_much_smaller_than_its_pixels()
     {

@@ -74,11 +74,12 @@ public sealed class SoftwareCanvasDrawer : ISoftwareDrawSource, IScreenOverlay
         if (size.X <= 0 || size.Y <= 0 || camera.OrthographicSize <= 0f) return;
         var toPixel = SoftwareRenderer.WorldToPixelMatrix(camera, size.X, size.Y);
         if (!Matrix4x4.Invert(toPixel, out var toWorld)) return;
+        float pixelsPerUnit = size.Y / (2f * camera.OrthographicSize);
         foreach (var canvas in _canvases)
         {
             var mode = canvas.EffectiveRenderMode;
             bool shown = mode == RenderMode.WorldSpace || (mode == RenderMode.ScreenSpaceCamera && canvas.RenderCamera == camera);
-            if (shown) AddCanvas(canvas, toPixel, toWorld, items);
+            if (shown) AddCanvas(canvas, toPixel, toWorld, pixelsPerUnit, items);
         }
     }
 
@@ -86,23 +87,22 @@ public sealed class SoftwareCanvasDrawer : ISoftwareDrawSource, IScreenOverlay
     {
         _usedBuffers = 0;
         CanvasRenderList.GetCanvases(_engine, _canvases);
+        _overlayItems.Clear();
+        // Overlay canvases are laid out in screen pixels: world and pixel space coincide.
         foreach (var canvas in _canvases)
-        {
-            if (canvas.EffectiveRenderMode != RenderMode.ScreenSpaceOverlay) continue;
-            _overlayItems.Clear();
-            // Overlay canvases are laid out in screen pixels: world and pixel space coincide.
-            AddCanvas(canvas, Matrix4x4.Identity, Matrix4x4.Identity, _overlayItems);
-            for (int i = 0; i < _overlayItems.Count; i++) renderer.DrawItem(screen, _overlayItems[i], Matrix4x4.Identity);
-        }
+            if (canvas.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay) AddCanvas(canvas, Matrix4x4.Identity, Matrix4x4.Identity, 1f, _overlayItems);
+        renderer.DrawOverlayItems(screen, _overlayItems, this, _engine.Clock.FrameCount);
         _overlayItems.Clear();
     }
 
-    private void AddCanvas(Canvas canvas, Matrix4x4 toPixel, Matrix4x4 toWorld, List<SoftwareDrawItem> into)
+    private void AddCanvas(Canvas canvas, Matrix4x4 toPixel, Matrix4x4 toWorld, float pixelsPerUnit, List<SoftwareDrawItem> into)
     {
         var list = _lists.GetValue(canvas, static _ => new CanvasRenderList());
         var drawList = list.Build(canvas);
         float z = canvas.Transform.Position.Z;
         int order = canvas.SortingOrder;
+        int first = into.Count;
+        var still = CanvasSignature.Of(canvas, drawList, pixelsPerUnit, _engine.Clock.FrameCount);
         for (int i = 0; i < drawList.Count; i++)
         {
             var item = drawList[i];
@@ -118,6 +118,12 @@ public sealed class SoftwareCanvasDrawer : ISoftwareDrawSource, IScreenOverlay
                 });
             }
             if (item.Text is { Glyphs.Count: > 0 }) AddText(item, toPixel, toWorld, z, order, layer, into);
+        }
+        for (int i = first; i < into.Count; i++)
+        {
+            var it = into[i];
+            it.Still = still;
+            into[i] = it;
         }
     }
 
