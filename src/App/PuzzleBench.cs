@@ -103,12 +103,20 @@ public static class PuzzleBench
         var (pos, size) = (cam.Transform.Position, cam.OrthographicSize);
         var layers = host.Renderer.StillLayers;
         int f = 0, before = layers.Reprojections, builds = layers.Builds;
+        var draws = new List<double>();
+        var presents = new List<double>();
         var camera = FrameTimes.Measure(host, frames, 0, _ =>
         {
             float t = f++ * 0.05f;
             cam.OrthographicSize = size * (0.8f + 0.2f * MathF.Cos(t));
             cam.Transform.Position = pos + new Vector3(1.5f * MathF.Sin(t), 1.5f * MathF.Sin(0.7f * t), 0f);
+        }, () =>
+        {
+            draws.Add(host.Renderer.RenderMilliseconds);
+            presents.Add(host.Renderer.PresentMilliseconds);
         });
+        Console.WriteLine($"  camera frames: draws median {FrameTimes.FromSamples(draws.ToArray()).Median:F2} ms, present median {FrameTimes.FromSamples(presents.ToArray()).Median:F2} ms, "
+            + $"items {host.Renderer.DrawnItems}, draw calls {host.Renderer.DrawCalls}");
         int reprojected = layers.Reprojections - before;
         builds = layers.Builds - builds;
         // Still moving: the layers are shown under a view they were not drawn for; compared with the live drawing.

@@ -343,10 +343,10 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
 
         var entries = _world.Entries;
         var toPixel = vp * ClipToPixel(width, height);
-        // A first sprite that covers the target opaquely replaces it: no clear, and no blending. It is drawn live
-        // (it follows the view), which leaves the runs after it free to be shown under a moving view.
+        StillLayers.Plan(cam, entries, _customStill, toPixel, width, height, _runs);
+        // A first sprite that covers the target opaquely replaces it: no clear, and no blending when it draws live (the
+        // board's background while the camera moves). In a replacing layer it is copied whole over the target anyway.
         bool opaqueFirst = entries.Count > 0 && entries[0].Renderer is SpriteRenderer first && RenderVisibility.CoversOpaque(first, toPixel, width, height);
-        StillLayers.Plan(cam, entries, _customStill, toPixel, width, height, _runs, opaqueFirst);
         if (cam.ClearFlags == CameraClearFlags.SolidColor && !opaqueFirst)
         {
             Color32 bg = cam.BackgroundColor;

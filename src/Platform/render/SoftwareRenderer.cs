@@ -118,11 +118,11 @@ public sealed class SoftwareRenderer : IRenderBackend
             CollectItems(engine, camera);
             var toPixel = WorldToPixelMatrix(camera, target.Width, target.Height);
             var entries = _world.Entries;
-            // A first sprite that covers the target opaquely replaces all of it: the clear is wasted. It is drawn
-            // live (it follows the view), which leaves the runs after it free to be shown under a moving view.
+            StillLayers.Plan(camera, entries, _still, toPixel, target.Width, target.Height, _runs);
+            // A first sprite that covers the target opaquely replaces all of it, drawn live or copied whole with its
+            // replacing layer: the clear is wasted.
             bool opaqueFirst = entries.Count > 0 && entries[0].Renderer is SpriteRenderer first
                 && RenderVisibility.CoversOpaque(first, toPixel, target.Width, target.Height);
-            StillLayers.Plan(camera, entries, _still, toPixel, target.Width, target.Height, _runs, opaqueFirst);
             if (clear && !opaqueFirst) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
             int next = 0;
             for (int i = 0; i < entries.Count; i++)

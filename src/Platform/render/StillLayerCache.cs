@@ -85,18 +85,15 @@ public sealed class StillLayerCache
     /// layers for this camera, its view-projection and its target size; every other entry draws live. Entries that
     /// are not renderers are never still.
     /// </summary>
-    /// <param name="firstDrawsLive">The first entry is left out of every run (an opaque backdrop drawn in place of the clear, which
-    /// moves with the view): the runs after it can then be shown under a moving view (see <see cref="StillRunAction.Reproject"/>).</param>
-    public void Plan(Camera camera, IReadOnlyList<WorldRenderEntry> entries, in Matrix4x4 viewProjection, int width, int height, List<StillRun> runs,
-        bool firstDrawsLive = false) =>
-        Plan(camera, entries, Array.Empty<StillItem>(), viewProjection, width, height, runs, firstDrawsLive);
+    public void Plan(Camera camera, IReadOnlyList<WorldRenderEntry> entries, in Matrix4x4 viewProjection, int width, int height, List<StillRun> runs) =>
+        Plan(camera, entries, Array.Empty<StillItem>(), viewProjection, width, height, runs);
 
     /// <summary>
     /// As <see cref="Plan(Camera, IReadOnlyList{WorldRenderEntry}, in Matrix4x4, int, int, List{StillRun})"/>, with
     /// the keys and signatures of the entries that are not renderers, indexed by their <see cref="WorldRenderEntry.Added"/> number.
     /// </summary>
     public void Plan(Camera camera, IReadOnlyList<WorldRenderEntry> entries, IReadOnlyList<StillItem> added, in Matrix4x4 viewProjection,
-        int width, int height, List<StillRun> runs, bool firstDrawsLive = false)
+        int width, int height, List<StillRun> runs)
     {
         runs.Clear();
         if (!_enabled) return;
@@ -112,8 +109,7 @@ public sealed class StillLayerCache
             }
             else _items.Add((uint)e.Added < (uint)added.Count ? added[e.Added] : default);
         }
-        PlanItems(camera, frame, camera.ClearFlags == CameraClearFlags.SolidColor, camera.BackgroundColor, viewProjection, width, height, runs,
-            firstDrawsLive);
+        PlanItems(camera, frame, camera.ClearFlags == CameraClearFlags.SolidColor, camera.BackgroundColor, viewProjection, width, height, runs);
     }
 
     /// <summary>
@@ -146,8 +142,7 @@ public sealed class StillLayerCache
         return any;
     }
 
-    private void PlanItems(object owner, int frame, bool clears, Color background, in Matrix4x4 viewProjection, int width, int height, List<StillRun> runs,
-        bool firstDrawsLive = false)
+    private void PlanItems(object owner, int frame, bool clears, Color background, in Matrix4x4 viewProjection, int width, int height, List<StillRun> runs)
     {
         if (!_owners.TryGetValue(owner, out var state)) _owners[owner] = state = new OwnerState();
         UpdateSignatures(state, frame);
@@ -156,7 +151,7 @@ public sealed class StillLayerCache
         state.Composited = 0;
 
         int ordinal = 0;
-        int i = firstDrawsLive ? 1 : 0;
+        int i = 0;
         while (i < _items.Count && ordinal < MaxLayers)
         {
             if (!IsStill(state, i, frame)) { i++; continue; }

@@ -228,7 +228,7 @@ public class StillLayerCacheTests
     }
 
     /// <summary>
-    /// A camera over a backdrop that covers the whole screen opaquely and follows it (drawn in place of the clear),
+    /// A camera over a backdrop that covers the whole screen opaquely and follows it (it stands in for the clear),
     /// with a stack of still quads well inside the view: what a board under a zooming, panning camera looks like.
     /// </summary>
     private sealed class MovingView : TwoRenderers
@@ -262,21 +262,25 @@ public class StillLayerCacheTests
     {
         using var m = new MovingView();
         for (int i = 0; i < 4; i++) m.Frame();
-        Assert.Equal(6, m.Cache.CompositedEntries);
+        Assert.Equal(7, m.Cache.CompositedEntries); // the backdrop and the six pieces
         int builds = m.Cache.Builds;
 
-        // Zooming in and panning left by fractions of a pixel: the pieces come from the layer, filtered, close to live.
-        for (int i = 1; i <= 6; i++)
+        // Zooming in and panning left by fractions of a pixel. The backdrop follows the view, so the pieces leave
+        // the layer that held it: live on the first frame, drawn into a layer under the moving view on the second,
+        // then shown from it mapped into each new view, filtered, close to live.
+        double filtered = 0;
+        for (int i = 1; i <= 8; i++)
         {
             m.View(new Vector3(24f - 0.37f * i, 16f - 0.23f * i, -10f), 16f - 0.45f * i);
             var (c, l) = m.Frame();
-            Assert.Equal(6, m.Cache.CompositedEntries);
+            if (i <= 2) AssertSame(l, c, $"moving frame {i}");
+            else Assert.Equal(6, m.Cache.CompositedEntries);
             Assert.True(MeanDifference(l, c) < 3.0, $"moving frame {i}: mean difference {MeanDifference(l, c):F2}");
+            filtered = Math.Max(filtered, MeanDifference(l, c));
         }
         Assert.True(m.Cache.Reprojections >= 6, $"{m.Cache.Reprojections} frames shown under a moved view");
-        Assert.Equal(builds, m.Cache.Builds);
-        var (moving, movingLive) = m.Frame();
-        Assert.True(MeanDifference(movingLive, moving) > 0.0, "a layer mapped into a zoomed view is filtered, not the live picture");
+        Assert.True(filtered > 0.0, "a layer mapped into a zoomed view is filtered, not the live picture");
+        builds = m.Cache.Builds;
 
         // Stopped: within two frames the run is drawn again under the final view, exactly as live.
         m.Frame();
