@@ -13,6 +13,8 @@ public sealed class StillLayer
     /// <summary>The world-to-pixel matrix of the target the image was drawn for.</summary>
     public System.Numerics.Matrix4x4 View { get; internal set; }
     internal int LastUsedFrame;
+    /// <summary>The plan that last used the layer (or remembered the run).</summary>
+    internal int Plan;
     internal bool Valid;
 
     public int Width { get; internal set; }
