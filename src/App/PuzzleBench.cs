@@ -51,7 +51,7 @@ public static class PuzzleBench
         int half = board.Tiles.Count / 2;
         // The piece just dropped on the board stays loose, to be picked up again below.
         for (int i = 0; i < half; i++)
-            if (board.Tiles[i] != dropped) board.Tiles[i].tilesGroup!.Install(i, false);
+            if (board.Tiles[i] != dropped) InstallFromTray(board.Tiles[i], i);
         Report(host, $"{half} of {board.Tiles.Count} installed", FrameTimes.Measure(host, frames, Math.Max(warmup, 30)), limits.CachedBoard, "cached board");
         CompareWithLive(host, screenshot);
 
@@ -66,11 +66,26 @@ public static class PuzzleBench
             host.Step();
             Report(host, $"picked up, dragged and dropped on the half-installed board ({picked} pick-ups)", drag, limits.CachedBoard, "cached board");
         }
-        EverythingMoves(host, board, frames, limits);
+        EverythingMoves(host, board, frames, limits, screenshot);
         ReportMemory("after the board's scenarios");
         // last, so its fresh stores and uploads do not count in the board's peak
         AssetSetBench.Run(host, mode);
         return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// Installs a piece as a drop would: one still in a tray is first taken out of it onto the board at full size
+    /// (installed pieces left under the tray's cells would follow the tray's canvas, and the camera with it).
+    /// </summary>
+    private static void InstallFromTray(Tile tile, int order)
+    {
+        var group = tile.tilesGroup!;
+        if (tile.inScroll)
+        {
+            tile.OnPullOutFromScroll();
+            group.Transform.LocalScale = Vector3.One;
+        }
+        group.Install(order, false);
     }
 
     /// <summary>Most frames any of the animated scenarios may take before it counts as stuck.</summary>
@@ -81,22 +96,43 @@ public static class PuzzleBench
     /// masked-quad limit: the camera zooming and panning, the magnet's flights, the broom sending loose pieces home,
     /// and, with all pieces but one installed, the finish wave and the replay.
     /// </summary>
-    private static void EverythingMoves(RaylibHost host, TilesManager board, int frames, LimitProbes.Limits limits)
+    private static void EverythingMoves(RaylibHost host, TilesManager board, int frames, LimitProbes.Limits limits, string? screenshot)
     {
         var session = PuzzleManager.Instance!;
         var cam = Camera.Main!;
         var (pos, size) = (cam.Transform.Position, cam.OrthographicSize);
-        int f = 0;
+        var layers = host.Renderer.StillLayers;
+        int f = 0, before = layers.Reprojections, builds = layers.Builds;
+        var draws = new List<double>();
+        var presents = new List<double>();
         var camera = FrameTimes.Measure(host, frames, 0, _ =>
         {
             float t = f++ * 0.05f;
             cam.OrthographicSize = size * (0.8f + 0.2f * MathF.Cos(t));
             cam.Transform.Position = pos + new Vector3(1.5f * MathF.Sin(t), 1.5f * MathF.Sin(0.7f * t), 0f);
+        }, () =>
+        {
+            draws.Add(host.Renderer.RenderMilliseconds);
+            presents.Add(host.Renderer.PresentMilliseconds);
         });
+        Console.WriteLine($"  camera frames: draws median {FrameTimes.FromSamples(draws.ToArray()).Median:F2} ms, present median {FrameTimes.FromSamples(presents.ToArray()).Median:F2} ms, "
+            + $"items {host.Renderer.DrawnItems}, draw calls {host.Renderer.DrawCalls}");
+        int reprojected = layers.Reprojections - before;
+        builds = layers.Builds - builds;
+        // Still moving: the layers are shown under a view they were not drawn for; compared with the live drawing.
+        for (int i = 0; i < 3; i++)
+        {
+            float t = f++ * 0.05f;
+            cam.OrthographicSize = size * (0.8f + 0.2f * MathF.Cos(t));
+            cam.Transform.Position = pos + new Vector3(1.5f * MathF.Sin(t), 1.5f * MathF.Sin(0.7f * t), 0f);
+            host.Step();
+        }
+        CompareWithLive(host, screenshot == null ? null : Path.ChangeExtension(screenshot, null) + "-moving" + Path.GetExtension(screenshot),
+            "while the camera moves, layers shown under the moved view");
         cam.Transform.Position = pos;
         cam.OrthographicSize = size;
         Steps(host, 5);
-        Moves("camera zooming and panning over the half-installed board", camera, limits);
+        Moves($"camera zooming and panning over the half-installed board ({reprojected} runs shown from a layer drawn under another view, {builds} layers drawn)", camera, limits);
 
         Moves("magnet flights", Animation(host, session.TryMagneticTiles, () => !InputController.isLock), limits);
 
@@ -117,7 +153,7 @@ public static class PuzzleBench
         int order = board.Tiles.Count(t => t.isInstalled);
         var left = board.Tiles.FirstOrDefault(t => !t.isInstalled);
         foreach (var t in board.Tiles)
-            if (t != left && t.tilesGroup is { IsInstalled: false } g && !t.isInstalled) g.Install(order++, false);
+            if (t != left && t.tilesGroup is { IsInstalled: false } && !t.isInstalled) InstallFromTray(t, order++);
         Steps(host, 30);
         bool done = false;
         Moves($"finish wave over {board.Tiles.Count(t => t.isInstalled)} installed pieces",
@@ -130,16 +166,27 @@ public static class PuzzleBench
     private static FrameTimes? Animation(RaylibHost host, Action start, Func<bool> ended)
     {
         var times = new List<double>();
+        var frames = new List<(double Total, double Draws, double Present, int Builds, int Appends, int Drawn, int FromLayers)>();
         var sw = new Stopwatch();
+        var layers = host.Renderer.StillLayers;
         start();
         while (times.Count < MaxAnimationFrames)
         {
+            int builds = layers.Builds, appends = layers.Appends;
             sw.Restart();
             host.Step();
-            times.Add(sw.Elapsed.TotalMilliseconds);
+            double t = sw.Elapsed.TotalMilliseconds;
+            times.Add(t);
+            frames.Add((t, host.Renderer.RenderMilliseconds, host.Renderer.PresentMilliseconds, layers.Builds - builds, layers.Appends - appends,
+                host.Renderer.DrawnItems, layers.CompositedEntries));
             if (ended()) break;
         }
-        return times.Count is 0 or MaxAnimationFrames ? null : FrameTimes.FromSamples(times.ToArray());
+        if (times.Count is 0 or MaxAnimationFrames) return null;
+        // What the slowest frames did: issuing draws, presenting, layers drawn from scratch or onto, items drawn live.
+        var slow = frames.OrderByDescending(f => f.Total).Take(3)
+            .Select(f => $"{f.Total:F1} ms (draws {f.Draws:F1}, present {f.Present:F1}; {f.Builds} layers drawn, {f.Appends} drawn onto, {f.Drawn} items, {f.FromLayers} from layers)");
+        Console.WriteLine($"  slowest of {frames.Count} frames: {string.Join("; ", slow)}");
+        return FrameTimes.FromSamples(times.ToArray());
     }
 
     private static void Moves(string label, FrameTimes? times, LimitProbes.Limits limits)
@@ -242,13 +289,19 @@ public static class PuzzleBench
     /// The frame just drawn with the still layers against the same frame drawn live: their largest and mean channel
     /// difference (and both images when a screenshot path is given, the live one with "-live" before the extension).
     /// </summary>
-    private static void CompareWithLive(RaylibHost host, string? screenshot)
+    private static void CompareWithLive(RaylibHost host, string? screenshot, string what = "cached layers against live drawing")
     {
+        // Each capture draws the frame again: a capture alone may return the picture drawn last.
+        host.Renderer.RenderFrame(host.ScreenSize);
         var cached = host.Renderer.CaptureScreen();
         int fromCache = host.Renderer.StillLayers.CompositedEntries;
         host.Renderer.StillLayers.Enabled = false;
         Texture2D live;
-        try { live = host.Renderer.CaptureScreen(); }
+        try
+        {
+            host.Renderer.RenderFrame(host.ScreenSize);
+            live = host.Renderer.CaptureScreen();
+        }
         finally { host.Renderer.StillLayers.Enabled = true; }
         int largest = 0;
         for (int i = 0; i < Math.Min(cached.Pixels.Length, live.Pixels.Length); i++)
@@ -256,7 +309,7 @@ public static class PuzzleBench
             Color32 a = cached.Pixels[i], b = live.Pixels[i];
             largest = Math.Max(largest, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
         }
-        Console.WriteLine($"cached layers against live drawing ({fromCache} entries from layers): mean channel difference {CheckImageCommand.MeanDifference(cached, live):F3}, largest {largest}");
+        Console.WriteLine($"{what} ({fromCache} entries from layers): mean channel difference {CheckImageCommand.MeanDifference(cached, live):F3}, largest {largest}");
         if (screenshot == null) return;
         ImageFiles.Save(cached, screenshot);
         ImageFiles.Save(live, Path.ChangeExtension(screenshot, null) + "-live" + Path.GetExtension(screenshot));

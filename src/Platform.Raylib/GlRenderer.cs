@@ -330,13 +330,6 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     private void Draw(Camera cam, uint framebuffer, int width, int height)
     {
         Bind(framebuffer, width, height);
-        if (cam.ClearFlags == CameraClearFlags.SolidColor)
-        {
-            Color32 bg = cam.BackgroundColor;
-            Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-            Rlgl.ClearScreenBuffers();
-        }
-
         float aspect = height == 0 ? 1f : (float)width / height;
         float hh = cam.OrthographicSize, hw = hh * aspect;
         var view = cam.WorldToCameraMatrix;
@@ -349,7 +342,17 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         _world.Sort();
 
         var entries = _world.Entries;
-        StillLayers.Plan(cam, entries, _customStill, vp, width, height, _runs);
+        var toPixel = vp * ClipToPixel(width, height);
+        StillLayers.Plan(cam, entries, _customStill, toPixel, width, height, _runs);
+        // A first sprite that covers the target opaquely replaces it: no clear, and no blending when it draws live (the
+        // board's background while the camera moves). In a replacing layer it is copied whole over the target anyway.
+        bool opaqueFirst = entries.Count > 0 && entries[0].Renderer is SpriteRenderer first && RenderVisibility.CoversOpaque(first, toPixel, width, height);
+        if (cam.ClearFlags == CameraClearFlags.SolidColor && !opaqueFirst)
+        {
+            Color32 bg = cam.BackgroundColor;
+            Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+            Rlgl.ClearScreenBuffers();
+        }
         int drawn = 0, next = 0;
         for (int i = 0; i < entries.Count; i++)
         {
@@ -360,6 +363,16 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
                 i = run.End - 1;
                 continue;
             }
+            if (i == 0 && opaqueFirst)
+            {
+                _batch.Flush();
+                Rlgl.DisableColorBlend();
+                DrawSprite((SpriteRenderer)entries[0].Renderer!, vp);
+                _batch.Flush();
+                Rlgl.EnableColorBlend();
+                drawn++;
+                continue;
+            }
             if (DrawEntry(entries[i], vp, view, hw, hh)) drawn++;
         }
         DrawnItems += drawn;
@@ -368,7 +381,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
 
     /// <summary>
     /// Draws one entry of the camera's list (or of the overlay list, whose entries are all items) unless it lies
-    /// wholly outside the view; true when drawn.
+    /// wholly outside the view or draws nothing; true when drawn.
     /// </summary>
     private bool DrawEntry(in WorldRenderEntry entry, in Matrix4x4 vp, in Matrix4x4 view, float hw, float hh)
     {
@@ -377,6 +390,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             (_overlayItems.Count > 0 ? _overlayItems : _custom)[entry.Added].Draw(this, vp);
             return true;
         }
+        if (RenderVisibility.DrawsNothing(rd)) return false;
         // Cull what lies wholly outside the view (the camera is not rotated about x or y in this game).
         var b = rd.WorldBounds;
         var c = Vector3.Transform(b.Center, view);
@@ -397,12 +411,26 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     {
         var layer = run.Layer;
         int from = run.DrawFrom, drawn = 0;
+        var toPixel = vp * ClipToPixel(width, height);
+        if (run.Action == StillRunAction.Reproject)
+        {
+            if (layer.Native is RenderTexture2D held && StillLayerReprojection.ImageToTarget(layer, toPixel) is { } toTarget)
+            {
+                DrawReprojected(layer, held, toTarget, width, height);
+                return 0;
+            }
+            // The image was dropped since (caching switched off and on): the run draws live under this view.
+            for (int i = run.Start; i < run.End; i++)
+                if (DrawEntry(entries[i], vp, view, hw, hh)) drawn++;
+            return drawn;
+        }
         bool rebuild = run.Action == StillRunAction.Build;
         if (layer.Native is not RenderTexture2D image || image.Texture.Width != layer.Width || image.Texture.Height != layer.Height)
         {
             ReleaseLayer(layer);
             image = global::Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, layer.Width), Math.Max(1, layer.Height));
             global::Raylib_cs.Raylib.SetTextureFilter(image.Texture, TextureFilter.Point);
+            global::Raylib_cs.Raylib.SetTextureWrap(image.Texture, TextureWrap.Clamp);
             layer.Native = image;
             rebuild = true;
         }
@@ -429,7 +457,6 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         }
         // Only the part of the image the run drew in is put over the target (a tray strip, not the whole screen).
-        var toPixel = vp * Matrix4x4.CreateScale(width / 2f, height / 2f, 1f) * Matrix4x4.CreateTranslation(width / 2f, height / 2f, 0f);
         var (x0, y0, x1, y1) = layer.PixelRect(toPixel);
         if (x1 > x0)
         {
@@ -449,6 +476,37 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         }
         return drawn;
     }
+
+    /// <summary>
+    /// Puts the part of a blended layer's image its run drew in over the target, mapped by
+    /// <paramref name="toTarget"/> (image pixels to target pixels: the view moved since it was drawn) and filtered.
+    /// </summary>
+    private void DrawReprojected(StillLayer layer, RenderTexture2D image, Matrix4x4 toTarget, int width, int height)
+    {
+        _batch.Flush();
+        var (x0, y0, x1, y1) = layer.PixelRect(layer.View);
+        if (x1 <= x0) return;
+        float w = Math.Max(1, layer.Width), h = Math.Max(1, layer.Height);
+        Vector3 Corner(float x, float y)
+        {
+            var p = Vector3.Transform(new Vector3(x, y, 0f), toTarget);
+            return new Vector3(2f * p.X / width - 1f, 2f * p.Y / height - 1f, 0f);
+        }
+        global::Raylib_cs.Raylib.SetTextureFilter(image.Texture, TextureFilter.Bilinear);
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        _batch.Begin(_programs[Shader.UnlitTexture], image.Texture.Id, Matrix4x4.Identity, Color.White);
+        _batch.Quad(Corner(x0, y0), Corner(x0, y1), Corner(x1, y1), Corner(x1, y0),
+            new Vector2(x0 / w, y0 / h), new Vector2(x0 / w, y1 / h), new Vector2(x1 / w, y1 / h), new Vector2(x1 / w, y0 / h), 0xFFFFFFFFu);
+        _batch.Flush();
+        global::Raylib_cs.Raylib.SetTextureFilter(image.Texture, TextureFilter.Point);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Clip space to target pixels (pixel centres at +0.5).</summary>
+    private static Matrix4x4 ClipToPixel(int width, int height) =>
+        Matrix4x4.CreateScale(width / 2f, height / 2f, 1f) * Matrix4x4.CreateTranslation(width / 2f, height / 2f, 0f);
 
     private static void ReleaseLayer(StillLayer layer)
     {

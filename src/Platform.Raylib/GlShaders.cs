@@ -26,7 +26,9 @@ internal static class GlShaders
     /// Jigsaw piece: the picture shaded by the bevel shadow map and lit by the bevel glare map, read at the uv
     /// clamped to the picture; with a mask, cut out by the signed distance of the channel the vertex colour picks
     /// (flat triangles: the channel numbered by the flat flag), anti-aliased over one screen pixel. The same
-    /// formulas as the software rasteriser.
+    /// formulas as the software rasteriser. A fragment the mask leaves uncovered is discarded before the picture
+    /// and the maps are read (blending it would leave the target unchanged anyway); the textures have no mipmaps,
+    /// so they are read at level 0, which stays defined after a discard.
     /// </summary>
     public const string Piece = """
         #version 330
@@ -48,42 +50,43 @@ internal static class GlShaders
         in float flatMode;
         void main()
         {
-            // The mask is read only when the material has one (a uniform, so the derivatives stay defined): mask
-            // texels per screen pixel, taken before the branch on the per-triangle flat flag.
-            vec4 mask = vec4(1.0);
-            float texelsPerPixel = 1.0;
+            // Mask texels per screen pixel, from derivatives taken before any branch that depends on the fragment.
+            float coverage = 1.0;
             if (HasMask > 0.5)
             {
                 vec2 muv = uv * MaskScale + MaskOffset;
                 vec2 t = muv * vec2(textureSize(MaskTex, 0));
                 vec2 tx = dFdx(t), ty = dFdy(t);
-                texelsPerPixel = max(sqrt(abs(tx.x * ty.y - tx.y * ty.x)), 1e-6);
-                mask = texture(MaskTex, muv);
-            }
-            // Flat triangles (drop shadows batched with the pieces) take their vertex colour.
-            if (flatMode > 0.5)
-            {
-                float a = tint.a;
-                if (flatMode > 1.5 && HasMask > 0.5)
+                float texelsPerPixel = max(sqrt(abs(tx.x * ty.y - tx.y * ty.x)), 1e-6);
+                vec4 mask = textureLod(MaskTex, muv, 0.0);
+                // Flat triangles (drop shadows batched with the pieces) weigh the channel numbered by their flag.
+                vec4 w = tint;
+                if (flatMode > 1.5)
                 {
                     int ch = int(flatMode - 1.5);
-                    vec4 w = vec4(ch == 0, ch == 1, ch == 2, ch == 3);
-                    a *= clamp((dot(mask, w) - 0.5) * 2.0 * MaskRange / texelsPerPixel + 0.5, 0.0, 1.0);
+                    w = vec4(ch == 0, ch == 1, ch == 2, ch == 3);
                 }
-                finalColor = vec4(tint.rgb, a);
+                if (flatMode < 0.5 || flatMode > 1.5)
+                {
+                    coverage = clamp((dot(mask, w) - 0.5) * 2.0 * MaskRange / texelsPerPixel + 0.5, 0.0, 1.0);
+                    if (coverage <= 0.0) discard;
+                }
+            }
+            // Flat triangles take their vertex colour.
+            if (flatMode > 0.5)
+            {
+                finalColor = vec4(tint.rgb, tint.a * coverage);
                 return;
             }
             vec2 inset = 0.5 / vec2(textureSize(_MainTex, 0));
             vec2 at = clamp(uv, 0.0, 1.0);
-            vec4 m = texture(_MainTex, clamp(uv, inset, 1.0 - inset));
-            vec4 s = texture(ShadowTex, at);
-            vec4 g = texture(GlareTex, at);
+            vec4 m = textureLod(_MainTex, clamp(uv, inset, 1.0 - inset), 0.0);
+            vec4 s = textureLod(ShadowTex, at, 0.0);
+            vec4 g = textureLod(GlareTex, at, 0.0);
             vec3 shade = mix(vec3(1.0), s.rgb, s.a);
             vec3 rgb = m.rgb * mix(vec3(1.0), shade, ShadowVolume * FullVolume)
                      + g.rgb * g.a * GlareVolume * FullVolume;
-            float a = m.a * Alpha;
-            if (HasMask > 0.5) a *= clamp((dot(mask, tint) - 0.5) * 2.0 * MaskRange / texelsPerPixel + 0.5, 0.0, 1.0);
-            finalColor = vec4(clamp(rgb, 0.0, 1.0), a);
+            finalColor = vec4(clamp(rgb, 0.0, 1.0), m.a * Alpha * coverage);
         }
         """;
 

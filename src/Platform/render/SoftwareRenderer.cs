@@ -112,13 +112,18 @@ public sealed class SoftwareRenderer : IRenderBackend
     {
         var engine = camera.GameObject.Engine;
         var target = camera.TargetTexture ?? EnsureScreen(ScreenSizeFor(engine));
-        if (camera.ClearFlags == CameraClearFlags.SolidColor) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
+        bool clear = camera.ClearFlags == CameraClearFlags.SolidColor;
         if (camera.OrthographicSize > 0f)
         {
             CollectItems(engine, camera);
             var toPixel = WorldToPixelMatrix(camera, target.Width, target.Height);
             var entries = _world.Entries;
             StillLayers.Plan(camera, entries, _still, toPixel, target.Width, target.Height, _runs);
+            // A first sprite that covers the target opaquely replaces all of it, drawn live or copied whole with its
+            // replacing layer: the clear is wasted.
+            bool opaqueFirst = entries.Count > 0 && entries[0].Renderer is SpriteRenderer first
+                && RenderVisibility.CoversOpaque(first, toPixel, target.Width, target.Height);
+            if (clear && !opaqueFirst) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
             int next = 0;
             for (int i = 0; i < entries.Count; i++)
             {
@@ -133,6 +138,7 @@ public sealed class SoftwareRenderer : IRenderBackend
             }
             _added.Clear();
         }
+        else if (clear) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
         // The camera drew everything it draws (its canvases included): now its output is blurred, before any later camera or overlay.
         var blur = BlurEffect.Of(camera);
         if (blur != null) _blur.Apply(target.Pixels, target.Width, target.Height, blur.Sigma);
@@ -155,6 +161,7 @@ public sealed class SoftwareRenderer : IRenderBackend
         var e = _world.Entries[index];
         if (e.Renderer is { } r)
         {
+            if (RenderVisibility.DrawsNothing(r)) return;
             var item = ItemOf(r);
             Draw(target, ref item, toPixel, true, camera.NearClipPlane, camera.FarClipPlane);
             return;
@@ -212,6 +219,15 @@ public sealed class SoftwareRenderer : IRenderBackend
     {
         var layer = run.Layer;
         int from = run.DrawFrom;
+        if (run.Action == StillRunAction.Reproject)
+        {
+            if (layer.Native is RenderTexture held && StillLayerReprojection.ImageToTarget(layer, toPixel) is { } toTarget)
+                DrawReprojected(target, layer, held, toTarget);
+            else
+                // The image was dropped since (caching switched off and on): the run draws live under this view.
+                for (int i = run.Start; i < run.End; i++) DrawEntry(target, i, toPixel, camera);
+            return;
+        }
         bool rebuild = run.Action == StillRunAction.Build;
         if (layer.Native is not RenderTexture image || image.Width != layer.Width || image.Height != layer.Height)
         {
@@ -238,6 +254,51 @@ public sealed class SoftwareRenderer : IRenderBackend
                 int k = 255 - c.A;
                 dst[i] = new Color32(Over(c.R, d.R, k), Over(c.G, d.G, k), Over(c.B, d.B, k), Over(c.A, d.A, k));
             }
+    }
+
+    /// <summary>
+    /// Puts a blended layer's image over the target mapped by <paramref name="toTarget"/> (image pixels to target
+    /// pixels, a scale and a move: the view moved since it was drawn), read bilinearly with its edges clamped, as
+    /// the GL renderer's filtered quad does.
+    /// </summary>
+    private static void DrawReprojected(RenderTexture target, StillLayer layer, RenderTexture image, in Matrix4x4 toTarget)
+    {
+        // Where the run drew in the image, in the target's pixels.
+        var (ix0, iy0, ix1, iy1) = layer.PixelRect(layer.View);
+        if (ix1 <= ix0) return;
+        float sx = toTarget.M11, sy = toTarget.M22, tx = toTarget.M41, ty = toTarget.M42;
+        int w = target.Width, h = target.Height;
+        int x0 = Math.Clamp((int)MathF.Floor(ix0 * sx + tx), 0, w), x1 = Math.Clamp((int)MathF.Ceiling(ix1 * sx + tx), 0, w);
+        int y0 = Math.Clamp((int)MathF.Floor(iy0 * sy + ty), 0, h), y1 = Math.Clamp((int)MathF.Ceiling(iy1 * sy + ty), 0, h);
+        var src = image.Pixels;
+        var dst = target.Pixels;
+        int iw = image.Width, ih = image.Height;
+        for (int y = y0; y < y1; y++)
+        {
+            // Image coordinates of this pixel's centre (texel centres at +0.5), clipped to the part drawn in.
+            float v = (y + 0.5f - ty) / sy;
+            if (v < iy0 || v >= iy1) continue;
+            float fy = v - 0.5f;
+            int r0 = (int)MathF.Floor(fy);
+            float wy = fy - r0;
+            int ra = Math.Clamp(r0, 0, ih - 1) * iw, rb = Math.Clamp(r0 + 1, 0, ih - 1) * iw;
+            for (int x = x0; x < x1; x++)
+            {
+                float u = (x + 0.5f - tx) / sx;
+                if (u < ix0 || u >= ix1) continue;
+                float fx = u - 0.5f;
+                int c0 = (int)MathF.Floor(fx);
+                float wx = fx - c0;
+                int ca = Math.Clamp(c0, 0, iw - 1), cb = Math.Clamp(c0 + 1, 0, iw - 1);
+                var top = Vector4.Lerp(PixelMath.ToVector255(src[ra + ca]), PixelMath.ToVector255(src[ra + cb]), wx);
+                var bottom = Vector4.Lerp(PixelMath.ToVector255(src[rb + ca]), PixelMath.ToVector255(src[rb + cb]), wx);
+                var c = Vector4.Lerp(top, bottom, wy);
+                if (c.W <= 0f) continue;
+                ref var d = ref dst[y * w + x];
+                // Premultiplied over: colour + destination × (1 − alpha).
+                d = PixelMath.FromVector255(c + PixelMath.ToVector255(d) * (1f - c.W / 255f));
+            }
+        }
     }
 
     /// <summary>Premultiplied source over destination for one 8-bit channel, k = 255 − source alpha.</summary>
@@ -570,6 +631,9 @@ public sealed class SoftwareRenderer : IRenderBackend
         else
         {
             var uv = _uv0 + _uvD1 * l1 + _uvD2 * l2;
+            // The mask first: where it covers nothing the picture and the maps are never read.
+            float coverage = 1f;
+            if (_kind == ShaderKind.Piece && _hasMask && (coverage = Coverage(uv, l1, l2)) <= 0f) return;
             // A piece's quad reaches past the picture's edge: the picture is read at the nearest point inside it.
             var at = _kind == ShaderKind.Piece ? _main.Inside(uv) : uv;
             var main = _main.Sample(at.X, at.Y);
@@ -577,7 +641,7 @@ public sealed class SoftwareRenderer : IRenderBackend
             {
                 case ShaderKind.Piece:
                     c = ShadePiece(main, Vector2.Clamp(uv, Vector2.Zero, Vector2.One));
-                    if (_hasMask) c.W *= Coverage(uv, l1, l2);
+                    c.W *= coverage;
                     break;
                 case ShaderKind.Sprite:
                     c = main * _tint;

@@ -10,7 +10,8 @@ namespace Platform;
 public sealed class StillLayer
 {
     internal readonly List<StillItem> Entries = new();
-    internal System.Numerics.Matrix4x4 View;
+    /// <summary>The world-to-pixel matrix of the target the image was drawn for.</summary>
+    public System.Numerics.Matrix4x4 View { get; internal set; }
     internal int LastUsedFrame;
     /// <summary>The plan that last used the layer (or remembered the run).</summary>
     internal int Plan;

@@ -14,9 +14,11 @@ namespace Platform;
 /// each matched to a run by what it holds: a layer holding the same entries with the same view is only shown; a
 /// layer holding the start of the run (a piece put down over the others, a tray and bar back at rest over the
 /// board) has the rest drawn onto it; a run seen on two frames in a row is drawn into a free layer (or the one used
-/// least lately) once; anything else (a piece picked up, a group changed, a canvas changed, the view panned or
-/// zoomed, the target resized) draws live until it holds
-/// still again. The overlay canvases drawn over the screen after every camera are planned the same way, as one
+/// least lately) once; anything else (a piece picked up, a group changed, a canvas changed, the target resized)
+/// draws live until it holds still again. A blended run whose entries hold still while the view pans or zooms is
+/// drawn under the moving view and then shown from that layer mapped into each new view
+/// (<see cref="StillRunAction.Reproject"/>, when <see cref="StillLayerReprojection.Fits"/>), and drawn afresh once
+/// the view holds still. The overlay canvases drawn over the screen after every camera are planned the same way, as one
 /// more list with an owner of its own (<see cref="PlanOverlays"/>). Both renderers plan through this class, so
 /// they cache the same runs.
 /// </summary>
@@ -77,6 +79,8 @@ public sealed class StillLayerCache
     /// <summary>Layers built from scratch, and runs drawn onto their layer, since this cache was made.</summary>
     public int Builds { get; private set; }
     public int Appends { get; private set; }
+    /// <summary>Frames a layer was shown mapped into a view it was not drawn under, since this cache was made.</summary>
+    public int Reprojections { get; private set; }
 
     /// <summary>
     /// Fills <paramref name="runs"/> (in list order) with the runs of <paramref name="entries"/> to draw through
@@ -147,7 +151,7 @@ public sealed class StillLayerCache
             if (plan is { } p)
             {
                 runs.Add(p);
-                if (p.Action == StillRunAction.Composite) state.Composited += p.End - p.Start;
+                if (p.Action is StillRunAction.Composite or StillRunAction.Reproject) state.Composited += p.End - p.Start;
                 else if (p.Action == StillRunAction.Append) state.Composited += p.DrawFrom - p.Start;
             }
             planned++;
@@ -180,10 +184,22 @@ public sealed class StillLayerCache
             Appends++;
             return new StillRun(start, end, start + common, layer, StillRunAction.Append);
         }
+        // The same entries under another view (the camera zooming or panning): shown mapped into it while it moves.
+        StillLayer? reproject = null;
+        if (!replaces)
+            foreach (var layer in state.Layers)
+                if (layer is { Valid: true } && layer.Plan != _plan && SameEntries(layer.Entries) && StillLayerReprojection.Fits(layer, vp, width, height))
+                {
+                    reproject = layer;
+                    break;
+                }
         foreach (var pending in state.Pending)
         {
-            if (!pending.Valid || pending.Plan == _plan || pending.LastUsedFrame >= frame || !SameView(pending, vp, width, height, replaces, background)
-                || !SameEntries(pending.Entries)) continue;
+            // A blended run that held still while the view moved is drawn under this view too, to be shown mapped
+            // into the next ones; when the view stops, the run is drawn afresh under it.
+            bool moving = reproject is null && !replaces && !pending.Replaces && pending.Width == width && pending.Height == height;
+            if (!pending.Valid || pending.Plan == _plan || pending.LastUsedFrame >= frame
+                || !(SameView(pending, vp, width, height, replaces, background) || moving) || !SameEntries(pending.Entries)) continue;
             int slot = FreeSlot(state.Layers);
             var layer = state.Layers[slot] ??= new StillLayer();
             Set(layer, vp, width, height, replaces, background);
@@ -205,7 +221,11 @@ public sealed class StillLayerCache
         remembered.Plan = _plan;
         remembered.Entries.Clear();
         remembered.Entries.AddRange(_run);
-        return null;
+        if (reproject is null) return null;
+        reproject.Plan = _plan;
+        reproject.LastUsedFrame = frame;
+        Reprojections++;
+        return new StillRun(start, end, end, reproject, StillRunAction.Reproject);
     }
 
     /// <summary>A slot not used by the current plan: an empty one, else the one used least lately.</summary>

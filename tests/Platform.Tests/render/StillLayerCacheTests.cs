@@ -6,21 +6,16 @@ namespace Platform.Tests.Render;
 public class StillLayerCacheTests
 {
     /// <summary>
-    /// A 48 × 32 screen where world units are pixels: a textured backdrop sprite, a stack of half-transparent quads
-    /// behind a quad that drifts every frame (so the still ones form two runs: one replacing the screen, one blended
-    /// over it), and a second renderer that draws the same world live for reference.
+    /// A 48 × 32 screen where world units are pixels, seen by a camera at (24, 16), and a second renderer that draws
+    /// the same world live for reference.
     /// </summary>
-    private sealed class Board : IDisposable
+    private abstract class TwoRenderers : IDisposable
     {
         public readonly HeadlessHost Host = new(48, 32);
         public readonly SoftwareRenderer Live;
         public readonly Camera Camera;
-        public readonly SpriteRenderer Backdrop;
-        public readonly Texture2D Picture;
-        public readonly List<MeshRenderer> Behind = new(), Front = new();
-        public readonly MeshRenderer Drifter;
 
-        public Board()
+        protected TwoRenderers()
         {
             Live = new SoftwareRenderer(() => Host.ScreenSize);
             Live.StillLayers.Enabled = false;
@@ -29,6 +24,41 @@ public class StillLayerCacheTests
             Camera.OrthographicSize = 16f;
             Camera.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 1f);
             camGo.Transform.Position = new Vector3(24f, 16f, -10f);
+        }
+
+        /// <summary>What changes between the step and the captures of every frame.</summary>
+        protected virtual void OnFrame() { }
+
+        /// <summary>One frame, then the screen drawn with and without the layers.</summary>
+        public (Texture2D Cached, Texture2D Live) Frame()
+        {
+            Host.Step();
+            OnFrame();
+            return (Host.CaptureScreen(), Live.CaptureScreen(Host.Engine));
+        }
+
+        public StillLayerCache Cache => Host.Renderer.StillLayers;
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>
+    /// A textured backdrop sprite, a stack of half-transparent quads
+    /// behind a quad that drifts every frame (so the still ones form two runs: one replacing the screen, one blended
+    /// over it), and a second renderer that draws the same world live for reference.
+    /// </summary>
+    private sealed class Board : TwoRenderers
+    {
+        public readonly SpriteRenderer Backdrop;
+        public readonly Texture2D Picture;
+        public readonly List<MeshRenderer> Behind = new(), Front = new();
+        public readonly MeshRenderer Drifter;
+        /// <summary>Drawn with alpha 0 until a test fades them in: a quad and a sprite at the top of the front run.</summary>
+        public readonly MeshRenderer Ghost;
+        public readonly SpriteRenderer GhostSprite;
+
+        public Board()
+        {
 
             var pixels = new Color32[8 * 8];
             for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)(i * 4), (byte)(255 - i * 3), 90, 255);
@@ -40,23 +70,19 @@ public class StillLayerCacheTests
             for (int i = 0; i < 4; i++)
                 Behind.Add(RenderFixture.AddMesh($"behind {i}", RenderFixture.QuadMesh(2 + 5 * i, 3, 16 + 5 * i, 20),
                     RenderFixture.Flat(new Color(1f - 0.2f * i, 0.3f, 0.2f * i, 0.55f)), z: 2f - 0.1f * i));
+            Ghost = RenderFixture.AddMesh("ghost", RenderFixture.QuadMesh(6, 6, 30, 26), RenderFixture.Flat(new Color(1f, 1f, 1f, 0f)), z: -1.5f);
+            GhostSprite = new GameObject("ghost sprite").AddComponent<SpriteRenderer>();
+            GhostSprite.Sprite = Sprite.Create(Picture, 8f / 12f);
+            GhostSprite.Color = new Color(1f, 1f, 1f, 0f);
+            GhostSprite.Transform.Position = new Vector3(30f, 14f, -2f);
             Drifter = RenderFixture.AddMesh("drifter", RenderFixture.QuadMesh(0, 0, 10, 10), RenderFixture.Flat(new Color(0, 1, 0, 0.7f)), z: 0f);
             for (int i = 0; i < 4; i++)
                 Front.Add(RenderFixture.AddMesh($"front {i}", RenderFixture.QuadMesh(20 + 4 * i, 8 + 3 * i, 34 + 4 * i, 28),
                     RenderFixture.Flat(new Color(0.2f * i, 0.4f, 1f, 0.35f + 0.1f * i)), z: -1f - 0.1f * i));
         }
 
-        /// <summary>One frame: the drifter moves, then the screen is drawn with and without the layers.</summary>
-        public (Texture2D Cached, Texture2D Live) Frame()
-        {
-            Host.Step();
-            Drifter.Transform.Position = new Vector3(8f + 6f * MathF.Sin(Time.FrameCount * 0.7f), 11f, 0f);
-            return (Host.CaptureScreen(), Live.CaptureScreen(Host.Engine));
-        }
-
-        public StillLayerCache Cache => Host.Renderer.StillLayers;
-
-        public void Dispose() => Host.Dispose();
+        /// <summary>The drifter moves every frame.</summary>
+        protected override void OnFrame() => Drifter.Transform.Position = new Vector3(8f + 6f * MathF.Sin(Time.FrameCount * 0.7f), 11f, 0f);
     }
 
     private static void AssertSame(Texture2D expected, Texture2D actual, string when) => RenderFixture.AssertSameAsLive(expected, actual, when);
@@ -66,6 +92,7 @@ public class StillLayerCacheTests
     {
         "nothing", "piece moved", "piece recoloured", "picture pixels", "piece hidden", "piece put down on top",
         "backdrop tinted", "sprite flipped", "mesh edited", "camera panned", "screen resized", "sorting order",
+        "hidden quad faded in", "hidden sprite faded in",
     };
 
     [Theory]
@@ -78,8 +105,9 @@ public class StillLayerCacheTests
             var (c, l) = b.Frame();
             AssertSame(l, c, $"settling frame {i}");
         }
-        // Both runs come from their layers by now: the four quads behind and the backdrop, the four in front.
-        Assert.Equal(9, b.Cache.CompositedEntries);
+        // Both runs come from their layers by now: the four quads behind and the backdrop; the four in front and
+        // the two hidden ones.
+        Assert.Equal(11, b.Cache.CompositedEntries);
 
         switch (change)
         {
@@ -103,6 +131,8 @@ public class StillLayerCacheTests
                 break;
             case "camera panned": b.Camera.Transform.Position += new Vector3(2.5f, 1f, 0f); break;
             case "screen resized": b.Host.ScreenSize = new Vector2Int(40, 36); break;
+            case "hidden quad faded in": b.Ghost.SharedMaterial!.SetColor("_Color", new Color(1f, 1f, 1f, 0.6f)); break;
+            case "hidden sprite faded in": b.GhostSprite.Color = new Color(1f, 1f, 1f, 0.8f); break;
             case "sorting order":
                 // Same z: the order decides which of two pieces lies on top.
                 b.Front[3].Transform.Position = new Vector3(0f, 0f, -1.2f);
@@ -112,9 +142,11 @@ public class StillLayerCacheTests
         for (int i = 0; i < 4; i++)
         {
             var (c, l) = b.Frame();
-            AssertSame(l, c, $"frame {i} after {change}");
+            // A pan shows the layers mapped into the new view (filtered) until the view has held still one frame.
+            if (change == "camera panned" && i == 0) Assert.True(MeanDifference(l, c) < 3.0, $"frame {i} after {change}: mean difference {MeanDifference(l, c):F2}");
+            else AssertSame(l, c, $"frame {i} after {change}");
         }
-        Assert.True(b.Cache.CompositedEntries >= 8, $"after {change} the layers are used again ({b.Cache.CompositedEntries} entries)");
+        Assert.True(b.Cache.CompositedEntries >= 10, $"after {change} the layers are used again ({b.Cache.CompositedEntries} entries)");
     }
 
     [Fact]
@@ -129,7 +161,7 @@ public class StillLayerCacheTests
         for (int i = 0; i < 3; i++) b.Frame();
         Assert.Equal(1, b.Cache.Appends);
         Assert.Equal(builds, b.Cache.Builds);
-        Assert.Equal(10, b.Cache.CompositedEntries);
+        Assert.Equal(12, b.Cache.CompositedEntries);
 
         // Picked up (lifted and moving with the finger): the front layer draws live for one frame, then is rebuilt once.
         var held = b.Front[1];
@@ -140,7 +172,7 @@ public class StillLayerCacheTests
             AssertSame(l, c, $"dragging frame {i}");
         }
         Assert.Equal(builds + 1, b.Cache.Builds);
-        Assert.Equal(9, b.Cache.CompositedEntries); // all but the held piece, which is drawn live
+        Assert.Equal(11, b.Cache.CompositedEntries); // all but the held piece, which is drawn live
     }
 
     [Fact]
@@ -155,7 +187,7 @@ public class StillLayerCacheTests
             var (c, l) = b.Frame();
             AssertSame(l, c, $"fading frame {i}");
         }
-        Assert.Equal(4, b.Cache.CompositedEntries); // only the front run
+        Assert.Equal(6, b.Cache.CompositedEntries); // only the front run
 
         // Caching switched off draws everything live and frees the layers.
         b.Cache.Enabled = false;
@@ -173,5 +205,103 @@ public class StillLayerCacheTests
         for (int i = 0; i < 5; i++) b.Frame();
         // A camera may draw into it without anything else changing: the front run never comes from a layer.
         Assert.Equal(5, b.Cache.CompositedEntries);
+    }
+
+    /// <summary>Mean absolute channel difference of two images of the same size.</summary>
+    private static double MeanDifference(Texture2D a, Texture2D b)
+    {
+        long sum = 0;
+        for (int i = 0; i < a.Pixels.Length; i++)
+        {
+            Color32 p = a.Pixels[i], q = b.Pixels[i];
+            sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+        }
+        return sum / (3.0 * a.Pixels.Length);
+    }
+
+    /// <summary>
+    /// A camera over a backdrop that covers the whole screen opaquely and follows it (it stands in for the clear),
+    /// with a stack of still quads well inside the view: what a board under a zooming, panning camera looks like.
+    /// </summary>
+    private sealed class MovingView : TwoRenderers
+    {
+        public readonly SpriteRenderer Backdrop;
+
+        public MovingView()
+        {
+            var white = new Texture2D(2, 2, Enumerable.Repeat(new Color32(200, 190, 170, 255), 4).ToArray());
+            Backdrop = new GameObject("backdrop").AddComponent<SpriteRenderer>();
+            Backdrop.Sprite = Sprite.Create(white, 2f / 80f);
+            // Past the right edge of the first view: never drawn into a layer made there.
+            RenderFixture.AddMesh("edge piece", RenderFixture.QuadMesh(40, 4, 56, 12), RenderFixture.Flat(new Color(0.9f, 0.9f, 0.1f, 0.9f)), z: 2.5f);
+            for (int i = 0; i < 5; i++)
+                RenderFixture.AddMesh($"piece {i}", RenderFixture.QuadMesh(12 + 3 * i, 8 + 2 * i, 22 + 3 * i, 18 + 2 * i),
+                    RenderFixture.Flat(new Color(1f - 0.2f * i, 0.3f + 0.1f * i, 0.2f * i, 0.8f)), z: 2f - 0.1f * i);
+            View(new Vector3(24f, 16f, -10f), 16f);
+        }
+
+        /// <summary>Moves the camera, and the backdrop with it.</summary>
+        public void View(Vector3 at, float size)
+        {
+            Camera.Transform.Position = at;
+            Camera.OrthographicSize = size;
+            Backdrop.Transform.Position = new Vector3(at.X, at.Y, 5f);
+        }
+    }
+
+    [Fact]
+    public void Under_a_moving_view_the_layer_is_shown_mapped_into_it_and_drawn_afresh_once_the_view_stops()
+    {
+        using var m = new MovingView();
+        for (int i = 0; i < 4; i++) m.Frame();
+        Assert.Equal(7, m.Cache.CompositedEntries); // the backdrop and the six pieces
+        int builds = m.Cache.Builds;
+
+        // Zooming in and panning left by fractions of a pixel. The backdrop follows the view, so the pieces leave
+        // the layer that held it: live on the first frame, drawn into a layer under the moving view on the second,
+        // then shown from it mapped into each new view, filtered, close to live.
+        double filtered = 0;
+        for (int i = 1; i <= 8; i++)
+        {
+            m.View(new Vector3(24f - 0.37f * i, 16f - 0.23f * i, -10f), 16f - 0.45f * i);
+            var (c, l) = m.Frame();
+            if (i <= 2) AssertSame(l, c, $"moving frame {i}");
+            else Assert.Equal(6, m.Cache.CompositedEntries);
+            Assert.True(MeanDifference(l, c) < 3.0, $"moving frame {i}: mean difference {MeanDifference(l, c):F2}");
+            filtered = Math.Max(filtered, MeanDifference(l, c));
+        }
+        Assert.True(m.Cache.Reprojections >= 6, $"{m.Cache.Reprojections} frames shown under a moved view");
+        Assert.True(filtered > 0.0, "a layer mapped into a zoomed view is filtered, not the live picture");
+        builds = m.Cache.Builds;
+
+        // Stopped: within two frames the run is drawn again under the final view, exactly as live.
+        m.Frame();
+        for (int i = 0; i < 3; i++)
+        {
+            var (c, l) = m.Frame();
+            AssertSame(l, c, $"frame {i} after the view stopped");
+        }
+        Assert.Equal(builds + 1, m.Cache.Builds);
+    }
+
+    // Views the layer cannot stand in for: it would miss what the view shows or be magnified too far.
+    public static TheoryData<string, float, float, float> FarViews => new()
+    {
+        { "panned right, over the part of a piece the layer's picture missed", 6f, 0f, 16f },
+        { "zoomed in more than twice", 0f, 0f, 7f },
+        { "zoomed out more than twice", 0f, 0f, 34f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FarViews))]
+    public void A_view_the_layer_cannot_stand_in_for_draws_the_run_live(string name, float dx, float dy, float size)
+    {
+        using var m = new MovingView();
+        for (int i = 0; i < 4; i++) m.Frame();
+        int reprojected = m.Cache.Reprojections;
+        m.View(new Vector3(24f + dx, 16f + dy, -10f), size);
+        var (c, l) = m.Frame();
+        AssertSame(l, c, name);
+        Assert.Equal(reprojected, m.Cache.Reprojections);
     }
 }
