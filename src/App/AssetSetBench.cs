@@ -53,7 +53,7 @@ public static class AssetSetBench
         var picture = store.LoadAssetAsync<Texture2D>(keys.picture);
         var handles = new AssetOperation[] { store.LoadAssetAsync<GridParameters>(keys.parameters), store.LoadAssetAsync<VectorDocument>(keys.grid), shadow, glare, picture };
         // Every load posts its completion to the main loop once its asset is decoded; an image is uploaded there and
-        // the next image decodes only after it, so the completions are run as they arrive (without frames: a frame's
+        // only then leaves the decode budget, so the completions are run as they arrive (without frames: a frame's
         // clear and present are not the load's), and the clock stops when the last one has run.
         while (handles.Any(h => !h.IsDone))
         {
@@ -97,8 +97,14 @@ public static class AssetSetBench
             return best;
         }
         object? Image(byte[] b) => ImageCodec.Decode(b, ImageCodec.MaxPixels, out _);
+        var decoder = ImageCodec.JpegDecoder;
+        double picture = Time(keys.picture, Image);
+        ImageCodec.PreferNativeJpeg = false;
+        double managed;
+        try { managed = Time(keys.picture, Image); }
+        finally { ImageCodec.PreferNativeJpeg = true; }
         return string.Create(CultureInfo.InvariantCulture,
-            $"  alone (best of 3): picture {Time(keys.picture, Image):F1} ms, grid {Time(keys.grid, b => VectorDocumentSerializer.Deserialize(b)):F1} ms, " +
+            $"  alone (best of 3): picture {picture:F1} ms ({decoder}; StbImageSharp {managed:F1} ms), grid {Time(keys.grid, b => VectorDocumentSerializer.Deserialize(b)):F1} ms, " +
             $"parameters {Time(keys.parameters, b => GridParametersAsset.Parse(Utf8Text.Decode(b))):F1} ms, " +
             $"shadow {Time(Pathes.PackedMapKey(keys.shadow), Image):F1} ms packed / {Time(keys.shadow, Image):F1} ms PNG, " +
             $"glare {Time(Pathes.PackedMapKey(keys.glare), Image):F1} ms packed / {Time(keys.glare, Image):F1} ms PNG");

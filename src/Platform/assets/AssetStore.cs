@@ -29,14 +29,27 @@ public sealed class AssetStore : IDisposable
     private (AssetCatalog catalog, string text)? _pending;
     // Downloads that failed in this run, by (key, hash): they are not tried again until the catalogue changes.
     private readonly ConcurrentDictionary<(string key, string hash), byte> _failed = new();
-    // Held by one image from the start of its decoding to its upload on the main loop (GPU renderers only).
-    private readonly SemaphoreSlim _imageGate = new(1, 1);
+    // Entered by each image from the start of its decoding to its upload on the main loop (GPU renderers only).
+    private DecodeBudget _decodeBudget = new(DefaultImageDecodeBudget);
     private readonly LastGoodDownloads _lastGood = new();
     // Shipped files compared with a catalogue entry, by (file, hash): the file's length and write time when it was
     // hashed, and whether it was the entry's file. A file that changes is compared again.
     private readonly ConcurrentDictionary<(string file, string hash), (long length, DateTime written, bool same)> _shippedSame = new();
     // First key segments whose keys are files of the data folder (the player's own assets), never downloaded.
     private readonly HashSet<string> _dataFolders = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Bytes that images being decoded and not yet uploaded may hold at once with a GPU renderer: a 2048² picture
+    /// (its decoder's buffer and its pixels) beside the two one-channel bevel maps of the same size.
+    /// </summary>
+    public const long DefaultImageDecodeBudget = 40L << 20;
+
+    /// <summary>The bound of <see cref="DefaultImageDecodeBudget"/>; set it before loading.</summary>
+    public long ImageDecodeBudget
+    {
+        get => _decodeBudget.Limit;
+        set => _decodeBudget = new DecodeBudget(value);
+    }
 
     /// <summary>Address of the remote catalogue; null or empty for local content only.</summary>
     public string? RemoteCatalogUrl { get; set; }
@@ -151,20 +164,22 @@ public sealed class AssetStore : IDisposable
         var where = Where();
         var main = _engine.MainThread;
         var token = _shutdown.Token;
-        // With a GPU renderer an image is uploaded as soon as it is decoded and its pixels dropped; images decode one
-        // at a time, each holding the gate until its upload, so no two full-size decoded images are in memory at once.
+        // With a GPU renderer an image is uploaded as soon as it is decoded and its pixels dropped; decodes enter a
+        // budget of bytes held from decoding to upload, so the decoded images in memory at once stay bounded.
         var gpu = typeof(T) == typeof(Texture2D) && _engine.Services.Get<IRenderBackend>() is { UploadsTextures: true } b ? b : null;
-        bool gateHeld = false;
+        var budget = _decodeBudget;
+        long held = -1;
         if (gpu != null)
         {
             var decode = loader;
             loader = (bytes, k) =>
             {
-                if (!gateHeld)
-                {
-                    _imageGate.Wait(token);
-                    gateHeld = true;
-                }
+                // A fallback decodes after the first form failed (and freed what it took): it enters with its own cost.
+                if (held >= 0) budget.Leave(held);
+                held = -1;
+                long cost = ImageCodec.DecodedBytes(bytes);
+                budget.Enter(cost, token);
+                held = cost;
                 return decode(bytes, k);
             };
         }
@@ -202,7 +217,7 @@ public sealed class AssetStore : IDisposable
                 }
                 finally
                 {
-                    if (gateHeld) _imageGate.Release();
+                    if (held >= 0) budget.Leave(held);
                 }
             });
         }, CancellationToken.None);

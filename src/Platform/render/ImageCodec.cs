@@ -4,7 +4,8 @@ using StbImageWriteSharp;
 namespace Platform;
 
 /// <summary>
-/// PNG/JPEG decoding and encoding of textures. Decoding accepts PNG, JPEG and our packed maps
+/// PNG/JPEG decoding and encoding of textures (JPEG through libjpeg-turbo where the system has it, see
+/// <see cref="PreferNativeJpeg"/>). Decoding accepts PNG, JPEG and our packed maps
 /// (<see cref="PackedImage"/>, which check themselves) only, and checks the file's
 /// structure before the decoder sees it (<see cref="ImageHeader"/>): every PNG chunk and JPEG marker segment
 /// must fit in the file, and the declared size must stay within a pixel budget, so no file can make the decoder
@@ -25,6 +26,15 @@ public static class ImageCodec
     /// <summary>Budget for source photographs read by tools (a 48-megapixel camera image fits).</summary>
     public const long MaxSourcePixels = 8192L * 6144L;
 
+    /// <summary>
+    /// Whether JPEG files decode through the system's libjpeg-turbo when it is installed (the default; the managed
+    /// decoder is the fallback and decodes whatever the native one refuses). Benchmarks turn it off to compare.
+    /// </summary>
+    public static bool PreferNativeJpeg { get; set; } = true;
+
+    /// <summary>The decoder JPEG files go to: "libjpeg-turbo" or "StbImageSharp".</summary>
+    public static string JpegDecoder => PreferNativeJpeg && TurboJpeg.Available ? "libjpeg-turbo" : "StbImageSharp";
+
     /// <summary>Decodes PNG, JPEG or packed-map bytes within <see cref="MaxPixels"/>; null when they are no such image.</summary>
     public static Texture2D? TryDecode(byte[] data) => TryDecode(data, MaxPixels);
 
@@ -42,6 +52,17 @@ public static class ImageCodec
         return header is { } h ? new Vector2Int(h.Width, h.Height) : null;
     }
 
+    /// <summary>
+    /// What decoding the bytes allocates at most, from their header alone: the pixels (one byte each for a packed
+    /// one-colour map, four otherwise) and, for PNG and JPEG, the decoder's own RGBA buffer; 0 when the bytes are
+    /// refused before decoding.
+    /// </summary>
+    internal static long DecodedBytes(byte[] data)
+    {
+        if (PackedImage.IsPacked(data)) return PackedImage.DecodedBytes(data);
+        return ImageHeader.Read(data, out _) is { } h ? (long)h.Width * h.Height * 8 : 0;
+    }
+
     /// <summary>Decodes PNG, JPEG or packed-map bytes; null with the reason in <paramref name="error"/> when they are refused.</summary>
     public static Texture2D? Decode(byte[] data, long maxPixels, out string? error)
     {
@@ -55,6 +76,13 @@ public static class ImageCodec
             error = $"{h0.Format} of {h0.Width}x{h0.Height} pixels is above the budget of {maxPixels} pixels ({MaxSide} a side)";
             return null;
         }
+        if (h0.Format == "JPEG" && PreferNativeJpeg && TurboJpeg.Available
+            && TurboJpeg.Decode(data, h0.Width, h0.Height, out _) is { } fast)
+        {
+            error = null;
+            return new Texture2D(h0.Width, h0.Height, fast);
+        }
+        // PNG, or a JPEG the native decoder is missing for or refused: the managed decoder has the last word.
         ImageResult img;
         try
         {

@@ -129,6 +129,20 @@ public static class PackedImage
         return new Texture2D(w, h, pixels);
     }
 
+    /// <summary>
+    /// Bytes <see cref="Decode"/> allocates for these bytes, read from the header and the plane modes without checking
+    /// the rest: one a pixel when the colour planes are constant, four otherwise; 0 for a header cut short.
+    /// </summary>
+    internal static long DecodedBytes(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < HeaderSize) return 0;
+        long pixels = (long)Math.Max(0, BinaryPrimitives.ReadInt32LittleEndian(data[8..])) * Math.Max(0, BinaryPrimitives.ReadInt32LittleEndian(data[12..]));
+        var body = data[HeaderSize..];
+        // Constant planes are two bytes each, so the first three are at 0, 2 and 4 when all are constant.
+        bool oneColour = body.Length >= 6 && body[0] == Constant && body[2] == Constant && body[4] == Constant;
+        return pixels * (oneColour ? 1 : 4);
+    }
+
     /// <summary>The header's size, or the reason the bytes are refused before any pixel is touched.</summary>
     private static string? Check(ReadOnlySpan<byte> data, long maxPixels, out int w, out int h)
     {

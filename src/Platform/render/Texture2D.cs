@@ -102,14 +102,21 @@ public sealed class Texture2D : Texture
             for (int y = y0; y < y1; y++)
             {
                 int row = y * _width;
-                for (int x = 0; x < _width; x++)
+                for (int px = 0, o = 0; px < w; px++, o += 4)
                 {
-                    var p = src[row + x];
-                    int o = x / f * 4;
-                    sums[o] += p.R;
-                    sums[o + 1] += p.G;
-                    sums[o + 2] += p.B;
-                    sums[o + 3] += p.A;
+                    int r = 0, g = 0, b = 0, a = 0;
+                    for (int x = row + px * f, end = row + Math.Min(_width, (px + 1) * f); x < end; x++)
+                    {
+                        var p = src[x];
+                        r += p.R;
+                        g += p.G;
+                        b += p.B;
+                        a += p.A;
+                    }
+                    sums[o] += r;
+                    sums[o + 1] += g;
+                    sums[o + 2] += b;
+                    sums[o + 3] += a;
                 }
             }
             for (int px = 0; px < w; px++)

@@ -137,27 +137,38 @@ public class CpuCopyReleaseTests
     }
 
     [Fact]
-    public void With_a_gpu_renderer_images_decode_one_at_a_time_and_arrive_uploaded_without_their_pixels()
+    public void With_a_gpu_renderer_images_decode_side_by_side_within_the_budget_and_arrive_uploaded_without_their_pixels()
     {
         using var f = new StoreFixture();
         var gpu = new GpuStandIn();
         f.Host.Engine.Services.Set<IRenderBackend>(gpu);
-        // Slow decoding makes overlapping decodes certain unless each waits for the previous upload.
+        var sources = Enumerable.Range(0, 4).Select(i =>
+        {
+            var t = Gradient(6, 4);
+            t.Pixels[0] = new Color32((byte)i, 1, 2, 255);
+            return t;
+        }).ToArray();
+        var files = sources.Select(ImageCodec.EncodePng).ToArray();
+        // Room for two of the four images at once.
+        f.Store.ImageDecodeBudget = 2 * ImageCodec.DecodedBytes(files[0]);
         f.Store.RegisterLoader<Texture2D>((bytes, key) =>
         {
             int now = Interlocked.Increment(ref gpu.InFlight);
             lock (gpu) gpu.MaxInFlight = Math.Max(gpu.MaxInFlight, now);
+            // Each decode waits (boundedly) for a second one, so a budget that serialised them shows, and then stays
+            // long enough for a third to overlap unless the budget holds it back.
+            var until = DateTime.UtcNow.AddSeconds(2);
+            while (Volatile.Read(ref gpu.InFlight) < 2 && DateTime.UtcNow < until) Thread.Sleep(1);
             Thread.Sleep(30);
             var t = ImageCodec.TryDecode(bytes)!;
             t.AllowCpuCopyRelease(() => ImageCodec.TryDecode(bytes)?.Pixels);
             return t;
         });
-        var sources = Enumerable.Range(0, 4).Select(i => Gradient(6 + i, 4)).ToArray();
-        for (int i = 0; i < sources.Length; i++) f.Put($"Grids/map{i}.png", ImageCodec.EncodePng(sources[i]));
+        for (int i = 0; i < sources.Length; i++) f.Put($"Grids/map{i}.png", files[i]);
         var loads = Enumerable.Range(0, sources.Length).Select(i => f.Store.LoadAssetAsync<Texture2D>($"Grids/map{i}.png")).ToArray();
         foreach (var load in loads) Assert.True(f.Pump(load));
 
-        Assert.Equal(1, gpu.MaxInFlight);
+        Assert.Equal(2, gpu.MaxInFlight);
         Assert.Equal(sources.Length, gpu.Uploaded.Count);
         for (int i = 0; i < sources.Length; i++)
         {

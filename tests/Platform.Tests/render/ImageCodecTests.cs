@@ -31,6 +31,18 @@ public class ImageCodecTests
         }
     }
 
+    public static TheoryData<string, byte[], long> DecodeCosts => new()
+    {
+        { "PNG: the decoder's buffer and the pixels", ImageCodec.EncodePng(new Texture2D(6, 5)), 6 * 5 * 8 },
+        { "JPEG: the same", ImageCodec.EncodeJpg(new Texture2D(9, 4)), 9 * 4 * 8 },
+        { "no image", "not an image at all"u8.ToArray(), 0 },
+        { "a packed header cut short", PackedImage.Encode(new Texture2D(3, 3))[..10], 0 },
+    };
+
+    [Theory, MemberData(nameof(DecodeCosts))]
+    public void The_decode_cost_comes_from_the_header(string name, byte[] data, long bytes) =>
+        Assert.True(bytes == ImageCodec.DecodedBytes(data), name);
+
     [Fact]
     public void Every_cut_of_a_photo_is_refused_and_none_hangs()
     {

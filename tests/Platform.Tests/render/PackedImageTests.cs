@@ -83,9 +83,12 @@ public class PackedImageTests
     [MemberData(nameof(Forms))]
     public void One_colour_images_unpack_to_their_alpha_plane_alone(string name, Texture2D source, bool plane)
     {
-        var back = PackedImage.Decode(PackedImage.Encode(source), ImageCodec.MaxPixels, out var error);
+        var bytes = PackedImage.Encode(source);
+        var back = PackedImage.Decode(bytes, ImageCodec.MaxPixels, out var error);
         Assert.True(back != null, error);
         Assert.Equal(plane, back!.AlphaPlane != null);
+        // the decode budget's estimate, from the header alone, is what the decoder allocates
+        Assert.Equal((long)source.Width * source.Height * (plane ? 1 : 4), ImageCodec.DecodedBytes(bytes));
         if (plane)
         {
             Assert.Equal(source.Pixels.Select(p => p.A), back.AlphaPlane!);
