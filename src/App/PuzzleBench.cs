@@ -54,6 +54,7 @@ public static class PuzzleBench
             if (board.Tiles[i] != dropped) InstallFromTray(board.Tiles[i], i);
         Report(host, $"{half} of {board.Tiles.Count} installed", FrameTimes.Measure(host, frames, Math.Max(warmup, 30)), limits.CachedBoard, "cached board");
         CompareWithLive(host, screenshot);
+        CompareOverlayWithLive(host);
 
         var dragged = dropped is { tilesGroup.IsInstalled: false, inScroll: false } ? dropped
             : board.Tiles.FirstOrDefault(t => t.tilesGroup is { IsInstalled: false } && !t.inScroll && t.meshRenderer != null);
@@ -313,6 +314,45 @@ public static class PuzzleBench
         if (screenshot == null) return;
         ImageFiles.Save(cached, screenshot);
         ImageFiles.Save(live, Path.ChangeExtension(screenshot, null) + "-live" + Path.GetExtension(screenshot));
+    }
+
+    /// <summary>
+    /// The same comparison with an overlay canvas over the board (a panel with a title and a line of text, as a
+    /// dialog), held still until it comes from its layer.
+    /// </summary>
+    private static void CompareOverlayWithLive(RaylibHost host)
+    {
+        var go = new GameObject("bench overlay");
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortingOrder = 500;
+        var size = host.ScreenSize;
+        var panel = OverlayRect("panel", go.Transform, new Vector2(size.X * 0.15f, size.Y * 0.4f), new Vector2(size.X * 0.7f, size.Y * 0.2f))
+            .GameObject.AddComponent<Image>();
+        panel.Color = new Color(0.2f, 0.18f, 0.16f, 0.85f);
+        foreach (var (name, at, text, px) in new[] { ("title", 0.55f, "Overlay canvas", 64), ("line", 0.2f, "drawn from its still layer", 40) })
+        {
+            var label = OverlayRect(name, panel.Transform, new Vector2(size.X * 0.05f, size.Y * 0.2f * at), new Vector2(size.X * 0.6f, size.Y * 0.08f))
+                .GameObject.AddComponent<Text>();
+            label.Value = text;
+            label.FontSize = px;
+            label.Color = new Color(1f, 1f, 1f, 1f);
+        }
+        Steps(host, 5);
+        CompareWithLive(host, null, "cached layers against live drawing, an overlay canvas over the board");
+        GameObject.Destroy(go);
+        Steps(host, 2);
+    }
+
+    private static RectTransform OverlayRect(string name, Transform parent, Vector2 at, Vector2 size)
+    {
+        var rt = new GameObject(name).AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = at;
+        rt.SizeDelta = size;
+        return rt;
     }
 
     private static void Steps(RaylibHost host, int n)

@@ -32,11 +32,13 @@ internal sealed class UiDrawer : IDrawSource
         public IReadOnlyList<UIDrawItem> Items = Array.Empty<UIDrawItem>();
         public float PixelsPerUnit;
         public bool Overlay;
+        public int LastFrame;
         public void Draw(GlRenderer renderer, in Matrix4x4 viewProjection) => Owner.DrawCanvas(renderer, Items, viewProjection, PixelsPerUnit, Overlay);
 
         /// <summary>Builds the canvas's draw items for this pass and returns what the still-layer cache knows of them.</summary>
         public StillItem Build(float pixelsPerUnit, bool overlay, int frame)
         {
+            LastFrame = frame;
             PixelsPerUnit = pixelsPerUnit;
             Overlay = overlay;
             Items = List.Build(Canvas);
@@ -72,6 +74,8 @@ internal sealed class UiDrawer : IDrawSource
             if (!camera.IsLayerVisible(canvas.GameObject.Layer)) continue;
             var item = ItemOf(canvas);
             var still = item.Build(camera.OrthographicSize > 0 ? camera.PixelHeight / (2f * camera.OrthographicSize) : 1f, false, frame);
+            // A canvas that draws nothing is no entry (the software renderer adds no items for it either).
+            if (item.Items.Count == 0) continue;
             renderer.AddWorldItem(item, canvas.Transform.Position.Z, WorldRenderList.DefaultQueue, canvas.SortingOrder, still);
         }
     }
@@ -87,12 +91,23 @@ internal sealed class UiDrawer : IDrawSource
         {
             if (canvas.EffectiveRenderMode != RenderMode.ScreenSpaceOverlay) continue;
             var item = ItemOf(canvas);
-            _overlayStill.Add(item.Build(1f, true, frame));
+            var still = item.Build(1f, true, frame);
+            if (item.Items.Count == 0) continue;
+            _overlayStill.Add(still);
             _overlays.Add(item);
         }
         renderer.DrawOverlayItems(_overlays, _overlayStill, vp, screen, this);
         _overlays.Clear();
-        if (_items.Count > 64) _items.Clear();
+        if (_items.Count > 64) Prune(frame);
+    }
+
+    /// <summary>Forgets the canvases not drawn in the last second (destroyed or hidden), keeping the lists of the others.</summary>
+    private void Prune(int frame)
+    {
+        List<Canvas>? gone = null;
+        foreach (var (canvas, item) in _items)
+            if (canvas.IsDestroyed || frame - item.LastFrame > 60) (gone ??= new()).Add(canvas);
+        if (gone != null) foreach (var c in gone) _items.Remove(c);
     }
 
     private void DrawCanvas(GlRenderer renderer, IReadOnlyList<UIDrawItem> items, in Matrix4x4 vp, float pixelsPerWorldUnit, bool overlay)

@@ -28,11 +28,16 @@ public sealed class StillLayer
 
     /// <summary>
     /// The pixels [x0, x1) × [y0, y1) of the target the image can differ from transparent in, for a world-to-pixel
-    /// matrix: the whole target for a replacing layer, else the bounds' corners with a pixel of margin, clamped.
+    /// matrix: the whole target for a replacing layer (or unbounded entries), nothing for an empty box, else the
+    /// bounds' corners with a pixel of margin, clamped.
     /// </summary>
     public (int X0, int Y0, int X1, int Y1) PixelRect(in System.Numerics.Matrix4x4 worldToPixel)
     {
-        if (Replaces || float.IsInfinity(BoundsMin.X)) return (0, 0, Width, Height);
+        if (Replaces) return (0, 0, Width, Height);
+        // Entries that draw nothing (a canvas without graphics) leave the box empty.
+        if (BoundsMin.X > BoundsMax.X || BoundsMin.Y > BoundsMax.Y) return (0, 0, 0, 0);
+        if (float.IsInfinity(BoundsMin.X) || float.IsInfinity(BoundsMax.X) || float.IsInfinity(BoundsMin.Y) || float.IsInfinity(BoundsMax.Y))
+            return (0, 0, Width, Height);
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
         for (int c = 0; c < 8; c++)
         {
