@@ -27,6 +27,12 @@ public static class GameLauncher
     /// </summary>
     public static Func<Engine, LaunchOptions, string>? Boot { get; set; }
 
+    /// <summary>
+    /// Started just before the window opens, set by the game's entry: work for the first scene that needs no engine
+    /// (it runs on the thread pool while the window library opens the window).
+    /// </summary>
+    public static Action? BeforeWindow { get; set; }
+
     public static int Run(LaunchOptions options)
     {
         InputScript? script = null;
@@ -49,6 +55,7 @@ public static class GameLauncher
 
         if (options.Headless) return RunHeadless(options, dataFolder, frames, script);
 
+        if (!options.TestScene && options.Play is null) BeforeWindow?.Invoke();
         RaylibHost host;
         try
         {

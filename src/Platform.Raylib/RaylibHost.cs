@@ -56,6 +56,9 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         nint probe = 0;
         if (OperatingSystem.IsLinux() && (probe = OpenDisplay()) == 0)
             throw new InvalidOperationException($"cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}': run in a desktop session or under xvfb-run, or use --headless");
+        // The fonts' managed metrics need no window: they are read on the thread pool while the window opens.
+        var fontFolder = System.IO.Path.Combine(ApplicationState.FindContentFolder(), "fonts");
+        _ = Task.Run(() => TrueTypeFontMetrics.Shared(fontFolder));
         var stage = Stopwatch.StartNew();
         try
         {
@@ -79,7 +82,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         _startStages[1] = stage.Elapsed.TotalMilliseconds;
         stage.Restart();
         Engine.Services.Set<IRenderBackend>(Renderer);
-        var fontFolder = System.IO.Path.Combine(Engine.App.ContentPath, "fonts");
+        fontFolder = System.IO.Path.Combine(Engine.App.ContentPath, "fonts");
         // Text is laid out with the same managed TrueType metrics as on the headless host, which also choose the
         // font file of every key; the window only rasterises the glyphs of the files they chose.
         Fonts = RaylibFonts.Load(fontFolder);

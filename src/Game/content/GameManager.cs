@@ -68,13 +68,19 @@ public sealed class GameManager : GameManagerCore, IMenuRoot
         if (dialogs is null && buildDialogs != null) StartCoroutine(BuildDialogs_Co());
     }
 
-    /// <summary>Builds the dialogs; the start scene sets it so they are built after the start screen's first frame.</summary>
+    /// <summary>
+    /// Builds the dialogs; the start scene sets it so they are built once the start screen's play button takes
+    /// input (at once when there is no start screen).
+    /// </summary>
     public Func<DialogsHolder>? buildDialogs;
 
     private IEnumerator BuildDialogs_Co()
     {
-        // Nothing opens a dialog before the start screen has gone; the first frame shows the screen sooner without them.
+        // Nothing opens a dialog before the start screen has gone, and building them takes about as long as the
+        // rest of the start's own work: the play button takes input sooner without them. They are built on the frame
+        // after it does, which the player cannot beat with a click, and before the menu is revealed.
         yield return null;
+        if (startScreen != null) yield return new WaitUntil(() => startScreen == null || startScreen.IsDestroyed || startScreen.HasReleasedPlay);
         dialogs ??= buildDialogs!();
     }
 

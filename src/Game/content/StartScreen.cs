@@ -39,6 +39,9 @@ public sealed class StartScreen : Component
     /// <summary>The play button takes input.</summary>
     public bool IsPlayReleased => playButton.Interactable && playButton.BlocksRaycasts && !_pressed;
 
+    /// <summary>The play button has taken input (and may have been pressed since).</summary>
+    public bool HasReleasedPlay { get; private set; }
+
     public void SetActionOnScreenHidden(Action? action) => onScreenHidden = action;
 
     protected override void Start() => StartCoroutine(Show_Co());
@@ -74,6 +77,7 @@ public sealed class StartScreen : Component
         {
             playButton.Interactable = true;
             playButton.BlocksRaycasts = true;
+            HasReleasedPlay = true;
             LogReady();
         });
     }

@@ -9,6 +9,8 @@ namespace Game.Dialogs;
 /// <summary>
 /// Shows a picture the player offered with the square that will be cut from it: one finger (or the mouse) drags
 /// the square, two fingers (or the mouse wheel) pinch it smaller or larger; OK stores the square, Cancel drops it.
+/// On the keyboard the arrows move the square and + / − zoom it (a step per press, repeating while held), Tab
+/// moves between the buttons, Enter presses the focused one (OK at first) and Escape cancels.
 /// </summary>
 public class CropDialog : Dialog
 {
@@ -29,6 +31,17 @@ public class CropDialog : Dialog
     private bool _dragging;
     private Vector2 _last;
     private float _pinchDistance;
+    private KeyCode _heldKey;
+    private float _repeatAt;
+
+    /// <summary>One arrow press moves the square by this share of its side.</summary>
+    public const float KeyMoveStep = 0.05f;
+    /// <summary>One + press shows this much less of the picture (− as much more).</summary>
+    public const float KeyZoomStep = 1.1f;
+    /// <summary>A held key repeats its step after <see cref="KeyRepeatDelay"/> s, then every <see cref="KeyRepeatInterval"/> s.</summary>
+    public const float KeyRepeatDelay = 0.35f, KeyRepeatInterval = 1f / 30f;
+
+    private static readonly KeyCode[] CropKeys = { KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.Plus, KeyCode.Minus };
 
     public CropSquare Square { get; private set; }
     public PictureSource? Source => _source;
@@ -62,21 +75,18 @@ public class CropDialog : Dialog
         _onOk?.Invoke(source, square);
     }
 
-    public override void OnCloseButtonClick()
+    /// <summary>Closes without storing: the close button, Cancel and Escape (which closes every dialog) all cancel.</summary>
+    public override void CloseDialog()
     {
         var cancel = _onCancel;
         _onCancel = null;
-        base.OnCloseButtonClick();
-        cancel?.Invoke();
-    }
-
-    public override void CloseDialog()
-    {
         base.CloseDialog();
         _dragging = false;
+        _heldKey = KeyCode.None;
         // the decoded photo can be large: nothing keeps it once the dialog is gone
         _source = null;
         if (rawImg != null) rawImg.Texture = null;
+        cancel?.Invoke();
     }
 
     /// <summary>Image pixels per unit of the area's rect.</summary>
@@ -117,6 +127,7 @@ public class CropDialog : Dialog
     protected override void Update()
     {
         if (!IsShown || _source is null || area is null) return;
+        UpdateKeys();
         var touches = Input.Touches;
         if (touches.Count >= 2)
         {
@@ -142,5 +153,46 @@ public class CropDialog : Dialog
         var delta = (local - _last) * PixelsPerUnit;
         _last = local;
         if (delta != Vector2.Zero) SetSquare(Square.Moved(delta.X, delta.Y));
+    }
+
+    /// <summary>The crop keys, while this dialog is the keyboard's layer (no dialog over it).</summary>
+    private void UpdateKeys()
+    {
+        var scope = GetComponent<FocusScope>();
+        if (FocusNavigator.Current is { } navigator && scope != null && navigator.Scope != scope)
+        {
+            _heldKey = KeyCode.None;
+            return;
+        }
+        var pressed = Array.Find(CropKeys, Input.GetKeyDown);
+        if (pressed != KeyCode.None)
+        {
+            _heldKey = pressed;
+            _repeatAt = Time.UnscaledTime + KeyRepeatDelay;
+            ApplyKey(pressed);
+            return;
+        }
+        if (_heldKey == KeyCode.None) return;
+        if (!Input.GetKey(_heldKey)) { _heldKey = KeyCode.None; return; }
+        for (int i = 0; Time.UnscaledTime >= _repeatAt && i < 4; i++)
+        {
+            _repeatAt += KeyRepeatInterval;
+            ApplyKey(_heldKey);
+        }
+    }
+
+    private void ApplyKey(KeyCode key)
+    {
+        float step = Square.Side * KeyMoveStep;
+        SetSquare(key switch
+        {
+            KeyCode.LeftArrow => Square.Moved(-step, 0f),
+            KeyCode.RightArrow => Square.Moved(step, 0f),
+            KeyCode.UpArrow => Square.Moved(0f, step),
+            KeyCode.DownArrow => Square.Moved(0f, -step),
+            KeyCode.Plus => Square.Zoomed(KeyZoomStep),
+            KeyCode.Minus => Square.Zoomed(1f / KeyZoomStep),
+            _ => Square,
+        });
     }
 }

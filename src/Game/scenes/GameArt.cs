@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Platform;
 
@@ -12,32 +13,14 @@ public static class GameArt
     /// <summary>A white rounded rectangle for nine-slice panels: size × size with corners of the given radius.</summary>
     public static Sprite RoundedPanel(int size = 96, int radius = 40)
     {
-        var tex = new Texture2D(size, size) { Name = "ui-panel" };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
-                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
-                tex.Pixels[y * size + x] = new Color(1, 1, 1, Math.Clamp(radius - d + 0.5f, 0f, 1f));
-            }
-        tex.Apply();
+        var tex = Texture("ui-panel", size, PanelPixels(size, radius));
         return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius));
     }
 
     /// <summary>A white disc with a soft edge of <paramref name="softness"/> (share of the radius).</summary>
     public static Sprite Disc(int size = 128, float softness = 0.02f)
     {
-        var tex = new Texture2D(size, size) { Name = "ui-disc" };
-        float r = size / 2f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) / r;
-                float a = softness <= 0f ? (d <= 1f ? 1f : 0f) : Math.Clamp((1f - d) / softness, 0f, 1f);
-                tex.Pixels[y * size + x] = new Color(1, 1, 1, a);
-            }
-        tex.Apply();
-        return Sprite.Create(tex, 100f);
+        return Sprite.Create(Texture("ui-disc", size, DiscPixels(size, softness)), 100f);
     }
 
     /// <summary>A white ring: the disc's edge band of <paramref name="thickness"/> (share of the radius), anti-aliased.</summary>
@@ -88,7 +71,34 @@ public static class GameArt
     /// </summary>
     public static Sprite Piece(int size = 256)
     {
-        var tex = new Texture2D(size, size) { Name = "ui-piece" };
+        return Sprite.Create(Texture("ui-piece", size, PiecePixels(size)), 100f);
+    }
+
+    private static Color32[] PanelPixels(int size, int radius) => Made(("panel", size, radius), size, px =>
+    {
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
+                px[y * size + x] = new Color(1, 1, 1, Math.Clamp(radius - d + 0.5f, 0f, 1f));
+            }
+    });
+
+    private static Color32[] DiscPixels(int size, float softness) => Made(("disc", size, softness), size, px =>
+    {
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) / r;
+                float a = softness <= 0f ? (d <= 1f ? 1f : 0f) : Math.Clamp((1f - d) / softness, 0f, 1f);
+                px[y * size + x] = new Color(1, 1, 1, a);
+            }
+    });
+
+    private static Color32[] PiecePixels(int size) => Made(("piece", size, 0f), size, pixels =>
+    {
         const int samples = 4;
         const float half = 0.8f; // the texture spans [-0.8, 0.8] in piece units; the body is [-0.5, 0.5]
         for (int y = 0; y < size; y++)
@@ -102,11 +112,40 @@ public static class GameArt
                         float py = ((y + (sy + 0.5f) / samples) / size * 2f - 1f) * half;
                         if (InsidePiece(px, py)) hits++;
                     }
-                tex.Pixels[y * size + x] = new Color(1, 1, 1, hits / (float)(samples * samples));
+                pixels[y * size + x] = new Color(1, 1, 1, hits / (float)(samples * samples));
             }
+    });
+
+    // Pixels of the sprites made so far, by kind, size and shape parameter: every later sprite of the same shape
+    // copies them instead of computing them again, and the start screen's can be made off the main thread.
+    private static readonly ConcurrentDictionary<(string Kind, int Size, float Shape), Lazy<Color32[]>> Pixels = new();
+
+    private static Color32[] Made((string Kind, int Size, float Shape) key, int size, Action<Color32[]> fill) =>
+        Pixels.GetOrAdd(key, _ => new Lazy<Color32[]>(() =>
+        {
+            var px = new Color32[size * size];
+            fill(px);
+            return px;
+        })).Value;
+
+    private static Texture2D Texture(string name, int size, Color32[] pixels)
+    {
+        var tex = new Texture2D(size, size, (Color32[])pixels.Clone()) { Name = name };
         tex.Apply();
-        return Sprite.Create(tex, 100f);
+        return tex;
     }
+
+    /// <summary>
+    /// Starts making the pixels of the start screen's sprites (<see cref="StartScene.Art"/>) on the thread pool, so
+    /// that they are ready when the start scene is built; safe to call from any thread, and more than once.
+    /// </summary>
+    public static Task PrepareStartArt() => Task.Run(() =>
+    {
+        PiecePixels(256);
+        PanelPixels(96, 40);
+        DiscPixels(128, 0.02f);
+        DiscPixels(128, 0.6f);
+    });
 
     private static bool InsidePiece(float x, float y)
     {

@@ -85,7 +85,10 @@ public static class MyPicturesLayout
         UiKit.Place(ok.RectTransform(), new Vector2(0.5f, 0f), new Vector2(215f, 70f), new Vector2(400f, Theme.ButtonHeight));
         d.okButton = ok;
         d.cancelButton = cancel;
-        d.GetComponent<FocusScope>()!.DefaultFocus = () => ok;
+        var scope = d.GetComponent<FocusScope>()!;
+        scope.DefaultFocus = () => ok;
+        // the arrows move the square; Tab moves between the buttons
+        scope.TakesArrowKeys = true;
         return d;
     }
 
@@ -112,8 +115,12 @@ public static class MyPicturesLayout
         UiKit.DialogTitle(d, T("Popups/Browser/Title"));
         UiKit.CloseButton(d);
         var folder = UiKit.Label("Folder", body, "", Theme.CaptionSize - 4, Theme.InkSoft);
-        UiKit.Place(folder.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(820f, 56f));
+        UiKit.Place(folder.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(720f, 56f));
         d.folderText = folder;
+        var up = UiKit.IconButton("Up", body, "up", Theme.BackgroundDeep, Theme.Ink, 84f, d.GoUp);
+        UiKit.Place(up.RectTransform(), new Vector2(0.5f, 1f), new Vector2(-395f, -150f), new Vector2(84f, 84f));
+        up.GameObject.SetActive(false);
+        d.upButton = up;
 
         var grid = UiKit.Rect("Grid", body);
         float gap = 24f;
@@ -156,6 +163,8 @@ public static class MyPicturesLayout
         UiKit.Stretch(tile, 8f);
         tile.GameObject.AddComponent<RectMask2D>();
         var placeholder = UiKit.PieceMark("Placeholder", tile, Theme.PanelShade, 90f);
+        var folderMark = UiKit.Icon("Folder", tile, "folder", Theme.Primary, 120f);
+        folderMark.GameObject.SetActive(false);
         var raw = UiKit.Rect("Picture", tile).GameObject.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         UiKit.Stretch(raw.RectTransform);
@@ -166,6 +175,7 @@ public static class MyPicturesLayout
         var slot = card.GameObject.AddComponent<PictureThumbnail>();
         slot.rawImg = raw;
         slot.placeholder = placeholder.GameObject;
+        slot.folderMark = folderMark.GameObject;
         slot.nameText = name;
         slot.button = button;
         button.OnClick.AddListener(slot.OnClick);

@@ -106,6 +106,25 @@ public static class StartScene
         root.SetActive(true);
     }
 
+    /// <summary>
+    /// Starts, on the thread pool, what building this scene can have done before there is an engine: the pixels
+    /// of its sprites, and the first use of the JSON and XML readers that read its settings, configuration and
+    /// catalogue (15-20 ms each the first time in a process, whatever the document). The game's entry calls it
+    /// while the window opens; safe to call more than once, or never.
+    /// </summary>
+    public static void PrepareOffThread()
+    {
+        _ = GameArt.PrepareStartArt();
+        _ = Task.Run(() =>
+        {
+            using (var doc = System.Text.Json.JsonDocument.Parse("{\"a\":[1,\"b\",true,null,{\"c\":0.5}]}"))
+                _ = doc.RootElement.TryGetProperty("a", out _);
+            _ = ConfigsJson.TryParse("{\"modesInfo\":[{\"modeInt\":25}],\"dailyBonus\":{},\"magnetPrice\":1}", out _, out _);
+            try { _ = CatalogXml.ParseTabs("<tabs/>"); }
+            catch (InvalidDataException) { }
+        });
+    }
+
     /// <summary>The sprites shared by the screens of the scene.</summary>
     internal sealed class Art
     {

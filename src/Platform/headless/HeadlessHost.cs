@@ -20,6 +20,7 @@ public sealed class HeadlessHost : IHost, IInputDriver, IDisposable
 
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly List<KeyCode> _keys = new();
+    private readonly HashSet<KeyCode> _heldKeys = new();
     private readonly List<string> _drops = new();
     private readonly List<string> _pendingScreenshots = new();
     private readonly List<string> _expectedErrors = new();
@@ -91,6 +92,9 @@ public sealed class HeadlessHost : IHost, IInputDriver, IDisposable
     public void FingerUp(int id) => _fingers.Remove(id);
     public bool IsFingerDown(int id) => _fingers.ContainsKey(id);
     public void PressKey(KeyCode key) => _keys.Add(key);
+    /// <summary>Holds a key down from the next frame on (after its press frame, as a window reports it) until released.</summary>
+    public void HoldKey(KeyCode key) => _heldKeys.Add(key);
+    public void ReleaseKey(KeyCode key) => _heldKeys.Remove(key);
     public void DropFiles(IReadOnlyList<string> paths) => _drops.AddRange(paths);
 
     /// <summary>
@@ -136,6 +140,7 @@ public sealed class HeadlessHost : IHost, IInputDriver, IDisposable
         foreach (var (id, pos) in _fingers) input.SetFinger(id, pos);
         foreach (var k in _keys) input.PressKey(k);
         _keys.Clear();
+        foreach (var k in _heldKeys) input.HoldKey(k);
         input.DropFiles(_drops);
         _drops.Clear();
     }

@@ -290,32 +290,13 @@ public sealed class StaticFileServer : IDisposable
         return (null, -1, missing);
     }
 
-    private static bool IsUnder(string full, string root) =>
-        full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    private static bool IsUnder(string full, string root) => RealPaths.IsUnder(full, root);
 
     /// <summary>Follows symbolic links on the way from the root to the file: the target must stay under the root.</summary>
     private static bool RealPathIsUnder(string full, string root)
     {
-        var realRoot = RealPath(root);
-        return realRoot != null && RealPath(full) is { } real && IsUnder(real, realRoot);
-    }
-
-    private static string? RealPath(string path)
-    {
-        try
-        {
-            var parts = path.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
-            var current = Path.GetPathRoot(path) ?? "/";
-            foreach (var part in parts)
-            {
-                current = Path.Combine(current, part);
-                FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
-                if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
-                    current = Path.GetFullPath(target.FullName);
-            }
-            return current;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var realRoot = RealPaths.Resolve(root);
+        return realRoot != null && RealPaths.Resolve(full) is { } real && IsUnder(real, realRoot);
     }
 
     private static string Printable(string s)

@@ -12,6 +12,8 @@ public sealed class StillLayer
     internal readonly List<StillItem> Entries = new();
     internal System.Numerics.Matrix4x4 View;
     internal int LastUsedFrame;
+    /// <summary>The plan that last used the layer (or remembered the run).</summary>
+    internal int Plan;
     internal bool Valid;
 
     public int Width { get; internal set; }

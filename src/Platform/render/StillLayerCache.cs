@@ -8,19 +8,21 @@ namespace Platform;
 /// gets a signature each frame from everything that decides its pixels: a renderer from its world matrix, mesh
 /// and its version, sprite, colour, flips, material and the versions of its textures, sorting order and layer; an
 /// item that is not a renderer (a canvas) brings its own <see cref="StillItem"/>. An entry whose signature is the
-/// same as on an earlier frame is still. A run is a stretch of at least <see cref="MinRunEntries"/> consecutive
-/// still entries (an entry without a key, and a changed one, end it). The first <see cref="MaxLayers"/> runs of a
-/// camera each own a <see cref="StillLayer"/>: a run seen on two frames in a row with the same entries and the
-/// same view is drawn into its layer once and then only shown; a run that continues the layer's entries with new
-/// ones on top (a piece put down over the others) is drawn onto the layer; anything else (a piece picked up, a
-/// group changed, a canvas changed, the view panned or zoomed, the target resized) draws live until it holds
+/// same as on an earlier frame is still. A run is a stretch of consecutive still entries (an entry without a key,
+/// and a changed one, end it) of at least <see cref="MinRunEntries"/> entries, or of any length when it holds a
+/// canvas. The first <see cref="MaxLayers"/> runs of a camera are drawn through its <see cref="MaxLayers"/> layers,
+/// each matched to a run by what it holds: a layer holding the same entries with the same view is only shown; a
+/// layer holding the start of the run (a piece put down over the others, a tray and bar back at rest over the
+/// board) has the rest drawn onto it; a run seen on two frames in a row is drawn into a free layer (or the one used
+/// least lately) once; anything else (a piece picked up, a group changed, a canvas changed, the view panned or
+/// zoomed, the target resized) draws live until it holds
 /// still again. The overlay canvases drawn over the screen after every camera are planned the same way, as one
 /// more list with an owner of its own (<see cref="PlanOverlays"/>). Both renderers plan through this class, so
 /// they cache the same runs.
 /// </summary>
 public sealed class StillLayerCache
 {
-    /// <summary>Runs shorter than this draw live: showing a layer costs a full-target quad.</summary>
+    /// <summary>Runs of renderers shorter than this draw live: showing a layer costs a quad over the run's bounds.</summary>
     public const int MinRunEntries = 3;
     /// <summary>Layers per camera (each is the size of its target).</summary>
     public const int MaxLayers = 3;
@@ -32,18 +34,18 @@ public sealed class StillLayerCache
         public Dictionary<object, (ulong Signature, int Since)> Signatures = new(ReferenceEqualityComparer.Instance);
         public Dictionary<object, (ulong Signature, int Since)> Spare = new(ReferenceEqualityComparer.Instance);
         public readonly StillLayer?[] Layers = new StillLayer?[MaxLayers];
-        /// <summary>Per layer: the run seen on the last frame it drew live, to be cached when seen again.</summary>
+        /// <summary>Runs seen on the last frame they drew live, to be cached when seen again.</summary>
         public readonly StillLayer[] Pending = { new(), new(), new() };
         public int LastFrame = -1;
         public int Composited;
-        /// <summary>Every entry of the last plan came from a layer (or there were none).</summary>
-        public bool AllComposited;
     }
 
     private readonly Dictionary<object, OwnerState> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly List<StillItem> _items = new();
     private readonly List<StillItem> _run = new();
     private int _sweepFrame, _lastFrame = -1;
+    /// <summary>Numbers each plan, so a layer or a remembered run serves one run of a plan at most.</summary>
+    private int _plan;
 
     /// <summary>When false, every camera draws live (and the layers are freed).</summary>
     public bool Enabled
@@ -122,22 +124,6 @@ public sealed class StillLayerCache
         PlanItems(owner, frame, false, default, viewProjection, width, height, runs);
     }
 
-    /// <summary>
-    /// True when the latest plan of every owner planned in frame <paramref name="frame"/> showed all its entries
-    /// from unchanged layers (nothing was drawn live and no layer was drawn into), and at least one owner was planned.
-    /// </summary>
-    public bool NothingDrawnIn(int frame)
-    {
-        bool any = false;
-        foreach (var state in _owners.Values)
-        {
-            if (state.LastFrame != frame) continue;
-            if (!state.AllComposited) return false;
-            any = true;
-        }
-        return any;
-    }
-
     private void PlanItems(object owner, int frame, bool clears, Color background, in Matrix4x4 viewProjection, int width, int height, List<StillRun> runs)
     {
         if (!_owners.TryGetValue(owner, out var state)) _owners[owner] = state = new OwnerState();
@@ -146,51 +132,60 @@ public sealed class StillLayerCache
         _lastFrame = frame;
         state.Composited = 0;
 
-        int ordinal = 0;
+        _plan++;
+        int planned = 0;
         int i = 0;
-        while (i < _items.Count && ordinal < MaxLayers)
+        while (i < _items.Count && planned < MaxLayers)
         {
             if (!IsStill(state, i, frame)) { i++; continue; }
             int start = i;
             _run.Clear();
             while (i < _items.Count && IsStill(state, i, frame)) _run.Add(_items[i++]);
-            if (_run.Count < MinRunEntries) continue;
+            if (_run.Count < MinRunEntries && !HasItem()) continue;
             bool replaces = start == 0 && clears;
-            var plan = PlanRun(state, ordinal, start, viewProjection, width, height, replaces, background, frame);
+            var plan = PlanRun(state, start, viewProjection, width, height, replaces, background, frame);
             if (plan is { } p)
             {
                 runs.Add(p);
                 if (p.Action == StillRunAction.Composite) state.Composited += p.End - p.Start;
                 else if (p.Action == StillRunAction.Append) state.Composited += p.DrawFrom - p.Start;
             }
-            ordinal++;
+            planned++;
         }
-        for (int k = ordinal; k < MaxLayers; k++) state.Pending[k].Valid = false;
-        state.AllComposited = state.Composited == _items.Count && runs.TrueForAll(r => r.Action == StillRunAction.Composite);
+        // A run not seen again is not remembered: it must hold still over two frames in a row to be cached.
+        foreach (var pending in state.Pending)
+            if (pending.Plan != _plan) pending.Valid = false;
         if (frame - _sweepFrame >= IdleFrames) Sweep(frame);
     }
 
-    private StillRun? PlanRun(OwnerState state, int ordinal, int start, in Matrix4x4 vp, int width, int height, bool replaces, Color background, int frame)
+    /// <summary>
+    /// The layer for one run: any layer of the camera that holds the start of the run (shown, or the rest drawn
+    /// onto it); else, when the same run was seen on an earlier frame, a layer built for it (in a free slot, or the
+    /// one used least lately); else nothing, and the run is remembered. Layers are matched by what they hold, not by
+    /// the run's place in the list, so a run that splits off (the board under a tray that scrolls) keeps its image.
+    /// </summary>
+    private StillRun? PlanRun(OwnerState state, int start, in Matrix4x4 vp, int width, int height, bool replaces, Color background, int frame)
     {
         int end = start + _run.Count;
-        var layer = state.Layers[ordinal];
-        if (layer is { Valid: true } && SameView(layer, vp, width, height, replaces, background))
+        foreach (var layer in state.Layers)
         {
+            if (layer is not { Valid: true } || layer.Plan == _plan || !SameView(layer, vp, width, height, replaces, background)) continue;
             int common = CommonPrefix(layer.Entries);
-            if (common == layer.Entries.Count)
-            {
-                layer.LastUsedFrame = frame;
-                if (common == _run.Count) return new StillRun(start, end, end, layer, StillRunAction.Composite);
-                for (int k = common; k < _run.Count; k++) layer.Entries.Add(_run[k]);
-                Grow(layer, common);
-                Appends++;
-                return new StillRun(start, end, start + common, layer, StillRunAction.Append);
-            }
+            if (common != layer.Entries.Count) continue;
+            layer.Plan = _plan;
+            layer.LastUsedFrame = frame;
+            if (common == _run.Count) return new StillRun(start, end, end, layer, StillRunAction.Composite);
+            for (int k = common; k < _run.Count; k++) layer.Entries.Add(_run[k]);
+            Grow(layer, common);
+            Appends++;
+            return new StillRun(start, end, start + common, layer, StillRunAction.Append);
         }
-        var pending = state.Pending[ordinal];
-        if (pending.Valid && pending.LastUsedFrame < frame && SameView(pending, vp, width, height, replaces, background) && SameEntries(pending.Entries))
+        foreach (var pending in state.Pending)
         {
-            layer = state.Layers[ordinal] ??= new StillLayer();
+            if (!pending.Valid || pending.Plan == _plan || pending.LastUsedFrame >= frame || !SameView(pending, vp, width, height, replaces, background)
+                || !SameEntries(pending.Entries)) continue;
+            int slot = FreeSlot(state.Layers);
+            var layer = state.Layers[slot] ??= new StillLayer();
             Set(layer, vp, width, height, replaces, background);
             layer.Entries.Clear();
             layer.Entries.AddRange(_run);
@@ -198,15 +193,41 @@ public sealed class StillLayerCache
             layer.BoundsMax = new Vector3(float.NegativeInfinity);
             Grow(layer, 0);
             layer.LastUsedFrame = frame;
+            layer.Plan = _plan;
             pending.Valid = false;
+            pending.Plan = _plan;
             Builds++;
             return new StillRun(start, end, start, layer, StillRunAction.Build);
         }
-        Set(pending, vp, width, height, replaces, background);
-        pending.LastUsedFrame = frame;
-        pending.Entries.Clear();
-        pending.Entries.AddRange(_run);
+        var remembered = state.Pending[FreeSlot(state.Pending)];
+        Set(remembered, vp, width, height, replaces, background);
+        remembered.LastUsedFrame = frame;
+        remembered.Plan = _plan;
+        remembered.Entries.Clear();
+        remembered.Entries.AddRange(_run);
         return null;
+    }
+
+    /// <summary>A slot not used by the current plan: an empty one, else the one used least lately.</summary>
+    private int FreeSlot(StillLayer?[] slots)
+    {
+        int best = -1;
+        for (int k = 0; k < slots.Length; k++)
+        {
+            var l = slots[k];
+            if (l is null || !l.Valid) return k;
+            if (l.Plan == _plan) continue;
+            if (best < 0 || l.LastUsedFrame < slots[best]!.LastUsedFrame) best = k;
+        }
+        return best;
+    }
+
+    /// <summary>Whether the run holds an entry that is not a renderer: a canvas draws many graphics, so its run is worth a layer at any length.</summary>
+    private bool HasItem()
+    {
+        foreach (var e in _run)
+            if (e.Key is not Renderer) return true;
+        return false;
     }
 
     /// <summary>Widens the layer's bounds by the world bounds of its entries from <paramref name="from"/> on.</summary>

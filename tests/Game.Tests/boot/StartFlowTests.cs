@@ -108,6 +108,19 @@ public sealed class StartFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_dialogs_are_built_on_the_frame_after_the_play_button_takes_input()
+    {
+        var manager = BootGame();
+        Assert.True(_f.RunUntil(() => manager.startScreen!.IsPlayReleased));
+        Assert.Null(manager.dialogs);
+
+        _f.Host.RunFrames(1);
+        Assert.NotNull(manager.dialogs);
+        Assert.Same(manager.dialogs, DialogsHolder.Instance);
+        Assert.True(manager.startScreen!.IsPlayReleased);
+    }
+
+    [Fact]
     public void The_root_holds_the_promotion_which_asks_nothing_of_a_server_that_did_not_answer_the_probe()
     {
         var manager = _f.LoadStartScene();

@@ -251,6 +251,50 @@ public class TrayScenarioTests
         Assert.False(tile.tilesGroup.IsDragging);
         Assert.Empty(w.Errors);
     }
+
+    /// <summary>The cells whose slot the UI draws this frame, and the cells whose rect overlaps the tray's own rect.</summary>
+    private static (HashSet<TileScrollCell> Drawn, HashSet<TileScrollCell> InView) Slots(SceneWorld w, TilesScroll tray)
+    {
+        var drawn = new HashSet<TileScrollCell>();
+        foreach (var canvas in CanvasRenderList.GetCanvases(w.Host.Engine))
+            foreach (var item in new CanvasRenderList().Build(canvas))
+                if (item.Graphic.GameObject.Name == "Slot" && item.Graphic.Transform.Parent!.GameObject.GetComponent<TileScrollCell>() is { } c)
+                    drawn.Add(c);
+        var view = tray.scrollRect!.RectTransform.GetWorldCorners();
+        var inView = tray.cells.Where(c => c.GameObject.ActiveInHierarchy).Where(c =>
+        {
+            var k = c.rect.GetWorldCorners();
+            return k[2].X > view[0].X && k[0].X < view[2].X;
+        }).ToHashSet();
+        return (drawn, inView);
+    }
+
+    [Fact]
+    public void The_tray_draws_the_slots_of_the_cells_in_view_only_and_follows_its_scrolling()
+    {
+        var (w, d) = Open(PuzzleMode.Ten_On_Ten);
+        using var _ = w;
+        var tray = d.Trays.GetCurrentScroll()!;
+        var (drawn, inView) = Slots(w, tray);
+        Assert.InRange(inView.Count, 2, tray.cells.Count / 4);
+        Assert.Equal(inView, drawn);
+        Assert.Contains(tray.cells[0], drawn);
+
+        tray.scrollRect!.HorizontalNormalizedPosition = 1f;
+        w.Host.RunSeconds(0.2f);
+        (drawn, inView) = Slots(w, tray);
+        Assert.Equal(inView, drawn);
+        Assert.DoesNotContain(tray.cells[0], drawn);
+        Assert.Contains(tray.cells.Last(c => c.GameObject.ActiveInHierarchy), drawn);
+
+        // The cells that come into view by scrolling still hand their pieces out.
+        var cell = d.VisibleCells()[0];
+        var tile = cell.myTile!;
+        d.PullAndDrop(cell, d.TruePlace(tile));
+        w.Host.RunSeconds(0.5f);
+        Assert.True(tile.isInstalled);
+        Assert.Empty(w.Errors);
+    }
 }
 
 /// <summary>Gestures the lock, a second finger or a lost finger interrupt never leave a piece stuck or half-lifted.</summary>

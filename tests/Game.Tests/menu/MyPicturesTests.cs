@@ -313,6 +313,102 @@ public sealed class MyPicturesTests
         Assert.InRange(y, 0, got.ImageHeight - side);
     }
 
+    /// <summary>The menu with the crop dialog open on a dropped 1200 × 700 photo (square: the middle 700 × 700).</summary>
+    private static MenuWorld CropOpen()
+    {
+        var w = Menu().Open();
+        w.Host.DropFiles([Photo(Path.Combine(w.Data, "incoming"), "p.jpg", 1200, 700)]);
+        Assert.True(w.RunUntil(() => Crop.IsShown), "the crop dialog opens");
+        w.Host.RunSeconds(0.5f);
+        return w;
+    }
+
+    private static void Keys(MenuWorld w, params KeyCode[] keys)
+    {
+        foreach (var k in keys)
+        {
+            w.Host.PressKey(k);
+            w.Host.Step();
+        }
+    }
+
+    public static TheoryData<string, KeyCode[], float, float, float> CropKeys => new()
+    {
+        // a press moves the square by a twentieth of its side, and never out of the picture
+        { "right", [KeyCode.RightArrow], 635f, 350f, 700f },
+        { "up at the top edge", [KeyCode.UpArrow], 600f, 350f, 700f },
+        // + shows less of the picture; the smaller square then moves along both axes
+        { "plus, left, down", [KeyCode.Plus, KeyCode.LeftArrow, KeyCode.DownArrow], 600f - 700f / 1.1f * 0.05f, 350f - 700f / 1.1f * 0.05f, 700f / 1.1f },
+        { "plus, minus", [KeyCode.Plus, KeyCode.Minus], 600f, 350f, 700f },
+        { "minus at full size", [KeyCode.Minus, KeyCode.Minus], 600f, 350f, 700f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CropKeys))]
+    public void The_keyboard_moves_and_zooms_the_crop_square_and_leaves_the_focus_on_OK(string keys, KeyCode[] presses, float x, float y, float side)
+    {
+        using var w = CropOpen();
+        // the ring shows first, so arrows the dialog did not take would move the focus
+        Keys(w, KeyCode.Tab);
+        Assert.True(FocusNavigator.Current!.ShowsRing);
+        Keys(w, presses);
+        var got = Crop.Square;
+        Assert.True(Math.Abs(got.CentreX - x) < 0.05f && Math.Abs(got.CentreY - y) < 0.05f && Math.Abs(got.Side - side) < 0.05f,
+            $"{keys}: got {got}");
+        Assert.Same(Crop.okButton, FocusNavigator.Current!.Focused);
+    }
+
+    [Fact]
+    public void A_held_crop_key_repeats_until_released()
+    {
+        using var w = CropOpen();
+        w.Host.PressKey(KeyCode.Plus);
+        w.Host.HoldKey(KeyCode.Plus);
+        w.Host.RunSeconds(1f);
+        Assert.Equal(MyPictures.MinSide, Crop.Square.Side, 2);
+        w.Host.ReleaseKey(KeyCode.Plus);
+        w.Host.PressKey(KeyCode.RightArrow);
+        w.Host.HoldKey(KeyCode.RightArrow);
+        w.Host.Step();
+        Assert.Equal(600f + MyPictures.MinSide * CropDialog.KeyMoveStep, Crop.Square.CentreX, 2);
+        w.Host.RunSeconds(CropDialog.KeyRepeatDelay - 0.1f);
+        // one step until the repeat starts, then at the edge
+        Assert.Equal(600f + MyPictures.MinSide * CropDialog.KeyMoveStep, Crop.Square.CentreX, 2);
+        w.Host.RunSeconds(1f);
+        Assert.Equal(1200f - MyPictures.MinSide / 2f, Crop.Square.CentreX, 2);
+        w.Host.ReleaseKey(KeyCode.RightArrow);
+        w.Host.PressKey(KeyCode.LeftArrow);
+        w.Host.RunSeconds(1f);
+        Assert.Equal(1200f - MyPictures.MinSide / 2f - MyPictures.MinSide * CropDialog.KeyMoveStep, Crop.Square.CentreX, 2);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Return, true)]
+    [InlineData(KeyCode.Escape, false)]
+    public void Enter_accepts_the_keyed_square_and_Escape_cancels_the_crop(KeyCode answer, bool accepted)
+    {
+        using var w = CropOpen();
+        CropSquare? stored = null;
+        bool cancelled = false;
+        Crop.Show(Crop.Source!, (_, square) => stored = square, () => cancelled = true);
+        w.Host.RunSeconds(0.5f);
+        Keys(w, KeyCode.Plus, KeyCode.RightArrow, KeyCode.RightArrow);
+        var keyed = Crop.Square;
+        // Tab walks the buttons (the arrows do not); back on OK for the answer
+        var nav = FocusNavigator.Current!;
+        Keys(w, KeyCode.Tab);
+        Assert.NotSame(Crop.okButton, nav.Focused);
+        for (int i = 0; i < 4 && nav.Focused != Crop.okButton; i++) Keys(w, KeyCode.Tab);
+        Assert.Same(Crop.okButton, nav.Focused);
+
+        Keys(w, answer);
+        w.Host.RunFrames(2);
+        Assert.False(Crop.GameObject.ActiveSelf);
+        Assert.Equal(accepted ? keyed : null, stored);
+        Assert.Equal(!accepted, cancelled);
+        Assert.Null(Crop.Source);
+    }
+
     [Fact]
     public void The_browser_lists_a_bounded_page_of_images_by_name_and_imports_the_one_tapped()
     {
@@ -330,13 +426,17 @@ public sealed class MyPicturesTests
         Assert.Equal(Enumerable.Range(0, 10).Select(i => $"photo{i:00}.jpg"), browser.Files.Select(Path.GetFileName));
         Assert.Equal(2, browser.PageCount);
         Assert.True(w.RunUntil(() => browser.ThumbnailsReady));
-        Assert.All(browser.slots, s => Assert.NotNull(s.rawImg!.Texture));
+        Assert.All(browser.slots, s => Assert.Equal(!s.IsFolder, s.rawImg!.Texture != null));
+
+        // the folder named like a picture is a folder: listed first, on the first page
+        Assert.Equal(new[] { "album.jpg" }, browser.Folders.Select(Path.GetFileName));
+        Assert.True(browser.slots[0].IsFolder);
 
         w.Tap(browser.nextButton!);
         Assert.True(w.RunUntil(() => browser.ThumbnailsReady));
         Assert.Equal(1, browser.Page);
-        Assert.Single(browser.slots, s => s.GameObject.ActiveSelf);
-        w.Tap(browser.slots[0].button!);
+        Assert.Equal(2, browser.slots.Count(s => s.GameObject.ActiveSelf));
+        w.Tap(browser.slots[1].button!);
         Assert.True(w.RunUntil(() => Crop.IsShown));
         Assert.Equal(Path.Combine(folder, "photo09.jpg"), Crop.Source!.Path);
         Assert.False(browser.GameObject.ActiveSelf);
@@ -346,5 +446,128 @@ public sealed class MyPicturesTests
         var listed = PicturesBrowserDialog.ListImages(folder);
         Assert.Equal(PicturesBrowserDialog.MaxFiles, listed.Count);
         Assert.Equal("photo00.jpg", Path.GetFileName(listed[0]));
+    }
+
+    /// <summary>Pictures/ with Trips/2024/beach.jpg, Trips/notes.txt, a hidden folder and one photo of its own.</summary>
+    private static string Albums(string data)
+    {
+        var root = Path.Combine(data, "Pictures");
+        Photo(Path.Combine(root, "Trips", "2024"), "beach.jpg", 640, 600);
+        AtomicFile.WriteAllText(Path.Combine(root, "Trips", "notes.txt"), "x");
+        Directory.CreateDirectory(Path.Combine(root, ".thumbnails"));
+        Photo(root, "cat.jpg", 640, 600);
+        return root;
+    }
+
+    [Fact]
+    public void The_browser_opens_subfolders_and_goes_back_up_by_mouse_and_keyboard_but_never_above_its_root()
+    {
+        using var w = Menu().Open();
+        var root = Albums(w.Data);
+        Manager.picturesFolder = root;
+        w.Tap(w.Pages[0].AddPictureCell!);
+        w.Host.RunSeconds(0.5f);
+        var browser = Manager.browserDialog!;
+        Assert.True(browser.IsShown);
+        Assert.Equal(root, browser.Root);
+        Assert.Equal(new[] { "Trips" }, browser.Folders.Select(Path.GetFileName));
+        Assert.Equal(new[] { "cat.jpg" }, browser.Files.Select(Path.GetFileName));
+        Assert.False(browser.upButton!.GameObject.ActiveSelf);
+
+        // mouse: into Trips, then 2024, whose photo imports as any other
+        w.Tap(browser.slots[0].button!);
+        Assert.Equal(Path.Combine(root, "Trips"), browser.Folder);
+        Assert.Equal(new[] { "2024" }, browser.Folders.Select(Path.GetFileName));
+        Assert.Empty(browser.Files);
+        Assert.True(browser.upButton.GameObject.ActiveSelf);
+        w.Tap(browser.slots[0].button!);
+        Assert.Equal(new[] { "beach.jpg" }, browser.Files.Select(Path.GetFileName));
+        Assert.True(w.RunUntil(() => browser.ThumbnailsReady));
+
+        // up by mouse: back in Trips with 2024 focused; then Backspace: the root, where up is gone
+        w.Tap(browser.upButton);
+        Assert.Equal(Path.Combine(root, "Trips"), browser.Folder);
+        Assert.Same(browser.slots[0].button, FocusNavigator.Current!.Focused);
+        Keys(w, KeyCode.Backspace);
+        Assert.Equal(root, browser.Folder);
+        Assert.False(browser.upButton.GameObject.ActiveSelf);
+        Keys(w, KeyCode.Backspace);
+        Assert.Equal(root, browser.Folder);
+        Assert.True(browser.IsShown);
+
+        // keyboard: Trips, the folder just left, keeps the focus; the first key brings the ring, Enter opens it
+        Keys(w, KeyCode.Tab);
+        Assert.Same(browser.slots[0].button, FocusNavigator.Current.Focused);
+        Keys(w, KeyCode.Return);
+        Assert.Equal(Path.Combine(root, "Trips"), browser.Folder);
+        w.Tap(browser.slots[0].button!);
+        w.Tap(browser.slots[0].button!);
+        Assert.True(w.RunUntil(() => Crop.IsShown));
+        Assert.Equal(Path.Combine(root, "Trips", "2024", "beach.jpg"), Crop.Source!.Path);
+    }
+
+    [Fact]
+    public void Links_that_lead_out_of_the_root_are_not_listed_and_a_link_loop_opens_only_to_the_depth_bound()
+    {
+        using var w = Menu().Open();
+        var root = Albums(w.Data);
+        var outside = Path.Combine(w.Data, "Elsewhere");
+        var outsidePhoto = Photo(outside, "secret.jpg", 640, 600);
+        Directory.CreateSymbolicLink(Path.Combine(root, "to trips"), Path.Combine(root, "Trips"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "to elsewhere"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(root, "Trips", "loop"), root);
+        Directory.CreateSymbolicLink(Path.Combine(root, "gone"), Path.Combine(root, "missing"));
+        File.CreateSymbolicLink(Path.Combine(root, "secret.jpg"), outsidePhoto);
+        File.CreateSymbolicLink(Path.Combine(root, "beach link.jpg"), Path.Combine(root, "Trips", "2024", "beach.jpg"));
+
+        var (folders, files) = PicturesBrowserDialog.List(root, root);
+        Assert.Equal(new[] { "Trips", "to trips" }, folders.Select(Path.GetFileName));
+        Assert.Equal(new[] { "beach link.jpg", "cat.jpg" }, files.Select(Path.GetFileName));
+        // with the parent as the root the outside folder is inside it
+        Assert.Contains(Path.Combine(root, "to elsewhere"), PicturesBrowserDialog.List(root, w.Data).Folders);
+
+        // the loop leads back into the root: it opens, but only down to the depth bound
+        Manager.picturesFolder = root;
+        w.Tap(w.Pages[0].AddPictureCell!);
+        w.Host.RunSeconds(0.5f);
+        var browser = Manager.browserDialog!;
+        for (int i = 0; i < PicturesBrowserDialog.MaxDepth * 2; i++)
+        {
+            var next = browser.Folders.FirstOrDefault(f => Path.GetFileName(f) is "Trips" or "loop");
+            Assert.NotNull(next);
+            browser.EnterFolder(next);
+        }
+        Assert.Equal(PicturesBrowserDialog.MaxDepth, Path.GetRelativePath(root, browser.Folder!).Split(Path.DirectorySeparatorChar).Length);
+        // a folder that is not listed is never opened
+        browser.EnterFolder(outside);
+        Assert.True(RealPaths.IsUnder(browser.Folder!, root));
+    }
+
+    [Fact]
+    public void A_folder_of_many_subfolders_lists_only_the_first_ones_by_name()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "jigsaw-browse-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (int i = PicturesBrowserDialog.MaxFolders + 4; i >= 0; i--) Directory.CreateDirectory(Path.Combine(root, $"d{i:0000}"));
+            var folders = PicturesBrowserDialog.List(root, root).Folders;
+            Assert.Equal(PicturesBrowserDialog.MaxFolders, folders.Count);
+            Assert.Equal("d0000", Path.GetFileName(folders[0]));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Theory]
+    [InlineData("/home/ann/Pictures", "/home/ann", "/home/ann")]
+    [InlineData("/home/ann/Pictures/", "/home/ann/", "/home/ann")]
+    [InlineData("/home/ann", "/home/ann", "/home/ann")]
+    // a name that only starts like the home is not inside it
+    [InlineData("/home/anna/Pictures", "/home/ann", "/home/anna/Pictures")]
+    [InlineData("/media/photos", "/home/ann", "/media/photos")]
+    [InlineData("/media/photos", null, "/media/photos")]
+    [InlineData("/media/photos", "relative/home", "/media/photos")]
+    public void The_browser_goes_up_to_the_home_it_starts_in_and_no_further_than_its_start_elsewhere(string start, string? home, string root)
+    {
+        Assert.Equal(Path.TrimEndingDirectorySeparator(root), Path.TrimEndingDirectorySeparator(PicturesBrowserDialog.BrowseRoot(start, home)));
     }
 }

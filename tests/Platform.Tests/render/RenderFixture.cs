@@ -28,6 +28,29 @@ internal sealed class RenderFixture : IDisposable
         go.Transform.Position = new Vector3(width / 2f, height / 2f, -10f);
     }
 
+    /// <summary>The largest difference of any channel between two images of the same size.</summary>
+    public static int LargestDifference(Texture2D a, Texture2D b)
+    {
+        int d = 0;
+        for (int i = 0; i < a.Pixels.Length; i++)
+        {
+            Color32 x = a.Pixels[i], y = b.Pixels[i];
+            d = Math.Max(d, Math.Max(Math.Max(Math.Abs(x.R - y.R), Math.Abs(x.G - y.G)), Math.Max(Math.Abs(x.B - y.B), Math.Abs(x.A - y.A))));
+        }
+        return d;
+    }
+
+    /// <summary>Fails on the first pixel where the image drawn from cached layers differs by more than 1 from the live one.</summary>
+    public static void AssertSameAsLive(Texture2D live, Texture2D cached, string when)
+    {
+        for (int i = 0; i < live.Pixels.Length; i++)
+        {
+            Color32 e = live.Pixels[i], a = cached.Pixels[i];
+            int d = Math.Max(Math.Max(Math.Abs(e.R - a.R), Math.Abs(e.G - a.G)), Math.Max(Math.Abs(e.B - a.B), Math.Abs(e.A - a.A)));
+            Assert.True(d <= 1, $"{when}: pixel ({i % live.Width}, {i / live.Width}) is {a}, drawn live {e}");
+        }
+    }
+
     public static Mesh QuadMesh(float x0, float y0, float x1, float y1, bool clockwise = false, bool otherDiagonal = false)
     {
         var mesh = new Mesh

@@ -59,15 +59,7 @@ public class StillLayerCacheTests
         public void Dispose() => Host.Dispose();
     }
 
-    private static void AssertSame(Texture2D expected, Texture2D actual, string when)
-    {
-        for (int i = 0; i < expected.Pixels.Length; i++)
-        {
-            Color32 e = expected.Pixels[i], a = actual.Pixels[i];
-            int d = Math.Max(Math.Max(Math.Abs(e.R - a.R), Math.Abs(e.G - a.G)), Math.Max(Math.Abs(e.B - a.B), Math.Abs(e.A - a.A)));
-            Assert.True(d <= 1, $"{when}: pixel ({i % expected.Width}, {i / expected.Width}) is {a}, drawn live {e}");
-        }
-    }
+    private static void AssertSame(Texture2D expected, Texture2D actual, string when) => RenderFixture.AssertSameAsLive(expected, actual, when);
 
     // What changes after the layers hold the board; every one must show in the very next frame.
     public static TheoryData<string> Changes => new()

@@ -66,6 +66,35 @@ public class AudioFileInfoTests
         else Assert.True(length.HasValue && MathF.Abs(length.Value - seconds.Value) < 1e-3f, $"{name}: {length}");
     }
 
+    /// <summary>Streams longer than the whole-file read, whole and cut inside their last page, and a long WAV.</summary>
+    public static TheoryData<string, byte[]> LongFiles()
+    {
+        var pages = Enumerable.Range(1, 6000).Select(i => i * 441L).ToArray();
+        var ogg = Ogg(44100, pages);
+        return new()
+        {
+            { "ogg 60 s", ogg },
+            { "ogg cut inside its last page", ogg[..^20] },
+            { "wav 4 s", Wav(44100, 1, 4 * 44100) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(LongFiles))]
+    public void A_long_file_has_the_length_its_whole_bytes_give(string name, byte[] data)
+    {
+        Assert.True(data.Length > AudioFileInfo.ReadWholeBytes, name);
+        var path = Path.Combine(Path.GetTempPath(), "clip-" + Guid.NewGuid());
+        AtomicFile.WriteAllBytes(path, data);
+        try
+        {
+            var whole = AudioFileInfo.TryReadLength(data);
+            Assert.NotNull(whole);
+            Assert.Equal(whole, AudioFileInfo.TryReadLength(path));
+        }
+        finally { File.Delete(path); }
+    }
+
     [Fact]
     public void A_missing_file_has_no_length() =>
         Assert.Null(AudioFileInfo.TryReadLength(Path.Combine(Path.GetTempPath(), "no-such-clip-" + Guid.NewGuid() + ".wav")));

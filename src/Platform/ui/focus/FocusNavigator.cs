@@ -7,7 +7,8 @@ namespace Platform;
 /// Keyboard focus over the buttons of the topmost layer. Every enabled <see cref="Button"/> takes part by being
 /// a button; <see cref="FocusScope"/>s say which layer it belongs to. Per frame: Tab and Shift+Tab move through the
 /// layer's buttons in hierarchy order (wrapping), the arrow keys move to the nearest button in that direction,
-/// Return or Space presses the focused one. The first of these keys after mouse use only brings the ring back.
+/// Return or Space presses the focused one. The first of these keys after mouse use only brings the ring back. A
+/// scope that <see cref="FocusScope.TakesArrowKeys"/> keeps the arrows for itself.
 /// <para>
 /// A button can take focus when it is <see cref="Button.Navigable"/>, interactable, a raycast target under no canvas
 /// group that stops raycasts, inside the topmost live scope (or in no scope when none is live), and not clipped away
@@ -80,6 +81,7 @@ public sealed class FocusNavigator : Component
 
         bool shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
         if (input.GetKeyDown(KeyCode.Tab)) Navigate(() => Step(shift ? -1 : 1));
+        else if (_scope is { TakesArrowKeys: true } && ArrowDown(input)) Navigate(() => { });
         else if (input.GetKeyDown(KeyCode.UpArrow)) Navigate(() => Move(new Vector2(0f, 1f)));
         else if (input.GetKeyDown(KeyCode.DownArrow)) Navigate(() => Move(new Vector2(0f, -1f)));
         else if (input.GetKeyDown(KeyCode.LeftArrow)) Navigate(() => Move(new Vector2(-1f, 0f)));
@@ -87,6 +89,10 @@ public sealed class FocusNavigator : Component
         else if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)) Navigate(Press);
         else if (Focused == null || _automatic) FollowDefault();
     }
+
+    private static bool ArrowDown(InputState input) =>
+        input.GetKeyDown(KeyCode.UpArrow) || input.GetKeyDown(KeyCode.DownArrow)
+        || input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.RightArrow);
 
     private void FollowDefault()
     {

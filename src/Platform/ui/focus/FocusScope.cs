@@ -14,6 +14,12 @@ public sealed class FocusScope : Component
     /// <summary>The button focused when the scope opens; null or unusable falls back to the first in tab order.</summary>
     public Func<Button?>? DefaultFocus { get; set; }
 
+    /// <summary>
+    /// The layer uses the arrow keys itself (a crop square moved with them): while it is on top the navigator
+    /// leaves them to it and only counts them as keyboard use (the ring shows); Tab still moves focus.
+    /// </summary>
+    public bool TakesArrowKeys { get; set; }
+
     /// <summary>Grows each time a scope is enabled: the later one of two equal scopes is on top.</summary>
     internal long EnabledOrder { get; private set; }
 
