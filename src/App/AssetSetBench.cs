@@ -99,10 +99,7 @@ public static class AssetSetBench
         object? Image(byte[] b) => ImageCodec.Decode(b, ImageCodec.MaxPixels, out _);
         var decoder = ImageCodec.JpegDecoder;
         double picture = Time(keys.picture, Image);
-        ImageCodec.PreferNativeJpeg = false;
-        double managed;
-        try { managed = Time(keys.picture, Image); }
-        finally { ImageCodec.PreferNativeJpeg = true; }
+        double managed = Time(keys.picture, b => ImageCodec.Decode(b, ImageCodec.MaxPixels, out _, nativeJpeg: false));
         return string.Create(CultureInfo.InvariantCulture,
             $"  alone (best of 3): picture {picture:F1} ms ({decoder}; StbImageSharp {managed:F1} ms), grid {Time(keys.grid, b => VectorDocumentSerializer.Deserialize(b)):F1} ms, " +
             $"parameters {Time(keys.parameters, b => GridParametersAsset.Parse(Utf8Text.Decode(b))):F1} ms, " +

@@ -174,7 +174,9 @@ internal sealed unsafe class GlResources
                 gt.Wrap = (TextureWrapMode)(-1);
             }
             else
-                fixed (Color32* p = t2.Pixels)
+                // A one-colour image whose colour no swizzle gives goes up as RGBA from a temporary copy, so the
+                // texture keeps its plane (and can still drop it).
+                fixed (Color32* p = t2.AlphaPlane is { } plane ? Expand(plane, t2.PlaneColour) : t2.Pixels)
                 {
                     if (gt.Id != 0 && !gt.SingleChannel && gt.Width == t2.Width && gt.Height == t2.Height)
                         Rlgl.UpdateTexture(gt.Id, 0, 0, t2.Width, t2.Height, PixelFormat.UncompressedR8G8B8A8, p);
@@ -211,6 +213,13 @@ internal sealed unsafe class GlResources
                 && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameteri", out var f))
                 return (delegate* unmanaged<int, int, int, void>)f;
         return null;
+    }
+
+    private static Color32[] Expand(byte[] alpha, Color32 colour)
+    {
+        var pixels = new Color32[alpha.Length];
+        for (int i = 0; i < alpha.Length; i++) pixels[i] = colour with { A = alpha[i] };
+        return pixels;
     }
 
     private static bool IsZeroOrFull(Color32 c) => c.R is 0 or 255 && c.G is 0 or 255 && c.B is 0 or 255;

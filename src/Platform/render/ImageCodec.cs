@@ -28,7 +28,7 @@ public static class ImageCodec
 
     /// <summary>
     /// Whether JPEG files decode through the system's libjpeg-turbo when it is installed (the default; the managed
-    /// decoder is the fallback and decodes whatever the native one refuses). Benchmarks turn it off to compare.
+    /// decoder is the fallback and decodes whatever the native one refuses). Set it before any loading.
     /// </summary>
     public static bool PreferNativeJpeg { get; set; } = true;
 
@@ -64,7 +64,13 @@ public static class ImageCodec
     }
 
     /// <summary>Decodes PNG, JPEG or packed-map bytes; null with the reason in <paramref name="error"/> when they are refused.</summary>
-    public static Texture2D? Decode(byte[] data, long maxPixels, out string? error)
+    public static Texture2D? Decode(byte[] data, long maxPixels, out string? error) => Decode(data, maxPixels, out error, PreferNativeJpeg);
+
+    /// <summary>
+    /// <see cref="Decode(byte[], long, out string?)"/> with the JPEG decoder chosen for this call: libjpeg-turbo when
+    /// <paramref name="nativeJpeg"/> and the library loads, else StbImageSharp (for comparisons of the two).
+    /// </summary>
+    public static Texture2D? Decode(byte[] data, long maxPixels, out string? error, bool nativeJpeg)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (PackedImage.IsPacked(data)) return PackedImage.Decode(data, maxPixels, out error);
@@ -76,7 +82,7 @@ public static class ImageCodec
             error = $"{h0.Format} of {h0.Width}x{h0.Height} pixels is above the budget of {maxPixels} pixels ({MaxSide} a side)";
             return null;
         }
-        if (h0.Format == "JPEG" && PreferNativeJpeg && TurboJpeg.Available
+        if (h0.Format == "JPEG" && nativeJpeg && TurboJpeg.Available
             && TurboJpeg.Decode(data, h0.Width, h0.Height, out _) is { } fast)
         {
             error = null;

@@ -28,10 +28,7 @@ public class TurboJpegTests
         Assert.True(TurboJpeg.Available, "libjpeg-turbo (libturbojpeg0) is not installed; .ci/run installs it");
         var native = ImageCodec.Decode(jpeg, ImageCodec.MaxPixels, out var error);
         Assert.True(native != null, error);
-        ImageCodec.PreferNativeJpeg = false;
-        Texture2D? managed;
-        try { managed = ImageCodec.Decode(jpeg, ImageCodec.MaxPixels, out error); }
-        finally { ImageCodec.PreferNativeJpeg = true; }
+        var managed = ImageCodec.Decode(jpeg, ImageCodec.MaxPixels, out error, nativeJpeg: false);
         Assert.True(managed != null, error);
         Assert.Equal((managed!.Width, managed.Height), (native!.Width, native.Height));
 
