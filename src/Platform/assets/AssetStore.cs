@@ -82,6 +82,8 @@ public sealed class AssetStore : IDisposable
             // The file bytes are a fraction of the decoded pixels: a host that uploaded the image may drop the
             // pixels and they are decoded again from these bytes if anyone reads them.
             tex.AllowCpuCopyRelease(() => ImageCodec.TryDecode(bytes)?.Pixels);
+            // Readers of the colours (mean colours of regions) use this instead of decoding the file again.
+            tex.MakePreview();
             return tex;
         });
     }
@@ -184,7 +186,6 @@ public sealed class AssetStore : IDisposable
         _ = Task.Run(async () =>
         {
             Loaded r;
-            bool uploadedEarly = false;
             try
             {
                 var catalog = await where.Catalog.ConfigureAwait(false);
@@ -202,26 +203,6 @@ public sealed class AssetStore : IDisposable
                         r.Error is null ? null : new AssetStoreException($"'{key}': {reason}; fallback '{fallbackKey}': {r.Error.Message}", r.Error),
                         warnings.Count == 0 ? null : string.Join(Environment.NewLine, warnings));
                 }
-                // Readers of an image's colours (mean colours of regions) use its preview instead of decoding the file
-                // again. With a GPU renderer the preview is made while the main loop uploads the image: it reads the
-                // pixel array taken here, which stays alive after the upload drops the texture's copy.
-                if (r.Asset is Texture2D image && image.AlphaPlane is null && image.HasCpuCopy)
-                {
-                    var pixels = image.Pixels;
-                    if (gpu != null)
-                    {
-                        var uploaded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                        main.Post(() =>
-                        {
-                            try { if (!entry.detached) gpu.Upload(image); }
-                            finally { uploaded.TrySetResult(); }
-                        });
-                        uploadedEarly = true;
-                        image.MakePreview(pixels);
-                        await uploaded.Task.WaitAsync(token).ConfigureAwait(false);
-                    }
-                    else image.MakePreview(pixels);
-                }
             }
             catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
             {
@@ -231,7 +212,7 @@ public sealed class AssetStore : IDisposable
             {
                 try
                 {
-                    if (gpu != null && r.Asset is Texture2D texture && !entry.detached && !uploadedEarly) gpu.Upload(texture);
+                    if (gpu != null && r.Asset is Texture2D texture && !entry.detached) gpu.Upload(texture);
                     Finish<T>(entry, r.Asset, r.Error, r.Warning);
                 }
                 finally

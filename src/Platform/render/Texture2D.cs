@@ -87,18 +87,10 @@ public sealed class Texture2D : Texture
     /// </summary>
     public void MakePreview()
     {
-        if (_pixels == null && _alpha != null) return; // no picture colours to keep: the colour is PlaneColour
-        MakePreview(Pixels);
-    }
-
-    /// <summary>
-    /// <see cref="MakePreview()"/> from a pixel array taken from <see cref="Pixels"/> earlier: it may run while a host
-    /// uploads the texture and drops its copy, since the array stays alive for as long as this reads it.
-    /// </summary>
-    internal void MakePreview(Color32[] src)
-    {
         int longer = Math.Max(_width, _height);
-        if (longer <= PreviewSide || src.Length != _width * _height) return;
+        if (longer <= PreviewSide) return;
+        if (_pixels == null && _alpha != null) return; // no picture colours to keep: the colour is PlaneColour
+        var src = Pixels;
         int f = (longer + PreviewSide - 1) / PreviewSide;
         int w = (_width + f - 1) / f, h = (_height + f - 1) / f;
         var dst = new Color32[w * h];

@@ -179,14 +179,10 @@ public class CpuCopyReleaseTests
         Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // the preview is made while the main loop uploads the image and drops its pixels
-    public void A_stored_image_larger_than_the_preview_keeps_an_area_averaged_preview_after_its_pixels_are_dropped(bool gpu)
+    [Fact]
+    public void A_stored_image_larger_than_the_preview_keeps_an_area_averaged_preview_after_its_pixels_are_dropped()
     {
         using var f = new StoreFixture();
-        var standIn = new GpuStandIn();
-        if (gpu) f.Host.Engine.Services.Set<IRenderBackend>(standIn);
         // Left half red, right half blue, 1024 x 512 halves to 256 x 128.
         var source = new Texture2D(1024, 512);
         for (int y = 0; y < 512; y++)
@@ -196,8 +192,7 @@ public class CpuCopyReleaseTests
         var load = f.Store.LoadAssetAsync<Texture2D>("Pictures/wide.png");
         Assert.True(f.Pump(load));
         var tex = load.Result!;
-        if (gpu) Assert.Equal(new[] { tex }, standIn.Uploaded);
-        Assert.Equal(!gpu, tex.ReleaseCpuCopy()); // the upload already dropped them
+        Assert.True(tex.ReleaseCpuCopy());
         var preview = tex.Preview!;
         Assert.Equal((256, 128), (preview.Width, preview.Height));
         Assert.Equal(new Color32(200, 0, 0, 255), preview.GetPixel(0, 64));
