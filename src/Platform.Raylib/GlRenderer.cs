@@ -196,8 +196,12 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             Rlgl.ClearColor(0, 0, 0, 255);
             Rlgl.ClearScreenBuffers();
         }
-        foreach (var cam in cameras)
-            if (cam.TargetTexture is null) Draw(cam, screenFb, screen.X, screen.Y, _direct ? 0u : _screen.Texture.Id);
+        // An overlay that covers the screen opaquely hides every screen camera: they are not drawn.
+        bool covered = false;
+        foreach (var source in _sources) covered |= source.PrepareOverlays(this, screen);
+        if (!covered)
+            foreach (var cam in cameras)
+                if (cam.TargetTexture is null) Draw(cam, screenFb, screen.X, screen.Y, _direct ? 0u : _screen.Texture.Id);
         foreach (var source in _sources) source.DrawOverlays(this, screen);
         _batch.Flush();
         EndGl();
@@ -643,5 +647,7 @@ internal interface IDrawSource
 {
     /// <summary>Adds this camera's items through <see cref="GlRenderer.AddWorldItem"/>.</summary>
     void AddWorldItems(GlRenderer renderer, Camera camera);
+    /// <summary>Called before the frame's cameras: true when the overlays it will draw cover the screen opaquely.</summary>
+    bool PrepareOverlays(GlRenderer renderer, Vector2Int screen);
     void DrawOverlays(GlRenderer renderer, Vector2Int screen);
 }

@@ -15,7 +15,7 @@ internal sealed class UiDrawer : IDrawSource
     private readonly List<CanvasItem> _overlays = new();
     private readonly List<StillItem> _overlayStill = new();
     private IReadOnlyList<Canvas> _canvases = Array.Empty<Canvas>();
-    private int _collectedFrame = -1;
+    private int _collectedFrame = -1, _preparedFrame = -1;
 
     public UiDrawer(Engine engine, RaylibFonts? fonts)
     {
@@ -80,10 +80,12 @@ internal sealed class UiDrawer : IDrawSource
         }
     }
 
-    public void DrawOverlays(GlRenderer renderer, Vector2Int screen)
+    /// <summary>
+    /// Builds this frame's overlay canvases before any camera draws, dropping those under the last one that covers
+    /// the screen opaquely (<see cref="ScreenCover"/>); true when one does, so the renderer skips its screen cameras.
+    /// </summary>
+    public bool PrepareOverlays(GlRenderer renderer, Vector2Int screen)
     {
-        // Overlay world space is screen pixels, origin bottom-left.
-        var vp = Matrix4x4.CreateTranslation(-screen.X / 2f, -screen.Y / 2f, 0f) * Matrix4x4.CreateScale(2f / screen.X, 2f / screen.Y, -1f / 10000f);
         int frame = _engine.Clock.FrameCount;
         _overlays.Clear();
         _overlayStill.Clear();
@@ -96,8 +98,26 @@ internal sealed class UiDrawer : IDrawSource
             _overlayStill.Add(still);
             _overlays.Add(item);
         }
+        int cover = ScreenCover.LastCovering(_overlays, static o => o.Items, screen.X, screen.Y);
+        if (cover > 0)
+        {
+            _overlays.RemoveRange(0, cover);
+            _overlayStill.RemoveRange(0, cover);
+        }
+        _preparedFrame = frame;
+        return cover >= 0;
+    }
+
+    public void DrawOverlays(GlRenderer renderer, Vector2Int screen)
+    {
+        int frame = _engine.Clock.FrameCount;
+        if (_preparedFrame != frame) PrepareOverlays(renderer, screen);
+        _preparedFrame = -1;
+        // Overlay world space is screen pixels, origin bottom-left.
+        var vp = Matrix4x4.CreateTranslation(-screen.X / 2f, -screen.Y / 2f, 0f) * Matrix4x4.CreateScale(2f / screen.X, 2f / screen.Y, -1f / 10000f);
         renderer.DrawOverlayItems(_overlays, _overlayStill, vp, screen, this);
         _overlays.Clear();
+        _overlayStill.Clear();
         if (_items.Count > 64) Prune(frame);
     }
 

@@ -9,5 +9,11 @@ public interface IScreenOverlay
     /// <summary>Overlays draw in ascending order.</summary>
     int OverlayOrder { get; }
 
+    /// <summary>
+    /// Called before any camera of the frame draws: true when what this overlay will draw covers the whole screen
+    /// opaquely, so the screen cameras cannot show and are skipped.
+    /// </summary>
+    bool PrepareOverlay(SoftwareRenderer renderer, RenderTexture screen) => false;
+
     void DrawOverlay(SoftwareRenderer renderer, RenderTexture screen);
 }

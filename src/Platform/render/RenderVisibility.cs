@@ -39,12 +39,10 @@ public static class RenderVisibility
     /// </summary>
     public static bool CoversOpaque(SpriteRenderer sr, in Matrix4x4 worldToPixel, int width, int height)
     {
-        if (sr.Sprite is not { Texture: Texture2D { HasCpuCopy: true } tex } || tex.Width * tex.Height > MaxScannedPixels) return false;
+        if (sr.Sprite is not { Texture: Texture2D tex } || !IsOpaque(tex)) return false;
         if (sr.Color.A < 1f) return false;
         var mat = sr.SharedMaterial;
         if (mat != null && (mat.Shader != Shader.Sprite || (mat.HasColor("_Color") && mat.GetColor("_Color").A < 1f))) return false;
-        foreach (var p in tex.Pixels)
-            if (p.A != 255) return false;
         var (min, max) = sr.LocalRect;
         var m = sr.Transform.LocalToWorldMatrix * worldToPixel;
         Span<Vector2> q = stackalloc Vector2[4];
@@ -59,6 +57,30 @@ public static class RenderVisibility
             && Inside(q, new Vector2(width - margin, height - margin)) && Inside(q, new Vector2(margin, height - margin));
     }
 
+    /// <summary>True when the texture is small, held on the CPU and opaque throughout.</summary>
+    public static bool IsOpaque(Texture2D tex)
+    {
+        if (!tex.HasCpuCopy || tex.Width * tex.Height > MaxScannedPixels) return false;
+        foreach (var p in tex.Pixels)
+            if (p.A != 255) return false;
+        return true;
+    }
+
+    /// <summary>Whether a quad turns the same way at every corner (a degenerate one is not convex).</summary>
+    internal static bool IsConvex(ReadOnlySpan<Vector2> q)
+    {
+        int sign = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector2 a = q[i], b = q[(i + 1) & 3], c = q[(i + 2) & 3];
+            float cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+            int s = cross > 0f ? 1 : cross < 0f ? -1 : 0;
+            if (s == 0 || (sign != 0 && s != sign)) return false;
+            sign = s;
+        }
+        return true;
+    }
+
     private static Vector2 Project(Vector3 p, in Matrix4x4 m)
     {
         var v = Vector3.Transform(p, m);
@@ -66,7 +88,7 @@ public static class RenderVisibility
     }
 
     /// <summary>Whether a point lies inside (or on) a convex quad of either winding.</summary>
-    private static bool Inside(ReadOnlySpan<Vector2> q, Vector2 p)
+    internal static bool Inside(ReadOnlySpan<Vector2> q, Vector2 p)
     {
         int sign = 0;
         for (int i = 0; i < 4; i++)

@@ -314,9 +314,18 @@ public sealed class SoftwareRenderer : IRenderBackend
         var screen = EnsureScreen(ScreenSizeFor(engine));
         Array.Fill(screen.Pixels, new Color32(0, 0, 0, 255));
         var cameras = engine.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
+        var overlays = ScreenOverlays.OrderBy(o => o.OverlayOrder).ToArray();
+        // An overlay that covers the screen opaquely hides every screen camera: they are not drawn.
+        bool covered = false;
+        foreach (var overlay in overlays)
+        {
+            try { covered |= overlay.PrepareOverlay(this, screen); }
+            catch (Exception e) { Debug.LogError($"Software renderer: screen overlay {overlay.GetType().Name} failed: {e}"); }
+        }
         foreach (var c in cameras) if (c.TargetTexture != null) RenderCamera(c);
-        foreach (var c in cameras) if (c.TargetTexture is null) RenderCamera(c);
-        foreach (var overlay in ScreenOverlays.OrderBy(o => o.OverlayOrder).ToArray())
+        if (!covered)
+            foreach (var c in cameras) if (c.TargetTexture is null) RenderCamera(c);
+        foreach (var overlay in overlays)
         {
             try { overlay.DrawOverlay(this, screen); }
             catch (Exception e) { Debug.LogError($"Software renderer: screen overlay {overlay.GetType().Name} failed: {e}"); }

@@ -29,6 +29,9 @@ public sealed class SoftwareCanvasDrawer : ISoftwareDrawSource, IScreenOverlay
     private readonly List<Canvas> _canvases = new();
     private readonly ConditionalWeakTable<Canvas, CanvasRenderList> _lists = new();
     private readonly List<SoftwareDrawItem> _overlayItems = new();
+    private readonly List<Canvas> _overlayCanvases = new();
+    private readonly List<IReadOnlyList<UIDrawItem>> _overlayLists = new();
+    private int _overlayFrom, _preparedFrame = -1;
     private readonly List<Buffers> _buffers = new();
     private readonly List<UIMeshBuilder> _pageQuads = new();
     private readonly List<Texture2D?> _pageTextures = new();
@@ -83,22 +86,48 @@ public sealed class SoftwareCanvasDrawer : ISoftwareDrawSource, IScreenOverlay
         }
     }
 
+    /// <summary>
+    /// Builds the overlay canvases for this frame and tells whether one of them covers the screen opaquely
+    /// (<see cref="ScreenCover"/>): the renderer then skips its screen cameras, and <see cref="DrawOverlay"/> the
+    /// canvases under the covering one.
+    /// </summary>
+    public bool PrepareOverlay(SoftwareRenderer renderer, RenderTexture screen)
+    {
+        CanvasRenderList.GetCanvases(_engine, _canvases);
+        _overlayCanvases.Clear();
+        _overlayLists.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.EffectiveRenderMode != RenderMode.ScreenSpaceOverlay) continue;
+            _overlayCanvases.Add(canvas);
+            _overlayLists.Add(_lists.GetValue(canvas, static _ => new CanvasRenderList()).Build(canvas));
+        }
+        int cover = ScreenCover.LastCovering(_overlayLists, static l => l, screen.Width, screen.Height);
+        _overlayFrom = Math.Max(0, cover);
+        _preparedFrame = _engine.Clock.FrameCount;
+        return cover >= 0;
+    }
+
     public void DrawOverlay(SoftwareRenderer renderer, RenderTexture screen)
     {
+        if (_preparedFrame != _engine.Clock.FrameCount) PrepareOverlay(renderer, screen);
+        _preparedFrame = -1;
         _usedBuffers = 0;
-        CanvasRenderList.GetCanvases(_engine, _canvases);
         _overlayItems.Clear();
         // Overlay canvases are laid out in screen pixels: world and pixel space coincide.
-        foreach (var canvas in _canvases)
-            if (canvas.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay) AddCanvas(canvas, Matrix4x4.Identity, Matrix4x4.Identity, 1f, _overlayItems);
+        for (int i = _overlayFrom; i < _overlayCanvases.Count; i++)
+            AddCanvas(_overlayCanvases[i], _overlayLists[i], Matrix4x4.Identity, Matrix4x4.Identity, 1f, _overlayItems);
+        _overlayCanvases.Clear();
+        _overlayLists.Clear();
         renderer.DrawOverlayItems(screen, _overlayItems, this, _engine.Clock.FrameCount);
         _overlayItems.Clear();
     }
 
-    private void AddCanvas(Canvas canvas, Matrix4x4 toPixel, Matrix4x4 toWorld, float pixelsPerUnit, List<SoftwareDrawItem> into)
+    private void AddCanvas(Canvas canvas, Matrix4x4 toPixel, Matrix4x4 toWorld, float pixelsPerUnit, List<SoftwareDrawItem> into) =>
+        AddCanvas(canvas, _lists.GetValue(canvas, static _ => new CanvasRenderList()).Build(canvas), toPixel, toWorld, pixelsPerUnit, into);
+
+    private void AddCanvas(Canvas canvas, IReadOnlyList<UIDrawItem> drawList, Matrix4x4 toPixel, Matrix4x4 toWorld, float pixelsPerUnit, List<SoftwareDrawItem> into)
     {
-        var list = _lists.GetValue(canvas, static _ => new CanvasRenderList());
-        var drawList = list.Build(canvas);
         float z = canvas.Transform.Position.Z;
         int order = canvas.SortingOrder;
         int first = into.Count;
