@@ -147,10 +147,11 @@ public sealed class StillLayerCache
             while (i < _items.Count && IsStill(state, i, frame)) _run.Add(_items[i++]);
             if (_run.Count < MinRunEntries && !HasItem()) continue;
             bool replaces = start == 0 && clears;
-            var plan = PlanRun(state, start, viewProjection, width, height, replaces, background, frame);
-            if (plan is { } p)
+            int first = runs.Count;
+            PlanRun(state, start, viewProjection, width, height, replaces, background, frame, runs);
+            for (int k = first; k < runs.Count; k++)
             {
-                runs.Add(p);
+                var p = runs[k];
                 if (p.Action is StillRunAction.Composite or StillRunAction.Reproject) state.Composited += p.End - p.Start;
                 else if (p.Action == StillRunAction.Append) state.Composited += p.DrawFrom - p.Start;
             }
@@ -168,21 +169,28 @@ public sealed class StillLayerCache
     /// one used least lately); else nothing, and the run is remembered. Layers are matched by what they hold, not by
     /// the run's place in the list, so a run that splits off (the board under a tray that scrolls) keeps its image.
     /// </summary>
-    private StillRun? PlanRun(OwnerState state, int start, in Matrix4x4 vp, int width, int height, bool replaces, Color background, int frame)
+    private void PlanRun(OwnerState state, int start, in Matrix4x4 vp, int width, int height, bool replaces, Color background, int frame,
+        List<StillRun> runs)
     {
         int end = start + _run.Count;
         foreach (var layer in state.Layers)
         {
             if (layer is not { Valid: true } || layer.Plan == _plan || !SameView(layer, vp, width, height, replaces, background)) continue;
-            int common = CommonPrefix(layer.Entries);
+            int common = CommonPrefix(layer.Entries, 0);
             if (common != layer.Entries.Count) continue;
             layer.Plan = _plan;
             layer.LastUsedFrame = frame;
-            if (common == _run.Count) return new StillRun(start, end, end, layer, StillRunAction.Composite);
+            if (common == _run.Count)
+            {
+                runs.Add(new StillRun(start, end, end, layer, StillRunAction.Composite));
+                return;
+            }
+            if (PlanTail(state, start, common, vp, width, height, background, frame, runs, layer)) return;
             for (int k = common; k < _run.Count; k++) layer.Entries.Add(_run[k]);
             Grow(layer, common);
             Appends++;
-            return new StillRun(start, end, start + common, layer, StillRunAction.Append);
+            runs.Add(new StillRun(start, end, start + common, layer, StillRunAction.Append));
+            return;
         }
         // The same entries under another view (the camera zooming or panning): shown mapped into it while it moves.
         StillLayer? reproject = null;
@@ -213,7 +221,8 @@ public sealed class StillLayerCache
             pending.Valid = false;
             pending.Plan = _plan;
             Builds++;
-            return new StillRun(start, end, start, layer, StillRunAction.Build);
+            runs.Add(new StillRun(start, end, start, layer, StillRunAction.Build));
+            return;
         }
         var remembered = state.Pending[FreeSlot(state.Pending)];
         Set(remembered, vp, width, height, replaces, background);
@@ -221,11 +230,97 @@ public sealed class StillLayerCache
         remembered.Plan = _plan;
         remembered.Entries.Clear();
         remembered.Entries.AddRange(_run);
-        if (reproject is null) return null;
+        if (reproject is null) return;
         reproject.Plan = _plan;
         reproject.LastUsedFrame = frame;
         Reprojections++;
-        return new StillRun(start, end, end, reproject, StillRunAction.Reproject);
+        runs.Add(new StillRun(start, end, end, reproject, StillRunAction.Reproject));
+    }
+
+    /// <summary>
+    /// The entries of the run past <paramref name="body"/>'s (those put down over it since it was drawn) kept in a
+    /// small layer of their own above it instead of drawn onto it: picking one of them up again then leaves the run
+    /// equal to the body, which is shown as it is instead of drawn afresh. A layer holding the start of the tail is
+    /// shown (the rest drawn onto it); a tail of at most <see cref="MaxTailEntries"/> renderers within a small pixel
+    /// box (<see cref="MaxTailShare"/>) is drawn into a slot no run used on this frame or the last. False (the tail
+    /// goes onto the body) when neither applies.
+    /// </summary>
+    private bool PlanTail(OwnerState state, int start, int common, in Matrix4x4 vp, int width, int height, Color background, int frame,
+        List<StillRun> runs, StillLayer body)
+    {
+        int end = start + _run.Count, tail = _run.Count - common;
+        StillLayer? found = null;
+        int held = 0;
+        foreach (var layer in state.Layers)
+        {
+            if (layer is not { Valid: true } || layer.Plan == _plan || !SameView(layer, vp, width, height, false, background)) continue;
+            int n = CommonPrefix(layer.Entries, common);
+            if (n == 0 || n != layer.Entries.Count) continue;
+            found = layer;
+            held = n;
+            break;
+        }
+        if (found is null)
+        {
+            if (tail > MaxTailEntries) return false;
+            // Worth it only for a small box: a canvas or a bar across the screen costs one more large composite
+            // every frame for as long as it lies there.
+            for (int k = common; k < _run.Count; k++)
+                if (_run[k].Key is not Renderer) return false;
+            _probe.Width = width;
+            _probe.Height = height;
+            _probe.BoundsMin = new Vector3(float.PositiveInfinity);
+            _probe.BoundsMax = new Vector3(float.NegativeInfinity);
+            _probe.Entries.Clear();
+            for (int k = common; k < _run.Count; k++) _probe.Entries.Add(_run[k]);
+            Grow(_probe, 0);
+            _probe.Entries.Clear();
+            var (x0, y0, x1, y1) = _probe.PixelRect(vp);
+            if ((long)(x1 - x0) * (y1 - y0) * MaxTailShare > (long)width * height) return false;
+            int slot = QuietSlot(state.Layers, frame);
+            if (slot < 0) return false;
+            found = state.Layers[slot] ??= new StillLayer();
+            Set(found, vp, width, height, false, background);
+            found.Entries.Clear();
+            found.BoundsMin = new Vector3(float.PositiveInfinity);
+            found.BoundsMax = new Vector3(float.NegativeInfinity);
+        }
+        found.Plan = _plan;
+        found.LastUsedFrame = frame;
+        runs.Add(new StillRun(start, start + common, start + common, body, StillRunAction.Composite));
+        if (held == tail)
+        {
+            runs.Add(new StillRun(start + common, end, end, found, StillRunAction.Composite));
+            return true;
+        }
+        for (int k = common + held; k < _run.Count; k++) found.Entries.Add(_run[k]);
+        Grow(found, held);
+        if (held == 0) Builds++;
+        else Appends++;
+        runs.Add(new StillRun(start + common, end, start + common + held,
+            found, held == 0 ? StillRunAction.Build : StillRunAction.Append));
+        return true;
+    }
+
+    /// <summary>Entries past a layer's that are kept in a layer of their own (pieces put down over a board) at most.</summary>
+    public const int MaxTailEntries = 8;
+    /// <summary>Their pixel box covers at most this part (one over it) of the target.</summary>
+    public const int MaxTailShare = 16;
+    /// <summary>Measures a tail's pixel box before a slot is given to it.</summary>
+    private readonly StillLayer _probe = new();
+
+    /// <summary>A slot that is empty, or whose layer no run used on this frame or the one before; -1 when none.</summary>
+    private int QuietSlot(StillLayer?[] slots, int frame)
+    {
+        int best = -1;
+        for (int k = 0; k < slots.Length; k++)
+        {
+            var l = slots[k];
+            if (l is null || !l.Valid) return k;
+            if (l.Plan == _plan || l.LastUsedFrame >= frame - 1) continue;
+            if (best < 0 || l.LastUsedFrame < slots[best]!.LastUsedFrame) best = k;
+        }
+        return best;
     }
 
     /// <summary>A slot not used by the current plan: an empty one, else the one used least lately.</summary>
@@ -278,14 +373,15 @@ public sealed class StillLayerCache
         layer.View == vp && layer.Width == width && layer.Height == height && layer.Replaces == replaces
         && (!replaces || layer.Background == background);
 
-    private int CommonPrefix(List<StillItem> cached)
+    /// <summary>How many of <paramref name="cached"/>'s first entries equal the run's from <paramref name="offset"/> on.</summary>
+    private int CommonPrefix(List<StillItem> cached, int offset)
     {
-        int n = Math.Min(cached.Count, _run.Count), k = 0;
-        while (k < n && ReferenceEquals(cached[k].Key, _run[k].Key) && cached[k].Signature == _run[k].Signature) k++;
+        int n = Math.Min(cached.Count, _run.Count - offset), k = 0;
+        while (k < n && ReferenceEquals(cached[k].Key, _run[offset + k].Key) && cached[k].Signature == _run[offset + k].Signature) k++;
         return k;
     }
 
-    private bool SameEntries(List<StillItem> other) => other.Count == _run.Count && CommonPrefix(other) == _run.Count;
+    private bool SameEntries(List<StillItem> other) => other.Count == _run.Count && CommonPrefix(other, 0) == _run.Count;
 
     private bool IsStill(OwnerState state, int i, int frame) =>
         _items[i].Key is { } key && state.Signatures.TryGetValue(key, out var s) && s.Since < frame && s.Signature == _items[i].Signature;

@@ -150,29 +150,72 @@ public class StillLayerCacheTests
     }
 
     [Fact]
-    public void A_piece_put_down_on_top_is_drawn_onto_the_layer_and_one_picked_up_rebuilds_it()
+    public void A_piece_put_down_on_top_keeps_a_layer_of_its_own_so_lifting_it_again_rebuilds_nothing()
     {
         using var b = new Board();
         for (int i = 0; i < 4; i++) b.Frame();
-        int builds = b.Cache.Builds;
+        int builds = b.Cache.Builds, appends = b.Cache.Appends;
 
-        // Put down in front of everything: it continues the front run, so it is drawn onto that layer.
-        RenderFixture.AddMesh("dropped", RenderFixture.QuadMesh(18, 2, 40, 14), RenderFixture.Flat(new Color(1, 0.5f, 0, 0.5f)), z: -3f);
-        for (int i = 0; i < 3; i++) b.Frame();
-        Assert.Equal(1, b.Cache.Appends);
-        Assert.Equal(builds, b.Cache.Builds);
+        // Put down in front of everything: it continues the front run and is drawn into a small layer above it.
+        var dropped = RenderFixture.AddMesh("dropped", RenderFixture.QuadMesh(30, 2, 38, 8), RenderFixture.Flat(new Color(1, 0.5f, 0, 0.5f)), z: -3f);
+        for (int i = 0; i < 3; i++)
+        {
+            var (c, l) = b.Frame();
+            AssertSame(l, c, $"frame {i} after the drop");
+        }
+        Assert.Equal(builds + 1, b.Cache.Builds);
+        Assert.Equal(appends, b.Cache.Appends);
         Assert.Equal(12, b.Cache.CompositedEntries);
 
-        // Picked up (lifted and moving with the finger): the front layer draws live for one frame, then is rebuilt once.
+        // Lifted again: the front layer is shown as it is from the first frame, and the piece is nowhere but under the finger.
+        for (int i = 0; i < 4; i++)
+        {
+            dropped.Transform.Position = new Vector3(-i, i, -6f);
+            var (c, l) = b.Frame();
+            AssertSame(l, c, $"dragging frame {i}");
+            Assert.Equal(11, b.Cache.CompositedEntries);
+        }
+        Assert.Equal(builds + 1, b.Cache.Builds);
+
+        // Put down elsewhere: its layer is drawn afresh at the new place.
+        dropped.Transform.Position = new Vector3(-8f, 6f, -3f);
+        for (int i = 0; i < 3; i++)
+        {
+            var (c, l) = b.Frame();
+            AssertSame(l, c, $"frame {i} after the second drop");
+        }
+        Assert.Equal(builds + 2, b.Cache.Builds);
+        Assert.Equal(12, b.Cache.CompositedEntries);
+
+        // A piece from the middle of the front layer picked up: that layer draws live for one frame, then is rebuilt once.
         var held = b.Front[1];
         for (int i = 0; i < 5; i++)
         {
             held.Transform.Position = new Vector3(i, -i, -6f);
             var (c, l) = b.Frame();
-            AssertSame(l, c, $"dragging frame {i}");
+            AssertSame(l, c, $"frame {i} with a front piece held");
         }
-        Assert.Equal(builds + 1, b.Cache.Builds);
+        Assert.Equal(builds + 3, b.Cache.Builds);
         Assert.Equal(11, b.Cache.CompositedEntries); // all but the held piece, which is drawn live
+    }
+
+    [Fact]
+    public void A_wide_piece_put_down_on_top_is_drawn_onto_the_layer_below()
+    {
+        using var b = new Board();
+        for (int i = 0; i < 4; i++) b.Frame();
+        int builds = b.Cache.Builds, appends = b.Cache.Appends;
+
+        // Its box is a sixth of the screen: a layer of its own would cost a composite that size every frame.
+        RenderFixture.AddMesh("wide", RenderFixture.QuadMesh(18, 2, 40, 14), RenderFixture.Flat(new Color(1, 0.5f, 0, 0.5f)), z: -3f);
+        for (int i = 0; i < 3; i++)
+        {
+            var (c, l) = b.Frame();
+            AssertSame(l, c, $"frame {i} after the drop");
+        }
+        Assert.Equal(appends + 1, b.Cache.Appends);
+        Assert.Equal(builds, b.Cache.Builds);
+        Assert.Equal(12, b.Cache.CompositedEntries);
     }
 
     [Fact]
