@@ -397,8 +397,8 @@ public class StaticFileServerTests : IDisposable
         f.Put("a.txt", "alive"u8.ToArray());
         using var tcp = f.Connect();
         var stream = tcp.GetStream();
-        // One byte every 100 ms: at least 35 s for the whole head. The server's limit is 1 s, but its timeout check
-        // runs on a heartbeat that a starved thread pool can hold back by seconds, so the head outlasts it by far.
+        // One byte every 100 ms: at least 35 s for the whole head against a limit of 1 s. Kestrel answers "408" within
+        // about 3 s; when the thread pool is too starved for that, the server's head watch cuts the connection 3 s later.
         var head = Encoding.ASCII.GetBytes("GET /a.txt HTTP/1.1\r\nHost: x\r\nX-Slow: " + new string('z', 320) + "\r\n\r\n");
         var dropped = false;
         var sent = 0;
