@@ -76,18 +76,22 @@ public sealed class ServedFolder : IDisposable
         return tcp;
     }
 
-    /// <summary>True when the server closes (or resets) the connection before <paramref name="seconds"/> have passed.</summary>
+    /// <summary>
+    /// True when the server closes (or resets) the connection before <paramref name="seconds"/> have passed. Reads
+    /// the socket itself: once a write has failed on a reset, the client counts as disconnected and refuses a stream.
+    /// </summary>
     public static bool ClosedByServer(TcpClient tcp, double seconds)
     {
-        tcp.ReceiveTimeout = (int)(seconds * 1000);
+        var socket = tcp.Client;
+        socket.ReceiveTimeout = (int)(seconds * 1000);
         try
         {
             var buffer = new byte[4096];
-            while (tcp.GetStream().Read(buffer) > 0) { } // an error answer may come first
+            while (socket.Receive(buffer) > 0) { } // an error answer may come first
             return true;
         }
-        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset }) { return true; }
-        catch (IOException) { return false; } // the read timed out: still open
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset) { return true; }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock) { return false; } // still open
     }
 
     private static int IndexOf(byte[] data, ReadOnlySpan<byte> needle) => data.AsSpan().IndexOf(needle);
