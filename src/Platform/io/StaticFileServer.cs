@@ -47,6 +47,7 @@ public sealed class StaticFileServer : IDisposable
     private readonly IPAddress _address;
     private readonly int _port;
     private WebApplication? _app;
+    private HeadWatch? _heads;
     private bool _stopped;
 
     /// <summary>The listening address, for example "http://127.0.0.1:8080/"; with port 0, the port chosen at <see cref="Start"/>.</summary>
@@ -109,8 +110,9 @@ public sealed class StaticFileServer : IDisposable
         var sockets = builder.Services.LastOrDefault(d => d.ServiceType == typeof(IConnectionListenerFactory))
                       ?? throw new InvalidOperationException("no socket transport");
         builder.Services.RemoveAll<IConnectionListenerFactory>();
+        var heads = new HeadWatch(Limits.HeadersTimeout);
         builder.Services.AddSingleton<IConnectionListenerFactory>(sp =>
-            new ConnectionGate((IConnectionListenerFactory)ActivatorUtilities.CreateInstance(sp, sockets.ImplementationType!), cap));
+            new ConnectionGate((IConnectionListenerFactory)ActivatorUtilities.CreateInstance(sp, sockets.ImplementationType!), cap, heads));
         var app = builder.Build();
         var types = new FileExtensionContentTypeProvider(new Dictionary<string, string>(ContentTypes, StringComparer.OrdinalIgnoreCase));
         app.Use(LogAndGuard);
@@ -126,14 +128,17 @@ public sealed class StaticFileServer : IDisposable
         catch (Exception e) when (e is not IOException)
         {
             DisposeApp(app);
+            heads.Dispose();
             throw new IOException($"cannot listen on {BaseUrl}: {e.Message}", e);
         }
         catch (IOException)
         {
             DisposeApp(app);
+            heads.Dispose();
             throw;
         }
         _app = app;
+        _heads = heads;
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
         if (bound != null && Uri.TryCreate(bound, UriKind.Absolute, out var uri)) BaseUrl = UrlOf(_address, uri.Port);
     }
@@ -150,6 +155,7 @@ public sealed class StaticFileServer : IDisposable
             catch (OperationCanceledException) { } // requests still running are cut off
         }
         DisposeApp(app);
+        _heads?.Dispose();
     }
 
     public void Dispose() => Stop();
@@ -164,6 +170,14 @@ public sealed class StaticFileServer : IDisposable
     /// A servable request continues with its path rewritten to "/{mount}/{segments}" for <see cref="ResolvedFiles"/>.
     /// </summary>
     private async Task LogAndGuard(HttpContext ctx, RequestDelegate next)
+    {
+        var connection = ctx.Connection.Id;
+        _heads?.RequestStarted(connection);
+        try { await GuardedAnswer(ctx, next).ConfigureAwait(false); }
+        finally { _heads?.RequestEnded(connection); }
+    }
+
+    private async Task GuardedAnswer(HttpContext ctx, RequestDelegate next)
     {
         var method = ctx.Request.Method;
         var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value ?? "";

@@ -76,18 +76,22 @@ public sealed class ServedFolder : IDisposable
         return tcp;
     }
 
-    /// <summary>True when the server closes (or resets) the connection before <paramref name="seconds"/> have passed.</summary>
+    /// <summary>
+    /// True when the server closes (or resets) the connection before <paramref name="seconds"/> have passed. Reads
+    /// the socket itself: once a write has failed on a reset, the client counts as disconnected and refuses a stream.
+    /// </summary>
     public static bool ClosedByServer(TcpClient tcp, double seconds)
     {
-        tcp.ReceiveTimeout = (int)(seconds * 1000);
+        var socket = tcp.Client;
+        socket.ReceiveTimeout = (int)(seconds * 1000);
         try
         {
             var buffer = new byte[4096];
-            while (tcp.GetStream().Read(buffer) > 0) { } // an error answer may come first
+            while (socket.Receive(buffer) > 0) { } // an error answer may come first
             return true;
         }
-        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset }) { return true; }
-        catch (IOException) { return false; } // the read timed out: still open
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset) { return true; }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock) { return false; } // still open
     }
 
     private static int IndexOf(byte[] data, ReadOnlySpan<byte> needle) => data.AsSpan().IndexOf(needle);
@@ -397,8 +401,8 @@ public class StaticFileServerTests : IDisposable
         f.Put("a.txt", "alive"u8.ToArray());
         using var tcp = f.Connect();
         var stream = tcp.GetStream();
-        // One byte every 100 ms: at least 35 s for the whole head. The server's limit is 1 s, but its timeout check
-        // runs on a heartbeat that a starved thread pool can hold back by seconds, so the head outlasts it by far.
+        // One byte every 100 ms: at least 35 s for the whole head against a limit of 1 s. Kestrel answers "408" within
+        // about 3 s; when the thread pool is too starved for that, the server's head watch cuts the connection 3 s later.
         var head = Encoding.ASCII.GetBytes("GET /a.txt HTTP/1.1\r\nHost: x\r\nX-Slow: " + new string('z', 320) + "\r\n\r\n");
         var dropped = false;
         var sent = 0;
