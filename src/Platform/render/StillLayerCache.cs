@@ -209,6 +209,8 @@ public sealed class StillLayerCache
             if (!pending.Valid || pending.Plan == _plan || pending.LastUsedFrame >= frame
                 || !(SameView(pending, vp, width, height, replaces, background) || moving) || !SameEntries(pending.Entries)) continue;
             int slot = FreeSlot(state.Layers);
+            // Every slot already holds a run of this frame (small tails take slots of their own): draw live.
+            if (slot < 0) break;
             var layer = state.Layers[slot] ??= new StillLayer();
             Set(layer, vp, width, height, replaces, background);
             layer.Entries.Clear();
@@ -224,12 +226,16 @@ public sealed class StillLayerCache
             runs.Add(new StillRun(start, end, start, layer, StillRunAction.Build));
             return;
         }
-        var remembered = state.Pending[FreeSlot(state.Pending)];
-        Set(remembered, vp, width, height, replaces, background);
-        remembered.LastUsedFrame = frame;
-        remembered.Plan = _plan;
-        remembered.Entries.Clear();
-        remembered.Entries.AddRange(_run);
+        int free = FreeSlot(state.Pending);
+        if (free >= 0)
+        {
+            var remembered = state.Pending[free];
+            Set(remembered, vp, width, height, replaces, background);
+            remembered.LastUsedFrame = frame;
+            remembered.Plan = _plan;
+            remembered.Entries.Clear();
+            remembered.Entries.AddRange(_run);
+        }
         if (reproject is null) return;
         reproject.Plan = _plan;
         reproject.LastUsedFrame = frame;
