@@ -56,7 +56,7 @@ internal sealed unsafe class GlBlur : IDisposable
     private RenderTexture2D Scratch(int width, int height)
     {
         if (_scratch.TryGetValue((width, height), out var rt)) return rt;
-        rt = global::Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        rt = ColorTarget.Load(width, height);
         global::Raylib_cs.Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
         _scratch[(width, height)] = rt;
         return rt;

@@ -277,7 +277,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     {
         if (_hasScreen && _screen.Texture.Width == size.X && _screen.Texture.Height == size.Y) return;
         if (_hasScreen) global::Raylib_cs.Raylib.UnloadRenderTexture(_screen);
-        _screen = global::Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, size.X), Math.Max(1, size.Y));
+        _screen = ColorTarget.Load(size.X, size.Y);
         global::Raylib_cs.Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Point);
         _hasScreen = true;
     }
@@ -432,7 +432,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         if (layer.Native is not RenderTexture2D image || image.Texture.Width != layer.Width || image.Texture.Height != layer.Height)
         {
             ReleaseLayer(layer);
-            image = global::Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, layer.Width), Math.Max(1, layer.Height));
+            image = ColorTarget.Load(layer.Width, layer.Height);
             global::Raylib_cs.Raylib.SetTextureFilter(image.Texture, TextureFilter.Point);
             global::Raylib_cs.Raylib.SetTextureWrap(image.Texture, TextureWrap.Clamp);
             layer.Native = image;

@@ -257,7 +257,7 @@ internal sealed unsafe class GlResources
     public GpuTexture Target(RenderTexture rt)
     {
         if (rt.NativeHandle is GpuTexture gt && gt.Framebuffer != 0) { ApplySampling(gt, rt); return gt; }
-        var target = global::Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        var target = ColorTarget.Load(rt.Width, rt.Height);
         gt = new GpuTexture
         {
             Id = target.Texture.Id, Framebuffer = target.Id, Width = rt.Width, Height = rt.Height,
