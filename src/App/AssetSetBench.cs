@@ -20,11 +20,21 @@ public static class AssetSetBench
 
     public const int Runs = 7;
 
-    public static void Run(RaylibHost host, PuzzleMode mode)
+    /// <summary>`App bench --asset-set NxN`: the asset set alone, in a window of its own, <paramref name="runs"/> runs of each map form.</summary>
+    public static int Run(PuzzleMode mode, int runs, (int Width, int Height) size)
     {
-        var packed = new double[Runs];
-        var png = new double[Runs];
-        for (int i = 0; i < Runs; i++)
+        if (BenchCommand.OpenWindow(size.Width, size.Height) is not { } host) return ExitCodes.Failed;
+        using var _ = host;
+        host.Step();
+        Run(host, mode, runs);
+        return ExitCodes.Ok;
+    }
+
+    public static void Run(RaylibHost host, PuzzleMode mode, int runs = Runs)
+    {
+        var packed = new double[runs];
+        var png = new double[runs];
+        for (int i = 0; i < runs; i++)
         {
             // alternate, so a slow stretch of a shared machine falls on both
             packed[i] = Once(host, mode, packedMaps: true);
@@ -34,10 +44,10 @@ public static class AssetSetBench
         }
         Array.Sort(packed);
         Array.Sort(png);
-        double p = packed[Runs / 2], q = png[Runs / 2];
+        double p = packed[runs / 2], q = png[runs / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"asset set {(int)mode}x{(int)mode} ready to draw: packed maps median {p:F1} ms (limit {LimitMs:F0} ms, × limit {p / LimitMs:F2}), " +
-            $"PNG maps median {q:F1} ms (packed / PNG {p / q:F2}); {Runs} runs each, min {packed[0]:F1} / {png[0]:F1} ms"));
+            $"PNG maps median {q:F1} ms (packed / PNG {p / q:F2}); {runs} runs each, min {packed[0]:F1} / {png[0]:F1} ms"));
         Console.WriteLine(Breakdown(mode));
     }
 
