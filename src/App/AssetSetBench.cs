@@ -48,7 +48,7 @@ public static class AssetSetBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"asset set {(int)mode}x{(int)mode} ready to draw: packed maps median {p:F1} ms (limit {LimitMs:F0} ms, × limit {p / LimitMs:F2}), " +
             $"PNG maps median {q:F1} ms (packed / PNG {p / q:F2}); {runs} runs each, min {packed[0]:F1} / {png[0]:F1} ms"));
-        Console.WriteLine(Breakdown(mode));
+        Console.WriteLine(Breakdown(host, mode));
     }
 
     private static double Once(RaylibHost host, PuzzleMode mode, bool packedMaps)
@@ -91,7 +91,7 @@ public static class AssetSetBench
     }
 
     /// <summary>Each file of the set read and decoded alone on this thread: where the time of a load goes.</summary>
-    private static string Breakdown(PuzzleMode mode)
+    private static string Breakdown(RaylibHost host, PuzzleMode mode)
     {
         var content = ApplicationState.FindContentFolder();
         var keys = TilesManager.AssetKeys(new Game.Struct.Item(PuzzleBench.Picture.ItemName) { categoryId = PuzzleBench.Picture.CategoryId }, mode, "");
@@ -110,8 +110,22 @@ public static class AssetSetBench
         var decoder = ImageCodec.JpegDecoder;
         double picture = Time(keys.picture, Image);
         double managed = Time(keys.picture, b => ImageCodec.Decode(b, ImageCodec.MaxPixels, out _, nativeJpeg: false));
+        // the picture's steps after decoding, on a decoded copy each time: its preview, then its upload on the main loop
+        double preview = double.MaxValue, upload = double.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            var tex = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(content, keys.picture)), ImageCodec.MaxPixels, out _)!;
+            var sw = Stopwatch.StartNew();
+            tex.MakePreview();
+            preview = Math.Min(preview, sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            host.Renderer.Upload(tex);
+            upload = Math.Min(upload, sw.Elapsed.TotalMilliseconds);
+            tex = null;
+            Free(host);
+        }
         return string.Create(CultureInfo.InvariantCulture,
-            $"  alone (best of 3): picture {picture:F1} ms ({decoder}; StbImageSharp {managed:F1} ms), grid {Time(keys.grid, b => VectorDocumentSerializer.Deserialize(b)):F1} ms, " +
+            $"  alone (best of 3): picture {picture:F1} ms ({decoder}; StbImageSharp {managed:F1} ms; then its preview {preview:F1} ms, its upload {upload:F1} ms), grid {Time(keys.grid, b => VectorDocumentSerializer.Deserialize(b)):F1} ms, " +
             $"parameters {Time(keys.parameters, b => GridParametersAsset.Parse(Utf8Text.Decode(b))):F1} ms, " +
             $"shadow {Time(Pathes.PackedMapKey(keys.shadow), Image):F1} ms packed / {Time(keys.shadow, Image):F1} ms PNG, " +
             $"glare {Time(Pathes.PackedMapKey(keys.glare), Image):F1} ms packed / {Time(keys.glare, Image):F1} ms PNG");
