@@ -10,7 +10,8 @@ namespace Platform;
 /// values in an f × f box of the source (boxes at the right and top edges cut short). Integer sums, so the result
 /// does not depend on the order of the additions: a band of output rows sums its source rows column by column in
 /// 16-bit vector lanes (each source row is read once, as bytes), then adds the columns of each box, and bands run
-/// in parallel.
+/// in parallel. The loops are compiled fully optimised at once: a picture's preview is made once per load, mostly
+/// before tiered compilation would have reached its vector code.
 /// </summary>
 internal static class BoxPreview
 {
@@ -50,6 +51,7 @@ internal static class BoxPreview
         public readonly int[] Wide = new int[width * 4];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Band(Color32[] src, int width, int height, int f, int w, int h, Color32[] dst, int band, Scratch scratch)
     {
         int end = Math.Min(h, (band + 1) * BandRows);
@@ -62,6 +64,7 @@ internal static class BoxPreview
     }
 
     /// <summary>Each channel of each column summed over rows [y0, y1) into <see cref="Scratch.Wide"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ColumnSums(Color32[] src, int width, int y0, int y1, Scratch scratch)
     {
         var wide = scratch.Wide.AsSpan();
@@ -76,6 +79,7 @@ internal static class BoxPreview
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddWidened(ReadOnlySpan<byte> row, Span<ushort> acc)
     {
         int i = 0;
@@ -96,6 +100,7 @@ internal static class BoxPreview
         for (; i < row.Length; i++) acc[i] += row[i];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddWidened(ReadOnlySpan<ushort> sums, Span<int> acc)
     {
         int i = 0;
@@ -117,6 +122,7 @@ internal static class BoxPreview
     }
 
     /// <summary>One output row from the column sums: the columns of each box added (four channels at once) and rounded to the mean.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BoxRow(int[] columns, int width, int f, int w, int rows, Span<Color32> dst)
     {
         ref int c = ref MemoryMarshal.GetArrayDataReference(columns);
