@@ -58,10 +58,13 @@ public static class AssetSetBench
         GameAssetLoaders.Register(store);
         var keys = TilesManager.AssetKeys(new Game.Struct.Item(PuzzleBench.Picture.ItemName) { categoryId = PuzzleBench.Picture.CategoryId }, mode, "");
         var sw = Stopwatch.StartNew();
+        // in the board's order: the picture first, then parameters, grid, shadow and glare
+        var picture = store.LoadAssetAsync<Texture2D>(keys.picture);
+        var parameters = store.LoadAssetAsync<GridParameters>(keys.parameters);
+        var grid = store.LoadAssetAsync<VectorDocument>(keys.grid);
         var shadow = packedMaps ? store.LoadAssetAsync<Texture2D>(Pathes.PackedMapKey(keys.shadow), keys.shadow) : store.LoadAssetAsync<Texture2D>(keys.shadow);
         var glare = packedMaps ? store.LoadAssetAsync<Texture2D>(Pathes.PackedMapKey(keys.glare), keys.glare) : store.LoadAssetAsync<Texture2D>(keys.glare);
-        var picture = store.LoadAssetAsync<Texture2D>(keys.picture);
-        var handles = new AssetOperation[] { store.LoadAssetAsync<GridParameters>(keys.parameters), store.LoadAssetAsync<VectorDocument>(keys.grid), shadow, glare, picture };
+        var handles = new AssetOperation[] { parameters, grid, shadow, glare, picture };
         // Every load posts its completion to the main loop once its asset is decoded; an image is uploaded there and
         // only then leaves the decode budget, so the completions are run as they arrive (without frames: a frame's
         // clear and present are not the load's), and the clock stops when the last one has run.
