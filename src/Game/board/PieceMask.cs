@@ -88,6 +88,10 @@ public sealed class PieceMask
             foreach (var mesh in byChannel[c]) mask.Draw(mesh, c, pixels, side, scratch);
         });
         mask.Texture.Apply();
+        // Nothing reads the mask back while the game runs: a renderer that holds it on the GPU may drop these
+        // pixels, and a later reader gets them drawn again from the same outlines.
+        var kept = outlines.ToArray();
+        mask.Texture.AllowCpuCopyRelease(() => Build(kept, picture, n)?.Texture.Pixels);
         return mask;
     }
 
