@@ -96,6 +96,9 @@ public class PieceMaskTests
             if (c != ch) Assert.Equal(-PieceMask.Range, mask.Distance(new Vector2(1.5f, 1.5f), c), 1);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference WeakPixels(Texture2D texture) => new(texture.Pixels);
+
     [Fact]
     public void A_mask_dropped_after_upload_reads_back_the_same_distances()
     {
@@ -109,9 +112,13 @@ public class PieceMaskTests
         var before = mask.Texture.GetPixels32();
         outlines.Clear();
 
-        // What a renderer holding it on the GPU does after the upload.
+        // What a renderer holding it on the GPU does after the upload: the pixels are gone from memory.
+        var dropped = WeakPixels(mask.Texture);
         Assert.True(mask.Texture.ReleaseCpuCopy());
         Assert.False(mask.Texture.HasCpuCopy);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(dropped.IsAlive, "something still holds the dropped pixels");
         Assert.Equal(PieceMask.Range, mask.Distance(new Vector2(1.5f, 1.5f), 3), 1);
         Assert.Equal(before, mask.Texture.Pixels);
     }
