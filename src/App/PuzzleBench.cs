@@ -55,6 +55,7 @@ public static class PuzzleBench
         Report(host, $"{half} of {board.Tiles.Count} installed", FrameTimes.Measure(host, frames, Math.Max(warmup, 30)), limits.CachedBoard, "cached board");
         CompareWithLive(host, screenshot);
         CompareOverlayWithLive(host);
+        ReportMemory(host, "after the comparisons with live drawing");
 
         var dragged = dropped is { tilesGroup.IsInstalled: false, inScroll: false } ? dropped
             : board.Tiles.FirstOrDefault(t => t.tilesGroup is { IsInstalled: false } && !t.inScroll && t.meshRenderer != null);
