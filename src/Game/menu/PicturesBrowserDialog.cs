@@ -31,6 +31,8 @@ public class PicturesBrowserDialog : Dialog
     public Text? folderText;
     public Text? pageText;
     public Text? emptyText;
+    /// <summary>The line that tells Backspace goes up; shown with the up button.</summary>
+    public Text? upHintText;
     public Button? previousButton;
     public Button? nextButton;
     public Button? upButton;
@@ -94,9 +96,13 @@ public class PicturesBrowserDialog : Dialog
         folderText?.SetText(Shown(folder));
         emptyText?.GameObject.SetActive(EntryCount == 0);
         upButton?.GameObject.SetActive(CanGoUp);
+        upHintText?.GameObject.SetActive(CanGoUp);
         // the path sits beside the up button, or in the middle without it
         if (folderText?.Transform is RectTransform label && upButton?.Transform is RectTransform up)
+        {
             label.AnchoredPosition = new Vector2(CanGoUp ? (up.AnchoredPosition.X + up.SizeDelta.X / 2f + label.SizeDelta.X / 2f + 16f) : 0f, label.AnchoredPosition.Y);
+            if (upHintText?.Transform is RectTransform hint) hint.AnchoredPosition = new Vector2(label.AnchoredPosition.X, hint.AnchoredPosition.Y);
+        }
         ShowPage(0);
     }
 

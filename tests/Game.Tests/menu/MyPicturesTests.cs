@@ -432,9 +432,17 @@ public sealed class MyPicturesTests
         Assert.Equal(new[] { "album.jpg" }, browser.Folders.Select(Path.GetFileName));
         Assert.True(browser.slots[0].IsFolder);
 
+        // an arrow that leads nowhere looks switched off: the first page's back arrow, then the last page's next one
+        static float Shown(Button b) => CanvasGroup.GetEffectiveAlpha(b.Transform);
+        w.Host.RunSeconds(0.3f);
+        Assert.Equal(Game.Common.Theme.DisabledAlpha, Shown(browser.previousButton!), 2);
+        Assert.Equal(1f, Shown(browser.nextButton!), 2);
         w.Tap(browser.nextButton!);
         Assert.True(w.RunUntil(() => browser.ThumbnailsReady));
         Assert.Equal(1, browser.Page);
+        w.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, Shown(browser.previousButton!), 2);
+        Assert.Equal(Game.Common.Theme.DisabledAlpha, Shown(browser.nextButton!), 2);
         Assert.Equal(2, browser.slots.Count(s => s.GameObject.ActiveSelf));
         w.Tap(browser.slots[1].button!);
         Assert.True(w.RunUntil(() => Crop.IsShown));
@@ -480,6 +488,9 @@ public sealed class MyPicturesTests
         Assert.Equal(new[] { "2024" }, browser.Folders.Select(Path.GetFileName));
         Assert.Empty(browser.Files);
         Assert.True(browser.upButton.GameObject.ActiveSelf);
+        // the up button comes with the line that tells Backspace does the same
+        Assert.True(browser.upHintText!.GameObject.ActiveInHierarchy);
+        Assert.Equal("Backspace: up one folder", browser.upHintText.Value);
         w.Tap(browser.slots[0].button!);
         Assert.Equal(new[] { "beach.jpg" }, browser.Files.Select(Path.GetFileName));
         Assert.True(w.RunUntil(() => browser.ThumbnailsReady));
@@ -491,6 +502,7 @@ public sealed class MyPicturesTests
         Keys(w, KeyCode.Backspace);
         Assert.Equal(root, browser.Folder);
         Assert.False(browser.upButton.GameObject.ActiveSelf);
+        Assert.False(browser.upHintText.GameObject.ActiveSelf);
         Keys(w, KeyCode.Backspace);
         Assert.Equal(root, browser.Folder);
         Assert.True(browser.IsShown);
