@@ -118,7 +118,8 @@ public static class MyPicturesLayout
         UiKit.Place(folder.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(720f, 56f));
         d.folderText = folder;
         var up = UiKit.IconButton("Up", body, "up", Theme.BackgroundDeep, Theme.Ink, 84f, d.GoUp);
-        UiKit.Place(up.RectTransform(), new Vector2(0.5f, 1f), new Vector2(-395f, -150f), new Vector2(84f, 84f));
+        // level with the path and its key line, clear of the grid below
+        UiKit.Place(up.RectTransform(), new Vector2(0.5f, 1f), new Vector2(-395f, -144f), new Vector2(84f, 84f));
         up.GameObject.SetActive(false);
         d.upButton = up;
         // Backspace goes up too: said under the path while there is a folder above

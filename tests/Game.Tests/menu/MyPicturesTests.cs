@@ -456,6 +456,37 @@ public sealed class MyPicturesTests
         Assert.Equal("photo00.jpg", Path.GetFileName(listed[0]));
     }
 
+    public static TheoryData<string[], string[]> NameOrders => new()
+    {
+        // numbers by value, not digit by digit
+        { ["photo_10.jpg", "photo_2.jpg", "photo_1.jpg"], ["photo_1.jpg", "photo_2.jpg", "photo_10.jpg"] },
+        { ["IMG_0010.jpg", "IMG_009.jpg"], ["IMG_009.jpg", "IMG_0010.jpg"] },
+        { ["b.jpg", "a10.jpg", "a9.jpg", "a.jpg"], ["a.jpg", "a9.jpg", "a10.jpg", "b.jpg"] },
+        // several runs in a name, each compared in turn
+        { ["2024-12-24 10.jpg", "2024-12-24 9.jpg", "2024-2-1.jpg"], ["2024-2-1.jpg", "2024-12-24 9.jpg", "2024-12-24 10.jpg"] },
+        // equal values: leading zeros decide, so the order is total
+        { ["x1.png", "x01.png"], ["x01.png", "x1.png"] },
+        // runs longer than any integer type
+        { ["p100000000000000000000000.jpg", "p99999999999999999999999.jpg"], ["p99999999999999999999999.jpg", "p100000000000000000000000.jpg"] },
+    };
+
+    [Theory, MemberData(nameof(NameOrders))]
+    public void The_browser_orders_names_with_their_numbers_by_value(string[] names, string[] expected)
+    {
+        var sorted = names.ToList();
+        sorted.Sort(PicturesBrowserDialog.CompareNames);
+        Assert.Equal(expected, sorted);
+        // the listing of a real folder follows the same order
+        var folder = Path.Combine(Path.GetTempPath(), "jigsaw-names-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            foreach (var n in names) AtomicFile.WriteAllBytes(Path.Combine(folder, n), []);
+            Assert.Equal(expected, PicturesBrowserDialog.ListImages(folder).Select(Path.GetFileName));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     /// <summary>Pictures/ with Trips/2024/beach.jpg, Trips/notes.txt, a hidden folder and one photo of its own.</summary>
     private static string Albums(string data)
     {
