@@ -7,7 +7,7 @@ namespace Game.Dialogs;
 
 /// <summary>
 /// A simple browser of the player's pictures: the folder's subfolders (at most <see cref="MaxFolders"/>) and then
-/// its image files (PNG and JPEG, at most <see cref="MaxFiles"/>), each by name, a page of slots at a time,
+/// its image files (PNG and JPEG, at most <see cref="MaxFiles"/>), each by name (numbers in names by value), a page of slots at a time,
 /// previous and next page. A folder slot opens the folder; the up button (or Backspace) goes to the parent, never
 /// above <see cref="Root"/>: the player's home when the browsing starts inside it, else the starting folder. Hidden
 /// entries are left out, and so is a symbolic link whose target lies outside the root, so no link leads the
@@ -31,6 +31,8 @@ public class PicturesBrowserDialog : Dialog
     public Text? folderText;
     public Text? pageText;
     public Text? emptyText;
+    /// <summary>The line that tells Backspace goes up; shown with the up button.</summary>
+    public Text? upHintText;
     public Button? previousButton;
     public Button? nextButton;
     public Button? upButton;
@@ -94,9 +96,13 @@ public class PicturesBrowserDialog : Dialog
         folderText?.SetText(Shown(folder));
         emptyText?.GameObject.SetActive(EntryCount == 0);
         upButton?.GameObject.SetActive(CanGoUp);
+        upHintText?.GameObject.SetActive(CanGoUp);
         // the path sits beside the up button, or in the middle without it
         if (folderText?.Transform is RectTransform label && upButton?.Transform is RectTransform up)
+        {
             label.AnchoredPosition = new Vector2(CanGoUp ? (up.AnchoredPosition.X + up.SizeDelta.X / 2f + label.SizeDelta.X / 2f + 16f) : 0f, label.AnchoredPosition.Y);
+            if (upHintText?.Transform is RectTransform hint) hint.AnchoredPosition = new Vector2(label.AnchoredPosition.X, hint.AnchoredPosition.Y);
+        }
         ShowPage(0);
     }
 
@@ -132,11 +138,11 @@ public class PicturesBrowserDialog : Dialog
         FocusNavigator.Current?.Focus(slots[at % slots.Count].button);
     }
 
-    /// <summary>Image files of the folder (not its subfolders), ordinal by name, bounded in entries read and files kept.</summary>
+    /// <summary>Image files of the folder (not its subfolders), by name (<see cref="CompareNames"/>), bounded in entries read and files kept.</summary>
     public static List<string> ListImages(string folder) => List(folder, folder).Files;
 
     /// <summary>
-    /// The subfolders and image files of <paramref name="folder"/>, each ordinal by name and bounded (entries read,
+    /// The subfolders and image files of <paramref name="folder"/>, each by name (<see cref="CompareNames"/>) and bounded (entries read,
     /// folders and files kept), without hidden entries and without symbolic links that lead outside <paramref name="root"/>.
     /// </summary>
     public static (List<string> Folders, List<string> Files) List(string folder, string root)
@@ -168,9 +174,42 @@ public class PicturesBrowserDialog : Dialog
         return (Sorted(folders, MaxFolders), Sorted(files, MaxFiles));
     }
 
+    /// <summary>
+    /// Names in the order a file manager shows them: runs of digits compare as numbers ("photo 2" before
+    /// "photo 10"), the rest by character; names that differ only in leading zeros fall back to ordinal order.
+    /// </summary>
+    public static int CompareNames(string a, string b)
+    {
+        int i = 0, j = 0;
+        while (i < a.Length && j < b.Length)
+        {
+            if (char.IsAsciiDigit(a[i]) && char.IsAsciiDigit(b[j]))
+            {
+                int si = i, sj = j;
+                while (si < a.Length && a[si] == '0') si++;
+                while (sj < b.Length && b[sj] == '0') sj++;
+                int ei = si, ej = sj;
+                while (ei < a.Length && char.IsAsciiDigit(a[ei])) ei++;
+                while (ej < b.Length && char.IsAsciiDigit(b[ej])) ej++;
+                // more significant digits is the larger number; as long, the first differing digit decides
+                if (ei - si != ej - sj) return (ei - si).CompareTo(ej - sj);
+                int digits = a.AsSpan(si, ei - si).SequenceCompareTo(b.AsSpan(sj, ej - sj));
+                if (digits != 0) return digits;
+                i = ei;
+                j = ej;
+                continue;
+            }
+            if (a[i] != b[j]) return a[i].CompareTo(b[j]);
+            i++;
+            j++;
+        }
+        int rest = (a.Length - i).CompareTo(b.Length - j);
+        return rest != 0 ? rest : string.CompareOrdinal(a, b);
+    }
+
     private static List<string> Sorted(List<string> paths, int keep)
     {
-        paths.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
+        paths.Sort((a, b) => CompareNames(Path.GetFileName(a), Path.GetFileName(b)));
         if (paths.Count > keep) paths.RemoveRange(keep, paths.Count - keep);
         return paths;
     }

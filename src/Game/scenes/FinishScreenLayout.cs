@@ -20,6 +20,8 @@ public static class FinishScreenLayout
     public const float FrameSide = 880f;
     public const float FrameCentreY = -720f;
     public const float NextHeight = 440f;
+    /// <summary>Side of a suggested picture: room below it for its shadow and a margin above the screen's edge.</summary>
+    public const float NextCellSide = 330f;
 
     public static readonly string[] Titles = ["Well done!", "Отлично!", "¡Bien hecho!", "Muito bem!"];
 
@@ -81,7 +83,7 @@ public static class FinishScreenLayout
         var caption = UiKit.Label("Caption", next, T("Finish/Next"), Theme.CaptionSize, Theme.InkSoft, bold: true);
         UiKit.Place(caption.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(900f, 60f));
         var row = UiKit.Rect("Cells", next);
-        UiKit.Place(row, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 360f));
+        UiKit.Place(row, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, NextCellSide));
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 60f;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -91,7 +93,7 @@ public static class FinishScreenLayout
         f.previewCellTemplate = _ =>
         {
             var cell = MenuLayout.Cell(row);
-            cell.RectTransform().SizeDelta = new Vector2(360f, 360f);
+            cell.RectTransform().SizeDelta = new Vector2(NextCellSide, NextCellSide);
             return cell;
         };
 

@@ -118,9 +118,15 @@ public static class MyPicturesLayout
         UiKit.Place(folder.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(720f, 56f));
         d.folderText = folder;
         var up = UiKit.IconButton("Up", body, "up", Theme.BackgroundDeep, Theme.Ink, 84f, d.GoUp);
-        UiKit.Place(up.RectTransform(), new Vector2(0.5f, 1f), new Vector2(-395f, -150f), new Vector2(84f, 84f));
+        // level with the path and its key line, clear of the grid below
+        UiKit.Place(up.RectTransform(), new Vector2(0.5f, 1f), new Vector2(-395f, -144f), new Vector2(84f, 84f));
         up.GameObject.SetActive(false);
         d.upButton = up;
+        // Backspace goes up too: said under the path while there is a folder above
+        var upHint = UiKit.Label("UpHint", body, T("Popups/Browser/UpKey"), Theme.CaptionSize - 6, Theme.InkSoft);
+        UiKit.Place(upHint.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -188f), new Vector2(720f, 40f));
+        upHint.GameObject.SetActive(false);
+        d.upHintText = upHint;
 
         var grid = UiKit.Rect("Grid", body);
         float gap = 24f;
@@ -145,6 +151,8 @@ public static class MyPicturesLayout
         UiKit.Place(page.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(300f, 100f));
         d.previousButton = previous;
         d.nextButton = next;
+        DisabledDim.On(previous);
+        DisabledDim.On(next);
         d.pageText = page;
         d.GetComponent<FocusScope>()!.DefaultFocus = () => d.slots.FirstOrDefault(s => s.GameObject.ActiveSelf)?.button ?? next;
         return d;

@@ -6,6 +6,13 @@ namespace Game.Common;
 /// <summary>Lays out the privacy notice: a dimmed screen and a card with what the game keeps and downloads.</summary>
 public static class PrivacyNoticeLayout
 {
+    /// <summary>The card's height when its sections fit the room they have (it grows when they need more).</summary>
+    public const float CardHeight = 1190f;
+    /// <summary>Top of the sections below the card's top edge, and the room they have down to the button.</summary>
+    public const float SectionsTop = 370f, SectionsHeight = 500f;
+    /// <summary>Space between a section's title and its paragraph, and between one section and the next.</summary>
+    public const float TitleGap = 14f, SectionGap = 48f;
+
     internal static PrivacyNotice Build(Transform parent, StartScene.Art art)
     {
         var canvas = UiKit.NewCanvas("Privacy Notice", RenderMode.ScreenSpaceOverlay, null, 150, match: 1f, parent: parent);
@@ -16,7 +23,7 @@ public static class PrivacyNoticeLayout
         UiKit.Stretch(dim.RectTransform);
 
         var card = UiKit.Rect("Card", go.Transform);
-        UiKit.Place(card, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(940f, 1190f));
+        UiKit.Place(card, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(940f, CardHeight));
         var shadow = UiKit.Image("Card Shadow", card, art.Panel, Theme.Ink.WithAlpha(0.18f));
         UiKit.Stretch(shadow.RectTransform);
         shadow.RectTransform.OffsetMin = new Vector2(6f, -18f);
@@ -40,15 +47,32 @@ public static class PrivacyNoticeLayout
             ("Privacy/DownloadsTitle", "What the game downloads",
                 "Privacy/Downloads", "The picture list, new pictures and a short list of our other games come from the game's own content server. The game contacts no other site, shows no ads and sends no usage data."),
         };
-        float y = -400f;
-        foreach (var (term, title, bodyTerm, body) in sections)
+        // The sections stack from under the heading by their text's own height, so the gap between them stays the
+        // same whatever the line count of each paragraph in each language; the stack ends above the button.
+        var stack = UiKit.Rect("Sections", card);
+        UiKit.Place(stack, new Vector2(0.5f, 1f), new Vector2(0f, -SectionsTop), new Vector2(800f, SectionsHeight));
+        var column = stack.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.ChildAlignment = TextAnchor.UpperCenter;
+        column.ChildControlWidth = column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        stack.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var fit = card.GameObject.AddComponent<CardHeightFit>();
+        fit.card = card;
+        fit.stack = stack;
+        fit.above = SectionsTop;
+        fit.below = CardHeight - SectionsTop - SectionsHeight;
+        fit.minHeight = CardHeight;
+        for (int i = 0; i < sections.Length; i++)
         {
-            var t = UiKit.Label("Section Title", card, UiKit.Term(term, title), Theme.BodySize, Theme.Primary, TextAnchor.UpperLeft, bold: true, font: Theme.BodyFont);
-            UiKit.Place(t.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, y + 30f), new Vector2(800f, 60f));
-            var b = UiKit.Label("Section Body", card, UiKit.Term(bodyTerm, body), Theme.CaptionSize + 2, Theme.Ink, TextAnchor.UpperLeft, font: Theme.BodyFont);
+            var (term, title, bodyTerm, body) = sections[i];
+            if (i > 0) Gap(stack, SectionGap);
+            var t = UiKit.Label("Section Title", stack, UiKit.Term(term, title), Theme.BodySize, Theme.Primary, TextAnchor.UpperLeft, bold: true, font: Theme.BodyFont);
+            t.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            Gap(stack, TitleGap);
+            var b = UiKit.Label("Section Body", stack, UiKit.Term(bodyTerm, body), Theme.CaptionSize + 2, Theme.Ink, TextAnchor.UpperLeft, font: Theme.BodyFont);
+            b.HorizontalOverflow = HorizontalWrapMode.Wrap;
             b.LineSpacing = 1.15f;
-            UiKit.Place(b.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, y - 45f), new Vector2(800f, 230f));
-            y -= 255f;
         }
 
         var notice = go.AddComponent<PrivacyNotice>();
@@ -63,5 +87,11 @@ public static class PrivacyNoticeLayout
         UiKit.Place((RectTransform)notice.policyButton.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(600f, 80f));
         go.SetActive(false);
         return notice;
+    }
+
+    private static void Gap(RectTransform parent, float height)
+    {
+        var gap = UiKit.Rect("Gap", parent).GameObject.AddComponent<LayoutElement>();
+        gap.MinHeight = gap.PreferredHeight = height;
     }
 }

@@ -56,6 +56,8 @@ public static class Theme
     public const float HeaderHeight = 190f;
     public const float TabsHeight = 120f;
     public const float BadgeHeight = 64f;
+    /// <summary>Opacity of a control that is switched off (a page arrow on the last page).</summary>
+    public const float DisabledAlpha = 0.4f;
 
     /// <summary>
     /// Every colour the interface draws on another, with the contrast it needs: the table the contrast check walks.

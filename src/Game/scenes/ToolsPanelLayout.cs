@@ -15,16 +15,22 @@ public static class ToolsPanelLayout
     public const float HandleHeight = 65f;
     public const float CardHeight = 190f;
     public const float ButtonSize = 130f;
+    /// <summary>Height of the clip above the bottom panel's edge: room for the open panel with its shade.</summary>
+    public const float ClipHeight = 2000f;
 
     /// <summary>Builds the panel under <paramref name="root"/> (before the bottom panel, so it slides out from behind it).</summary>
     public static PuzzleToolsPanel Build(RectTransform root, float bottomPanelHeight, PuzzleManager session)
     {
+        // The holder spans the screen above the bottom panel's upper edge and clips the panel there: the panel's
+        // canvas lies in front of the bottom panel, so without the clip the closed card would sit over the tray
+        // (hiding its pieces and taking their touches) instead of behind the edge.
         var line = UiKit.Rect("ToolsPanelHolder", root);
         line.AnchorMin = new Vector2(0f, 0f);
         line.AnchorMax = new Vector2(1f, 0f);
         line.Pivot = new Vector2(0.5f, 0f);
-        line.SizeDelta = new Vector2(0f, 0f);
+        line.SizeDelta = new Vector2(0f, ClipHeight);
         line.AnchoredPosition = new Vector2(0f, bottomPanelHeight);
+        line.GameObject.AddComponent<RectMask2D>();
 
         var rect = UiKit.Rect("ToolsPanel", line);
         rect.AnchorMin = rect.AnchorMax = new Vector2(1f, 0f);

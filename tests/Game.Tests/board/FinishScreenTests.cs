@@ -17,9 +17,9 @@ public class FinishScreenTests
     private static float Alpha(Tile t) => t.Material!.GetFloat("Alpha");
 
     /// <summary>Places every piece in a scrambled order and runs until the finish screen has faded in.</summary>
-    private static (SceneWorld w, FinishManager f, int[] order) Finished(RewardStub? reward = null, List<Item>? next = null)
+    private static (SceneWorld w, FinishManager f, int[] order) Finished(RewardStub? reward = null, List<Item>? next = null, int width = 540, int height = 960)
     {
-        var w = new SceneWorld();
+        var w = new SceneWorld(width: width, height: height);
         Assert.True(w.Open(PuzzleMode.Five_On_Five));
         var f = w.Session.finishManager!;
         f.rewardDialog = () => reward;
@@ -226,5 +226,39 @@ public class FinishScreenTests
         Assert.Contains(reachable, b => b.GameObject.Name == "HomeButton");
         Assert.All(reachable, b => Assert.True(b.Transform.IsChildOf(f.finishScreen!), b.GameObject.Name));
         Assert.Contains(navigator.Focused, reachable);
+    }
+
+    /// <summary>
+    /// Once everything has come in, the finish screen fits the window: the suggested pictures, shadows included,
+    /// keep clear of the screen's bottom edge, and their caption keeps clear of the record card above it.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1536, 2048)]
+    public void The_suggested_pictures_stay_clear_of_the_bottom_edge_and_of_the_records(int width, int height)
+    {
+        var reward = new RewardStub();
+        var next = new List<Item> { new("lakeside_boats") { categoryId = 1 }, new("hill_sunset") { categoryId = 1 } };
+        var (w, f, _) = Finished(reward, next, width, height);
+        using var _w = w;
+        Assert.True(w.RunGameTimeUntil(() => reward.OnClosed != null, 15));
+        reward.OnClosed!();
+        w.Host.RunSeconds(2.5f);      // the buttons fade in, the suggestions slide up
+
+        var cam = Camera.Main!;
+        float Bottom(RectTransform r) => cam.WorldToScreenPoint(r.GetWorldCorners()[0]).Y;
+        float Top(RectTransform r) => cam.WorldToScreenPoint(r.GetWorldCorners()[1]).Y;
+        float margin = 16f * height / 1920f;
+        Assert.Equal(2, f.nextItems.Count);
+        foreach (var cell in f.nextItems)
+        {
+            var shadow = (RectTransform)cell.Transform.Find("Shadow")!;
+            Assert.True(Bottom(shadow) >= margin, $"a suggestion's shadow ends {Bottom(shadow):0} px above the bottom edge (at least {margin:0})");
+        }
+        var caption = (RectTransform)f.nextContent!.Find("Caption")!;
+        var records = (RectTransform)f.records!.Transform;
+        Assert.True(Top(caption) <= Bottom(records), $"the caption's top {Top(caption):0} runs into the record card, whose bottom is at {Bottom(records):0}");
+        Assert.True(Top((RectTransform)f.nextItems[0].Transform) < Bottom(caption) + 1f, "the suggestions overlap their caption");
     }
 }

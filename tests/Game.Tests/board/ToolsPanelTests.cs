@@ -130,6 +130,48 @@ public class ToolsPanelTests
         Assert.Equal(0, PlayerPrefs.GetInt(PuzzleToolsPanel.ToolsPanelKey, 1));
     }
 
+    /// <summary>
+    /// Closed, the panel slides down behind the bottom panel's edge. Its canvas lies in front of the tray, so the
+    /// card must be clipped there: below the edge the screen shows the tray exactly as it does without the panel,
+    /// and a piece in a cell the card would cover can still be pulled out.
+    /// </summary>
+    [Fact]
+    public void The_closed_panel_draws_nothing_over_the_tray()
+    {
+        using var w = Open(PuzzleMode.Five_On_Five);
+        var d = new TrayDriver(w);
+        var panel = w.Session.toolsPanel!;
+        panel.OnToggleClick();
+        w.Host.RunSeconds(0.6f);
+        Assert.False(panel.isShowed);
+
+        // the card's area below the tray's top edge, in screen pixels
+        var corners = ((RectTransform)panel.rect!.Find("Card")!).GetWorldCorners();
+        var (low, high) = (d.Screen(corners[0]), d.Screen(corners[2]));
+        int edge = (int)d.TrayTopScreenY() - 2;
+        Assert.True(low.Y < edge - 20, "the closed card does not reach below the tray's edge: the check would see nothing");
+        var withPanel = w.Host.CaptureScreen();
+        w.Session.toolsCanvasGroup!.Alpha = 0f;
+        w.Host.Step();
+        var without = w.Host.CaptureScreen();
+        int differing = 0;
+        for (int y = (int)MathF.Max(low.Y, 0f); y < edge; y++)
+            for (int x = (int)low.X; x < (int)high.X; x++)
+            {
+                Color32 a = withPanel.GetPixel(x, y), b = without.GetPixel(x, y);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 6) differing++;
+            }
+        Assert.Equal(0, differing);
+        w.Session.toolsCanvasGroup.Alpha = 1f;
+
+        var cell = d.VisibleCells().First(c => { var p = d.CellCentre(c); return p.X > low.X && p.X < high.X && p.Y > low.Y; });
+        var tile = cell.myTile!;
+        d.PullAndDrop(cell, new Vector2(w.Host.ScreenSize.X * 0.3f, w.Host.ScreenSize.Y * 0.55f));
+        w.Host.RunSeconds(0.5f);
+        Assert.False(tile.inScroll);
+        Assert.Empty(w.Errors);
+    }
+
     public static TheoryData<float, float, bool> DropPoints => new()
     {
         { 5f, 5f, true },          // inside

@@ -97,6 +97,45 @@ public class MenuTextFitTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>
+    /// The privacy notice's paragraphs take their own height, so the gap from one section to the next is the same
+    /// however many lines a paragraph wraps to in each language and text size, and the last one ends above the button.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_privacy_notice_spaces_its_sections_evenly_and_ends_them_above_its_button(string language, int width, int height, bool larger)
+    {
+        using var w = new MenuWorld(language: language, width: width, height: height);
+        Game.Common.LargerText.Set(larger);
+        var root = new GameObject("Root");
+        var notice = Game.Common.PrivacyNoticeLayout.Build(root.Transform, new Game.Common.StartScene.Art());
+        notice.GameObject.SetActive(true);
+        w.Host.Step();
+        Canvas.ForceUpdateCanvases();
+
+        w.Host.Step();      // the card takes the stack's height on the frame after the layout
+        Canvas.ForceUpdateCanvases();
+        var card = notice.card!;
+        var stack = (RectTransform)card.Find("Sections")!;
+        var corners = card.GetWorldCorners();
+        float unit = (corners[1].Y - corners[0].Y) / card.Rect.Height;
+        // the card grows for long text rather than squeezing it, and still fits the screen
+        var screen = ((RectTransform)notice.Transform).GetWorldCorners();
+        Assert.True(corners[0].Y >= screen[0].Y && corners[1].Y <= screen[1].Y, "the notice's card runs off the screen");
+        var texts = stack.GameObject.GetComponentsInChildren<Text>().ToList();
+        Assert.Equal(new[] { "Section Title", "Section Body", "Section Title", "Section Body" }, texts.Select(t => t.GameObject.Name));
+        float Top(Text t) => t.RectTransform.GetWorldCorners()[1].Y;
+        float Bottom(Text t) => t.RectTransform.GetWorldCorners()[0].Y;
+        foreach (var t in texts)
+            Assert.True(Math.Abs(t.RectTransform.Rect.Height - t.PreferredHeight) < 1f,
+                $"{t.GameObject.Name} is {t.RectTransform.Rect.Height:0} high for {t.PreferredHeight:0} of text");
+        Assert.Equal(Game.Common.PrivacyNoticeLayout.SectionGap * unit, Bottom(texts[1]) - Top(texts[2]), 0.01f * unit);
+        Assert.Equal(Game.Common.PrivacyNoticeLayout.TitleGap * unit, Bottom(texts[0]) - Top(texts[1]), 0.01f * unit);
+        Assert.Equal(Game.Common.PrivacyNoticeLayout.TitleGap * unit, Bottom(texts[2]) - Top(texts[3]), 0.01f * unit);
+        float buttonTop = ((RectTransform)notice.acceptButton!.Transform).GetWorldCorners()[1].Y;
+        Assert.True(Bottom(texts[3]) > buttonTop + 20f * unit, "the last paragraph runs into the button");
+    }
+
     private static string Longest(string language)
     {
         var names = new ItemsData();

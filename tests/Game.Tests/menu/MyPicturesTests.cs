@@ -432,9 +432,17 @@ public sealed class MyPicturesTests
         Assert.Equal(new[] { "album.jpg" }, browser.Folders.Select(Path.GetFileName));
         Assert.True(browser.slots[0].IsFolder);
 
+        // an arrow that leads nowhere looks switched off: the first page's back arrow, then the last page's next one
+        static float Shown(Button b) => CanvasGroup.GetEffectiveAlpha(b.Transform);
+        w.Host.RunSeconds(0.3f);
+        Assert.Equal(Game.Common.Theme.DisabledAlpha, Shown(browser.previousButton!), 2);
+        Assert.Equal(1f, Shown(browser.nextButton!), 2);
         w.Tap(browser.nextButton!);
         Assert.True(w.RunUntil(() => browser.ThumbnailsReady));
         Assert.Equal(1, browser.Page);
+        w.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, Shown(browser.previousButton!), 2);
+        Assert.Equal(Game.Common.Theme.DisabledAlpha, Shown(browser.nextButton!), 2);
         Assert.Equal(2, browser.slots.Count(s => s.GameObject.ActiveSelf));
         w.Tap(browser.slots[1].button!);
         Assert.True(w.RunUntil(() => Crop.IsShown));
@@ -446,6 +454,37 @@ public sealed class MyPicturesTests
         var listed = PicturesBrowserDialog.ListImages(folder);
         Assert.Equal(PicturesBrowserDialog.MaxFiles, listed.Count);
         Assert.Equal("photo00.jpg", Path.GetFileName(listed[0]));
+    }
+
+    public static TheoryData<string[], string[]> NameOrders => new()
+    {
+        // numbers by value, not digit by digit
+        { ["photo_10.jpg", "photo_2.jpg", "photo_1.jpg"], ["photo_1.jpg", "photo_2.jpg", "photo_10.jpg"] },
+        { ["IMG_0010.jpg", "IMG_009.jpg"], ["IMG_009.jpg", "IMG_0010.jpg"] },
+        { ["b.jpg", "a10.jpg", "a9.jpg", "a.jpg"], ["a.jpg", "a9.jpg", "a10.jpg", "b.jpg"] },
+        // several runs in a name, each compared in turn
+        { ["2024-12-24 10.jpg", "2024-12-24 9.jpg", "2024-2-1.jpg"], ["2024-2-1.jpg", "2024-12-24 9.jpg", "2024-12-24 10.jpg"] },
+        // equal values: leading zeros decide, so the order is total
+        { ["x1.png", "x01.png"], ["x01.png", "x1.png"] },
+        // runs longer than any integer type
+        { ["p100000000000000000000000.jpg", "p99999999999999999999999.jpg"], ["p99999999999999999999999.jpg", "p100000000000000000000000.jpg"] },
+    };
+
+    [Theory, MemberData(nameof(NameOrders))]
+    public void The_browser_orders_names_with_their_numbers_by_value(string[] names, string[] expected)
+    {
+        var sorted = names.ToList();
+        sorted.Sort(PicturesBrowserDialog.CompareNames);
+        Assert.Equal(expected, sorted);
+        // the listing of a real folder follows the same order
+        var folder = Path.Combine(Path.GetTempPath(), "jigsaw-names-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            foreach (var n in names) AtomicFile.WriteAllBytes(Path.Combine(folder, n), []);
+            Assert.Equal(expected, PicturesBrowserDialog.ListImages(folder).Select(Path.GetFileName));
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     /// <summary>Pictures/ with Trips/2024/beach.jpg, Trips/notes.txt, a hidden folder and one photo of its own.</summary>
@@ -480,6 +519,9 @@ public sealed class MyPicturesTests
         Assert.Equal(new[] { "2024" }, browser.Folders.Select(Path.GetFileName));
         Assert.Empty(browser.Files);
         Assert.True(browser.upButton.GameObject.ActiveSelf);
+        // the up button comes with the line that tells Backspace does the same
+        Assert.True(browser.upHintText!.GameObject.ActiveInHierarchy);
+        Assert.Equal("Backspace: up one folder", browser.upHintText.Value);
         w.Tap(browser.slots[0].button!);
         Assert.Equal(new[] { "beach.jpg" }, browser.Files.Select(Path.GetFileName));
         Assert.True(w.RunUntil(() => browser.ThumbnailsReady));
@@ -491,6 +533,7 @@ public sealed class MyPicturesTests
         Keys(w, KeyCode.Backspace);
         Assert.Equal(root, browser.Folder);
         Assert.False(browser.upButton.GameObject.ActiveSelf);
+        Assert.False(browser.upHintText.GameObject.ActiveSelf);
         Keys(w, KeyCode.Backspace);
         Assert.Equal(root, browser.Folder);
         Assert.True(browser.IsShown);
