@@ -8,7 +8,10 @@ public class GallerySaveTests
     {
         (bool, string)? result = null;
         g.SaveImage(bytes, "Jigsaw Atelier", name, (ok, path) => result = (ok, path));
-        for (int i = 0; i < 500 && result == null; i++) { host.Step(); Thread.Sleep(2); }
+        // The save runs on the thread pool, which the parallel test run can keep busy for seconds: the limit only
+        // guards against a save that never reports back.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (result == null && clock.Elapsed < TimeSpan.FromSeconds(30)) { host.Step(); Thread.Sleep(2); }
         return result ?? throw new TimeoutException("the gallery never reported back");
     }
 
