@@ -15,8 +15,9 @@ namespace App;
 /// X server sends the game the same events a mouse would), drags it onto the board and reads how the piece looks
 /// under the pointer. Then it moves the pointer between two board points and reads the screen back with XGetImage
 /// until the patch under the new position shows that piece (<see cref="PatchMatch"/>), that is until the frame
-/// showing the move has reached the display. Before timing, it checks itself: with the game holding its finger
-/// still while the pointer moves (frames go on being drawn and shown), no move may count as shown. Blocks of moves
+/// showing the move has reached the display. Before timing, it checks itself: with the game's finger put beside the pointer so
+/// that the piece's left edge lies under it (frames go on being drawn and shown, the pixels under the pointer
+/// change), no move may count as shown. Blocks of moves
 /// cycle through the loop's pacings (<see cref="Pacing"/>), so they compare in one run; random 20–60 ms gaps put
 /// the moves at every phase of the frame. Prints per pacing the median and 90th percentile against the goal and the
 /// one-frame limit, and where the time went: the wait for the frame that read the move, and that frame.
@@ -84,7 +85,7 @@ public static unsafe class LatencyProbe
         var frameWork = new Dictionary<Pacing, List<double>>();
         long readAt = 0;
         Vector2 readMouse = default;
-        Vector2? held = null;
+        Vector2? beside = null;
         void BeforeFrame(RaylibHost h)
         {
             // The frame reads the window's input right after this: the pointer it will draw the piece under.
@@ -92,16 +93,16 @@ public static unsafe class LatencyProbe
             readMouse = RL.GetMousePosition();
             if (plan.Hold)
             {
-                // The game keeps its finger where the pointer was while the pointer moves on: frames go on being
-                // drawn and shown, none shows the move.
-                held ??= h.Letterbox.WindowToScreen(readMouse);
-                h.FingerMove(0, held.Value);
+                // The game's finger follows the pointer with the piece's left edge under it: frames go on being
+                // drawn and shown, the piece's edge changes the pixels under the pointer, none shows the piece there.
+                beside ??= new Vector2(plan.EdgeOffset, 0f);
+                h.FingerMove(0, h.Letterbox.WindowToScreen(readMouse + beside.Value));
                 plan.HoldApplied = true;
             }
-            else if (held != null)
+            else if (beside != null)
             {
                 h.FingerUp(0);
-                held = null;
+                beside = null;
                 plan.HoldApplied = false;
             }
         }
@@ -115,7 +116,7 @@ public static unsafe class LatencyProbe
             host.Step();
             if (!frameWork.TryGetValue(pacing, out var work)) frameWork[pacing] = work = new List<double>();
             work.Add(host.LastFrameWorkMilliseconds);
-            frames.Add(new Frame(readAt, readMouse));
+            frames.Add(new Frame(readAt, readMouse, Stopwatch.GetTimestamp()));
         }
         host.BeforeFrame -= BeforeFrame;
         host.WakeOnInput = true;
@@ -126,7 +127,8 @@ public static unsafe class LatencyProbe
             Console.Error.WriteLine($"bench: the latency probe failed: {error}");
             return ExitCodes.Failed;
         }
-        Console.WriteLine($"probe check: {plan.ControlMoves} moves while the game held its finger still (frames drawn and shown, none showing the move): {plan.ControlShown} counted as shown");
+        Console.WriteLine($"probe check: {plan.ControlMoves} moves with the game's finger beside the pointer (frames drawn and shown, none showing the piece under it; " +
+                          $"{plan.ControlChanged} changed the pixels there): {plan.ControlShown} counted as shown");
         if (plan.ControlShown > 0)
         {
             Console.Error.WriteLine("bench: the probe counted frames that did not show the move");
@@ -174,27 +176,30 @@ public static unsafe class LatencyProbe
         _ => "loop sleeping out each frame (the window library's pacing)",
     };
 
-    /// <summary>A frame of the timed run: when it read input and the pointer position it read (window pixels).</summary>
-    private readonly record struct Frame(long ReadAt, Vector2 Mouse);
+    /// <summary>A frame of the timed run: when it read input, the pointer position it read (window pixels), when it ended (its image shown).</summary>
+    private readonly record struct Frame(long ReadAt, Vector2 Mouse, long End);
 
     /// <summary>
     /// Where the time of the shown moves went: from the move to the start of the frame that read the new pointer
-    /// position, and from there to the piece shown.
+    /// position (the wait, or the rest of a frame under way), that frame from its input to its end (update, drawing,
+    /// present), and from its end to the piece read back from the X server.
     /// </summary>
     private static string Breakdown(List<Move> moves, List<Frame> frames, Rect window)
     {
         var wait = new List<double>();
         var frame = new List<double>();
+        var shown = new List<double>();
         foreach (var m in moves)
         {
             var target = new Vector2(m.Target.X - window.X, m.Target.Y - window.Y);
             int i = frames.FindIndex(f => f.ReadAt >= m.MovedAt && Vector2.Distance(f.Mouse, target) < 1.5f);
             if (i < 0 || frames[i].ReadAt > m.ShownAt) continue;
             wait.Add(Stopwatch.GetElapsedTime(m.MovedAt, frames[i].ReadAt).TotalMilliseconds);
-            frame.Add(Stopwatch.GetElapsedTime(frames[i].ReadAt, m.ShownAt).TotalMilliseconds);
+            frame.Add(Stopwatch.GetElapsedTime(frames[i].ReadAt, frames[i].End).TotalMilliseconds);
+            shown.Add(Stopwatch.GetElapsedTime(frames[i].End, m.ShownAt).TotalMilliseconds);
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"medians over {wait.Count} moves: move to the frame reading it {Stats(wait).Median:F2} ms, that frame to the piece shown {Stats(frame).Median:F2} ms");
+            $"medians over {wait.Count} moves: move to the frame reading it {Stats(wait).Median:F2} ms, that frame {Stats(frame).Median:F2} ms, its end to the piece read back {Stats(shown).Median:F2} ms");
     }
 
     private static (double Median, double P90) Stats(List<double> samples)
@@ -225,10 +230,12 @@ public static unsafe class LatencyProbe
         public readonly Pacing[] Pacings = windowEvents ? [Pacing.WindowEvents, Pacing.Polling, Pacing.Sleeping] : [Pacing.Polling, Pacing.Sleeping];
         private volatile int _pacing;
         public Pacing Pacing => Pacings[_pacing];
-        /// <summary>Asks the game loop to keep its finger where it is while the pointer moves.</summary>
+        /// <summary>Asks the game loop to put its finger <see cref="EdgeOffset"/> to the right of the pointer.</summary>
         public volatile bool Hold;
+        /// <summary>From the dragged piece's centre to its leftmost pixel, in window pixels.</summary>
+        public volatile float EdgeOffset;
         public volatile bool HoldApplied;
-        public int ControlMoves, ControlShown;
+        public int ControlMoves, ControlShown, ControlChanged;
         public string? Error;
         private const int Block = 10;
         private const int Controls = 10;
@@ -299,20 +306,28 @@ public static unsafe class LatencyProbe
             }
             var before = new byte[piece.Length];
             var now = new byte[piece.Length];
+            // The piece's left edge: its row of pixels through the centre against the same row with the piece gone.
+            var pieceStrip = ReadStrip(display, root, a);
+            move(b);
+            Thread.Sleep(200);
+            EdgeOffset = LeftExtent(ReadStrip(display, root, a), pieceStrip);
+            move(a);
+            Thread.Sleep(200);
 
-            // Moves the game does not follow: frames go on being drawn and shown, none of them shows the piece at
-            // the new place, so none may be counted.
+            // Moves the game shows beside the pointer: frames go on being drawn and shown and the piece's edge
+            // changes the pixels under the pointer, but none of them shows the piece there, so none may be counted.
             Hold = true;
             while (!HoldApplied) Thread.Sleep(1);
-            Thread.Sleep(50);
+            Thread.Sleep(100);
             for (int i = 0; i < Controls; i++)
             {
                 Read(display, root, image, b, before);
                 move(b);
                 ControlMoves++;
                 if (Watch(display, root, image, b, piece, before, now, 100) != 0) ControlShown++;
+                if (PatchMatch.Distinct(now, before)) ControlChanged++;
                 move(a);
-                Thread.Sleep(20);
+                Thread.Sleep(60);
             }
             Hold = false;
             while (HoldApplied) Thread.Sleep(1);
@@ -331,6 +346,25 @@ public static unsafe class LatencyProbe
                 Moves.Add(new Move(target, Pacing, moved, Watch(display, root, image, target, piece, before, now, MissMs)));
                 target = target == a ? b : a;
             }
+        }
+
+        private const int Strip = 160;
+
+        /// <summary>A row of <see cref="Strip"/> pixels centred on <paramref name="at"/>.</summary>
+        private static byte[] ReadStrip(nint display, nint root, Vector2 at)
+        {
+            var strip = XGetImage(display, root, (int)at.X - Strip / 2, (int)at.Y, Strip, 1, ulong.MaxValue, ZPixmap);
+            if (strip == null) return new byte[Strip * 4];
+            try { return new ReadOnlySpan<byte>(strip->data, Strip * 4).ToArray(); }
+            finally { DestroyImage(strip); }
+        }
+
+        /// <summary>How far left of the strip's centre the pixels still differ clearly from the board's: the piece's left edge.</summary>
+        private static float LeftExtent(byte[] board, byte[] withPiece)
+        {
+            int x = Strip / 2;
+            while (x > 0 && PatchMatch.Distinct(board.AsSpan((x - 1) * 4, 4), withPiece.AsSpan((x - 1) * 4, 4))) x--;
+            return Strip / 2 - x;
         }
 
         /// <summary>Reads the patch at <paramref name="at"/> until it shows the piece: the time stamp then, or 0 after <paramref name="limitMs"/>.</summary>
