@@ -116,7 +116,7 @@ public static unsafe class LatencyProbe
             host.Step();
             if (!frameWork.TryGetValue(pacing, out var work)) frameWork[pacing] = work = new List<double>();
             work.Add(host.LastFrameWorkMilliseconds);
-            frames.Add(new Frame(readAt, readMouse, Stopwatch.GetTimestamp()));
+            frames.Add(new Frame(pacing, readAt, readMouse, Stopwatch.GetTimestamp(), host.Renderer.RenderMilliseconds, host.Renderer.PresentMilliseconds, host.Renderer.DrawnItems));
         }
         host.BeforeFrame -= BeforeFrame;
         host.WakeOnInput = true;
@@ -153,7 +153,9 @@ public static unsafe class LatencyProbe
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"input latency (pointer move to the piece shown under it), {Describe(pacing)}: median {median:F2} ms, p90 {p90:F2} ms over {shown.Count} moves ({lost} missed); " +
                 $"goal median {GoalMs:F0} ms (× goal {median / GoalMs:F2}), one-frame limit {OneFrameMs:F1} ms (× limit {median / OneFrameMs:F2}, p90 {p90 / OneFrameMs:F2}){ratio}"));
-            Console.WriteLine("  " + Breakdown(shown, frames, plan.Window) + $"; frame work {(pacing == Pacing.Sleeping ? "(with the library's sleep) " : "")}{fw}");
+            var others = frames.Where(f => f.Pacing == pacing).ToList();
+            Console.WriteLine("  " + Breakdown(shown, frames, plan.Window, pacing == Pacing.Sleeping) + (pacing == Pacing.Sleeping ? "" : string.Create(CultureInfo.InvariantCulture,
+                $"; all frames of these blocks: work {fw}, drawing median {Stats(others.Select(f => f.Drawing).ToList()).Median:F2} ms, present median {Stats(others.Select(f => f.Present).ToList()).Median:F2} ms, {Stats(others.Select(f => (double)f.Items).ToList()).Median:F0} items")));
         }
         return ExitCodes.Ok;
     }
@@ -176,30 +178,43 @@ public static unsafe class LatencyProbe
         _ => "loop sleeping out each frame (the window library's pacing)",
     };
 
-    /// <summary>A frame of the timed run: when it read input, the pointer position it read (window pixels), when it ended (its image shown).</summary>
-    private readonly record struct Frame(long ReadAt, Vector2 Mouse, long End);
+    /// <summary>
+    /// A frame of the timed run: when it read input, the pointer position it read (window pixels), when it ended (its
+    /// image shown), and the renderer's drawing and present times and drawn items.
+    /// </summary>
+    private readonly record struct Frame(Pacing Pacing, long ReadAt, Vector2 Mouse, long End, double Drawing, double Present, int Items);
 
     /// <summary>
     /// Where the time of the shown moves went: from the move to the start of the frame that read the new pointer
-    /// position (the wait, or the rest of a frame under way), that frame from its input to its end (update, drawing,
-    /// present), and from its end to the piece read back from the X server.
+    /// position (the wait, or the rest of a frame under way), and from there to the piece read back from the X
+    /// server; with the loop woken by input, that frame's own time (its end is when its image was shown) and the
+    /// renderer's part of it. With the library's pacing a frame's end comes after the library's sleep.
     /// </summary>
-    private static string Breakdown(List<Move> moves, List<Frame> frames, Rect window)
+    private static string Breakdown(List<Move> moves, List<Frame> frames, Rect window, bool sleeping)
     {
         var wait = new List<double>();
+        var toShown = new List<double>();
         var frame = new List<double>();
-        var shown = new List<double>();
+        var drawing = new List<double>();
+        var present = new List<double>();
+        var items = new List<double>();
         foreach (var m in moves)
         {
             var target = new Vector2(m.Target.X - window.X, m.Target.Y - window.Y);
             int i = frames.FindIndex(f => f.ReadAt >= m.MovedAt && Vector2.Distance(f.Mouse, target) < 1.5f);
             if (i < 0 || frames[i].ReadAt > m.ShownAt) continue;
-            wait.Add(Stopwatch.GetElapsedTime(m.MovedAt, frames[i].ReadAt).TotalMilliseconds);
-            frame.Add(Stopwatch.GetElapsedTime(frames[i].ReadAt, frames[i].End).TotalMilliseconds);
-            shown.Add(Stopwatch.GetElapsedTime(frames[i].End, m.ShownAt).TotalMilliseconds);
+            var f = frames[i];
+            wait.Add(Stopwatch.GetElapsedTime(m.MovedAt, f.ReadAt).TotalMilliseconds);
+            toShown.Add(Stopwatch.GetElapsedTime(f.ReadAt, m.ShownAt).TotalMilliseconds);
+            frame.Add(Stopwatch.GetElapsedTime(f.ReadAt, f.End).TotalMilliseconds);
+            drawing.Add(f.Drawing);
+            present.Add(f.Present);
+            items.Add(f.Items);
         }
-        return string.Create(CultureInfo.InvariantCulture,
-            $"medians over {wait.Count} moves: move to the frame reading it {Stats(wait).Median:F2} ms, that frame {Stats(frame).Median:F2} ms, its end to the piece read back {Stats(shown).Median:F2} ms");
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"medians over {wait.Count} moves: move to the frame reading it {Stats(wait).Median:F2} ms, from there to the piece read back {Stats(toShown).Median:F2} ms");
+        return sleeping ? text : text + string.Create(CultureInfo.InvariantCulture,
+            $" (that frame {Stats(frame).Median:F2} ms: drawing {Stats(drawing).Median:F2} ms, present {Stats(present).Median:F2} ms, {Stats(items).Median:F0} items)");
     }
 
     private static (double Median, double P90) Stats(List<double> samples)
