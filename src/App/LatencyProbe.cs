@@ -82,7 +82,6 @@ public static unsafe class LatencyProbe
 
         var probe = new Thread(() => plan.Execute()) { IsBackground = true, Name = "latency probe" };
         var frames = new List<Frame>();
-        var frameWork = new Dictionary<Pacing, List<double>>();
         long readAt = 0;
         Vector2 readMouse = default;
         Vector2? beside = null;
@@ -114,9 +113,8 @@ public static unsafe class LatencyProbe
             host.WakeOnInput = pacing != Pacing.Sleeping;
             host.WaitOnWindowEvents = pacing == Pacing.WindowEvents;
             host.Step();
-            if (!frameWork.TryGetValue(pacing, out var work)) frameWork[pacing] = work = new List<double>();
-            work.Add(host.LastFrameWorkMilliseconds);
-            frames.Add(new Frame(pacing, readAt, readMouse, Stopwatch.GetTimestamp(), host.Renderer.RenderMilliseconds, host.Renderer.PresentMilliseconds, host.Renderer.DrawnItems));
+            frames.Add(new Frame(pacing, readAt, readMouse, Stopwatch.GetTimestamp(), host.LastFrameWorkMilliseconds,
+                host.Renderer.RenderMilliseconds, host.Renderer.PresentMilliseconds, host.Renderer.DrawnItems));
         }
         host.BeforeFrame -= BeforeFrame;
         host.WakeOnInput = true;
@@ -127,7 +125,7 @@ public static unsafe class LatencyProbe
             Console.Error.WriteLine($"bench: the latency probe failed: {error}");
             return ExitCodes.Failed;
         }
-        Console.WriteLine($"probe check: {plan.ControlMoves} moves with the game's finger beside the pointer (frames drawn and shown, none showing the piece under it; " +
+        Console.WriteLine($"probe check: {plan.ControlMoves} moves with the game's finger {plan.EdgeOffset:F0} px beside the pointer (frames drawn and shown, none showing the piece under it; " +
                           $"{plan.ControlChanged} changed the pixels there): {plan.ControlShown} counted as shown");
         if (plan.ControlShown > 0)
         {
@@ -147,13 +145,13 @@ public static unsafe class LatencyProbe
             var shown = plan.Moves.Where(m => m.Pacing == pacing && m.ShownAt != 0).ToList();
             if (shown.Count == 0) continue;
             var (median, p90) = Stats(shown.Select(m => m.Latency).ToList());
-            var fw = FrameTimes.FromSamples(frameWork.GetValueOrDefault(pacing)?.ToArray() ?? [0]);
             int lost = plan.Moves.Count(m => m.Pacing == pacing && m.ShownAt == 0);
             string ratio = pacing == plan.Pacings[0] ? "" : string.Create(CultureInfo.InvariantCulture, $"; median of the first pacing / this {firstMedian / median:F2}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"input latency (pointer move to the piece shown under it), {Describe(pacing)}: median {median:F2} ms, p90 {p90:F2} ms over {shown.Count} moves ({lost} missed); " +
                 $"goal median {GoalMs:F0} ms (× goal {median / GoalMs:F2}), one-frame limit {OneFrameMs:F1} ms (× limit {median / OneFrameMs:F2}, p90 {p90 / OneFrameMs:F2}){ratio}"));
             var others = frames.Where(f => f.Pacing == pacing).ToList();
+            var fw = FrameTimes.FromSamples(others.Select(f => f.Work).DefaultIfEmpty(0).ToArray());
             Console.WriteLine("  " + Breakdown(shown, frames, plan.Window, pacing == Pacing.Sleeping) + (pacing == Pacing.Sleeping ? "" : string.Create(CultureInfo.InvariantCulture,
                 $"; all frames of these blocks: work {fw}, drawing median {Stats(others.Select(f => f.Drawing).ToList()).Median:F2} ms, present median {Stats(others.Select(f => f.Present).ToList()).Median:F2} ms, {Stats(others.Select(f => (double)f.Items).ToList()).Median:F0} items")));
         }
@@ -180,9 +178,9 @@ public static unsafe class LatencyProbe
 
     /// <summary>
     /// A frame of the timed run: when it read input, the pointer position it read (window pixels), when it ended (its
-    /// image shown), and the renderer's drawing and present times and drawn items.
+    /// image shown), its work without the wait before it, and the renderer's drawing and present times and drawn items.
     /// </summary>
-    private readonly record struct Frame(Pacing Pacing, long ReadAt, Vector2 Mouse, long End, double Drawing, double Present, int Items);
+    private readonly record struct Frame(Pacing Pacing, long ReadAt, Vector2 Mouse, long End, double Work, double Drawing, double Present, int Items);
 
     /// <summary>
     /// Where the time of the shown moves went: from the move to the start of the frame that read the new pointer
@@ -322,10 +320,16 @@ public static unsafe class LatencyProbe
             var before = new byte[piece.Length];
             var now = new byte[piece.Length];
             // The piece's left edge: its row of pixels through the centre against the same row with the piece gone.
-            var pieceStrip = ReadStrip(display, root, a);
+            var pieceRow = ReadRowLeftOf(display, root, a);
             move(b);
             Thread.Sleep(200);
-            EdgeOffset = LeftExtent(ReadStrip(display, root, a), pieceStrip);
+            if (LeftExtent(ReadRowLeftOf(display, root, a), pieceRow) is not { } extent)
+            {
+                Error = "the dragged piece's left edge was not found in the row of pixels through its centre";
+                return;
+            }
+            // The patch (6 pixels wide) then lies mostly on the piece's outermost pixels and partly beside them.
+            EdgeOffset = Math.Max(0, extent - 1);
             move(a);
             Thread.Sleep(200);
 
@@ -363,23 +367,30 @@ public static unsafe class LatencyProbe
             }
         }
 
-        private const int Strip = 160;
-
-        /// <summary>A row of <see cref="Strip"/> pixels centred on <paramref name="at"/>.</summary>
-        private static byte[] ReadStrip(nint display, nint root, Vector2 at)
+        /// <summary>
+        /// The row of pixels from the window's left edge (at most <see cref="MaxStrip"/> pixels away) to
+        /// <paramref name="at"/>, <paramref name="at"/>'s pixel last.
+        /// </summary>
+        private byte[] ReadRowLeftOf(nint display, nint root, Vector2 at)
         {
-            var strip = XGetImage(display, root, (int)at.X - Strip / 2, (int)at.Y, Strip, 1, ulong.MaxValue, ZPixmap);
-            if (strip == null) return new byte[Strip * 4];
-            try { return new ReadOnlySpan<byte>(strip->data, Strip * 4).ToArray(); }
-            finally { DestroyImage(strip); }
+            int left = Math.Max((int)Window.X, (int)at.X - MaxStrip), width = (int)at.X - left + 1;
+            var row = XGetImage(display, root, left, (int)at.Y, (uint)width, 1, ulong.MaxValue, ZPixmap);
+            if (row == null) return new byte[width * 4];
+            try { return new ReadOnlySpan<byte>(row->data, width * 4).ToArray(); }
+            finally { DestroyImage(row); }
         }
 
-        /// <summary>How far left of the strip's centre the pixels still differ clearly from the board's: the piece's left edge.</summary>
-        private static float LeftExtent(byte[] board, byte[] withPiece)
+        private const int MaxStrip = 600;
+
+        /// <summary>
+        /// How far left of the row's last pixel (the piece's centre) the pixels still differ clearly from the board's:
+        /// the piece's left edge; null when they differ up to the row's start.
+        /// </summary>
+        private static int? LeftExtent(byte[] board, byte[] withPiece)
         {
-            int x = Strip / 2;
+            int last = board.Length / 4 - 1, x = last;
             while (x > 0 && PatchMatch.Distinct(board.AsSpan((x - 1) * 4, 4), withPiece.AsSpan((x - 1) * 4, 4))) x--;
-            return Strip / 2 - x;
+            return x == 0 ? null : last - x;
         }
 
         /// <summary>Reads the patch at <paramref name="at"/> until it shows the piece: the time stamp then, or 0 after <paramref name="limitMs"/>.</summary>
