@@ -20,11 +20,21 @@ public static class AssetSetBench
 
     public const int Runs = 7;
 
-    public static void Run(RaylibHost host, PuzzleMode mode)
+    /// <summary>`App bench --asset-set NxN`: the asset set alone, in a window of its own, <paramref name="runs"/> runs of each map form.</summary>
+    public static int Run(PuzzleMode mode, int runs, (int Width, int Height) size)
     {
-        var packed = new double[Runs];
-        var png = new double[Runs];
-        for (int i = 0; i < Runs; i++)
+        if (BenchCommand.OpenWindow(size.Width, size.Height) is not { } host) return ExitCodes.Failed;
+        using var _ = host;
+        host.Step();
+        Run(host, mode, runs);
+        return ExitCodes.Ok;
+    }
+
+    public static void Run(RaylibHost host, PuzzleMode mode, int runs = Runs)
+    {
+        var packed = new double[runs];
+        var png = new double[runs];
+        for (int i = 0; i < runs; i++)
         {
             // alternate, so a slow stretch of a shared machine falls on both
             packed[i] = Once(host, mode, packedMaps: true);
@@ -34,11 +44,11 @@ public static class AssetSetBench
         }
         Array.Sort(packed);
         Array.Sort(png);
-        double p = packed[Runs / 2], q = png[Runs / 2];
+        double p = packed[runs / 2], q = png[runs / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"asset set {(int)mode}x{(int)mode} ready to draw: packed maps median {p:F1} ms (limit {LimitMs:F0} ms, × limit {p / LimitMs:F2}), " +
-            $"PNG maps median {q:F1} ms (packed / PNG {p / q:F2}); {Runs} runs each, min {packed[0]:F1} / {png[0]:F1} ms"));
-        Console.WriteLine(Breakdown(mode));
+            $"PNG maps median {q:F1} ms (packed / PNG {p / q:F2}); {runs} runs each, min {packed[0]:F1} / {png[0]:F1} ms"));
+        Console.WriteLine(Breakdown(host, mode));
     }
 
     private static double Once(RaylibHost host, PuzzleMode mode, bool packedMaps)
@@ -48,10 +58,13 @@ public static class AssetSetBench
         GameAssetLoaders.Register(store);
         var keys = TilesManager.AssetKeys(new Game.Struct.Item(PuzzleBench.Picture.ItemName) { categoryId = PuzzleBench.Picture.CategoryId }, mode, "");
         var sw = Stopwatch.StartNew();
+        // in the board's order: the picture first, then parameters, grid, shadow and glare
+        var picture = store.LoadAssetAsync<Texture2D>(keys.picture);
+        var parameters = store.LoadAssetAsync<GridParameters>(keys.parameters);
+        var grid = store.LoadAssetAsync<VectorDocument>(keys.grid);
         var shadow = packedMaps ? store.LoadAssetAsync<Texture2D>(Pathes.PackedMapKey(keys.shadow), keys.shadow) : store.LoadAssetAsync<Texture2D>(keys.shadow);
         var glare = packedMaps ? store.LoadAssetAsync<Texture2D>(Pathes.PackedMapKey(keys.glare), keys.glare) : store.LoadAssetAsync<Texture2D>(keys.glare);
-        var picture = store.LoadAssetAsync<Texture2D>(keys.picture);
-        var handles = new AssetOperation[] { store.LoadAssetAsync<GridParameters>(keys.parameters), store.LoadAssetAsync<VectorDocument>(keys.grid), shadow, glare, picture };
+        var handles = new AssetOperation[] { parameters, grid, shadow, glare, picture };
         // Every load posts its completion to the main loop once its asset is decoded; an image is uploaded there and
         // only then leaves the decode budget, so the completions are run as they arrive (without frames: a frame's
         // clear and present are not the load's), and the clock stops when the last one has run.
@@ -81,7 +94,7 @@ public static class AssetSetBench
     }
 
     /// <summary>Each file of the set read and decoded alone on this thread: where the time of a load goes.</summary>
-    private static string Breakdown(PuzzleMode mode)
+    private static string Breakdown(RaylibHost host, PuzzleMode mode)
     {
         var content = ApplicationState.FindContentFolder();
         var keys = TilesManager.AssetKeys(new Game.Struct.Item(PuzzleBench.Picture.ItemName) { categoryId = PuzzleBench.Picture.CategoryId }, mode, "");
@@ -100,8 +113,22 @@ public static class AssetSetBench
         var decoder = ImageCodec.JpegDecoder;
         double picture = Time(keys.picture, Image);
         double managed = Time(keys.picture, b => ImageCodec.Decode(b, ImageCodec.MaxPixels, out _, nativeJpeg: false));
+        // the picture's steps after decoding, on a decoded copy each time: its preview, then its upload on the main loop
+        double preview = double.MaxValue, upload = double.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            var tex = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(content, keys.picture)), ImageCodec.MaxPixels, out _)!;
+            var sw = Stopwatch.StartNew();
+            tex.MakePreview();
+            preview = Math.Min(preview, sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            host.Renderer.Upload(tex);
+            upload = Math.Min(upload, sw.Elapsed.TotalMilliseconds);
+            tex = null;
+            Free(host);
+        }
         return string.Create(CultureInfo.InvariantCulture,
-            $"  alone (best of 3): picture {picture:F1} ms ({decoder}; StbImageSharp {managed:F1} ms), grid {Time(keys.grid, b => VectorDocumentSerializer.Deserialize(b)):F1} ms, " +
+            $"  alone (best of 3): picture {picture:F1} ms ({decoder}; StbImageSharp {managed:F1} ms; then its preview {preview:F1} ms, its upload {upload:F1} ms), grid {Time(keys.grid, b => VectorDocumentSerializer.Deserialize(b)):F1} ms, " +
             $"parameters {Time(keys.parameters, b => GridParametersAsset.Parse(Utf8Text.Decode(b))):F1} ms, " +
             $"shadow {Time(Pathes.PackedMapKey(keys.shadow), Image):F1} ms packed / {Time(keys.shadow, Image):F1} ms PNG, " +
             $"glare {Time(Pathes.PackedMapKey(keys.glare), Image):F1} ms packed / {Time(keys.glare, Image):F1} ms PNG");

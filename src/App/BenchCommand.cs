@@ -12,7 +12,8 @@ namespace App;
 /// 4·S triangles per piece), --grid NxN (the shipped grid asset set of that size instead of synthetic pieces, with
 /// its bevel maps and a shipped picture), --puzzle NxN (the real puzzle scene: all pieces loose, then half installed), --screenshot FILE (the last board after timing). Prints the median and 99th percentile per N.
 /// --start [--runs R] times cold starts of the game process instead (<see cref="StartBench"/>); --latency NxN [--moves M]
-/// times pointer moves to changed pixels while dragging (<see cref="LatencyProbe"/>).
+/// times pointer moves to changed pixels while dragging (<see cref="LatencyProbe"/>); --asset-set NxN [--runs R] times only
+/// the load of a board's asset set (<see cref="AssetSetBench"/>).
 /// </summary>
 public static class BenchCommand
 {
@@ -47,8 +48,10 @@ public static class BenchCommand
         var runs = CliOptions.Int("--runs", "Starts per server case with --start", 5, 1, 100);
         var latency = Tools.GridTools.GridSizeOption("--latency", "Input latency while dragging a piece in the real puzzle scene at this grid size, by moving the X pointer and reading the screen back");
         var moves = CliOptions.Int("--moves", "Pointer moves timed with --latency", 200, 5, 10_000);
-        var command = new Command("bench", "Frame-time benchmark of the window renderer") { pieces, frames, warmup, size, samples, grid, screenshot, puzzle, start, runs, latency, moves };
+        var assetSet = Tools.GridTools.GridSizeOption("--asset-set", "Only the load of a board's asset set at this grid size (the last part of --puzzle); --runs sets the runs of each map form");
+        var command = new Command("bench", "Frame-time benchmark of the window renderer") { pieces, frames, warmup, size, samples, grid, screenshot, puzzle, start, runs, latency, moves, assetSet };
         command.SetAction(p => p.GetValue(start) ? StartBench.Run(p.GetValue(runs), p.GetValue(size) ?? (540, 960))
+            : p.GetValue(assetSet) is { } setSide ? AssetSetBench.Run((PuzzleMode)setSide, p.GetResult(runs) is { Implicit: false } ? p.GetValue(runs) : AssetSetBench.Runs, p.GetValue(size) ?? (1080, 1920))
             : p.GetValue(latency) is { } side ? LatencyProbe.Run((PuzzleMode)side, p.GetValue(moves), p.GetValue(size) ?? (1080, 1920)) : Run(p.GetValue(pieces)!, p.GetValue(frames), p.GetValue(warmup), p.GetValue(size) ?? (1080, 1920), p.GetValue(samples),
             p.GetValue(grid), p.GetValue(screenshot), p.GetValue(puzzle)));
         return command;
@@ -66,19 +69,7 @@ public static class BenchCommand
         }
         if (grid != null) counts = new[] { 0 };
 
-        RaylibHost host;
-        try
-        {
-            host = new RaylibHost(new RaylibHostOptions
-            {
-                Width = width, Height = height, Unthrottled = true, Audio = false, Title = "Jigsaw Atelier bench",
-            });
-        }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
-        {
-            Console.Error.WriteLine($"The window could not be opened: {e.Message}");
-            return ExitCodes.Failed;
-        }
+        if (OpenWindow(width, height) is not { } host) return ExitCodes.Failed;
         using var _ = host;
         if (puzzleSide is { } ps) return PuzzleBench.Run(host, (PuzzleMode)ps, frames, warmup, screenshot);
         Console.WriteLine($"bench: {width} x {height}, {frames} frames after {warmup} warm-up frames");
@@ -101,6 +92,23 @@ public static class BenchCommand
             GameObject.DestroyImmediate(root);
         }
         return 0;
+    }
+
+    /// <summary>The unthrottled, silent window every benchmark draws in; null (with the reason printed) when it cannot open.</summary>
+    public static RaylibHost? OpenWindow(int width, int height)
+    {
+        try
+        {
+            return new RaylibHost(new RaylibHostOptions
+            {
+                Width = width, Height = height, Unthrottled = true, Audio = false, Title = "Jigsaw Atelier bench",
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"The window could not be opened: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>A square-ish grid of N pieces with shadows filling the view; a few pieces drift every frame.</summary>

@@ -106,12 +106,14 @@ public sealed class TilesManager : Component
         var keys = AssetKeys(item, mode, Session?.pictureAssetKey ?? "");
         var failed = new List<string>();
 
+        // The picture's decoding is the longest of the five loads: it is queued first, so it takes the first free
+        // worker. The board waits for all five, so the order they start in changes nothing else.
+        var pictureLoad = StartCoroutine(ScriptUtils.LoadAsset_Co<Texture2D>(keys.picture, h => pictureHandle = h, () => failed.Add(keys.picture)));
         var paramsLoad = StartCoroutine(ScriptUtils.LoadAsset_Co<GridParameters>(keys.parameters, h => parametersHandle = h, () => failed.Add(keys.parameters)));
         var gridLoad = StartCoroutine(ScriptUtils.LoadAsset_Co<VectorDocument>(keys.grid, h => gridHandle = h, () => failed.Add(keys.grid)));
         // The bevel maps load from their packed form (no PNG decoding); the PNG is the fallback.
         var shadowLoad = StartCoroutine(ScriptUtils.LoadAsset_Co<Texture2D>(Pathes.PackedMapKey(keys.shadow), keys.shadow, h => shadowHandle = h, () => failed.Add(keys.shadow)));
         var glareLoad = StartCoroutine(ScriptUtils.LoadAsset_Co<Texture2D>(Pathes.PackedMapKey(keys.glare), keys.glare, h => glareHandle = h, () => failed.Add(keys.glare)));
-        var pictureLoad = StartCoroutine(ScriptUtils.LoadAsset_Co<Texture2D>(keys.picture, h => pictureHandle = h, () => failed.Add(keys.picture)));
         yield return paramsLoad;
         yield return gridLoad;
         yield return shadowLoad;

@@ -83,7 +83,7 @@ public sealed class Texture2D : Texture
     /// Makes <see cref="Preview"/> from the pixels: each preview pixel is the mean of the stored values in an f × f box
     /// (f the smallest whole factor that brings the longer side within <see cref="PreviewSide"/>; boxes at the right
     /// and top edges may be cut short). Images no larger than the preview get none, since their pixels are as small.
-    /// Call before the copy can be released; it reads every pixel once, with integer sums.
+    /// Call before the copy can be released; it reads every pixel once, with integer sums, in parallel bands of rows.
     /// </summary>
     public void MakePreview()
     {
@@ -93,39 +93,7 @@ public sealed class Texture2D : Texture
         var src = Pixels;
         int f = (longer + PreviewSide - 1) / PreviewSide;
         int w = (_width + f - 1) / f, h = (_height + f - 1) / f;
-        var dst = new Color32[w * h];
-        var sums = new int[w * 4];
-        for (int py = 0; py < h; py++)
-        {
-            Array.Clear(sums);
-            int y0 = py * f, y1 = Math.Min(_height, y0 + f);
-            for (int y = y0; y < y1; y++)
-            {
-                int row = y * _width;
-                for (int px = 0, o = 0; px < w; px++, o += 4)
-                {
-                    int r = 0, g = 0, b = 0, a = 0;
-                    for (int x = row + px * f, end = row + Math.Min(_width, (px + 1) * f); x < end; x++)
-                    {
-                        var p = src[x];
-                        r += p.R;
-                        g += p.G;
-                        b += p.B;
-                        a += p.A;
-                    }
-                    sums[o] += r;
-                    sums[o + 1] += g;
-                    sums[o + 2] += b;
-                    sums[o + 3] += a;
-                }
-            }
-            for (int px = 0; px < w; px++)
-            {
-                int count = (Math.Min(_width, (px + 1) * f) - px * f) * (y1 - y0), half = count / 2, o = px * 4;
-                dst[py * w + px] = new Color32((byte)((sums[o] + half) / count), (byte)((sums[o + 1] + half) / count),
-                    (byte)((sums[o + 2] + half) / count), (byte)((sums[o + 3] + half) / count));
-            }
-        }
+        var dst = BoxPreview.Make(src, _width, _height, f);
         Preview = new Texture2D(w, h, dst);
     }
 

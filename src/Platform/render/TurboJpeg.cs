@@ -66,7 +66,8 @@ internal static unsafe class TurboJpeg
                     error = $"JPEG decodes to {w}x{h}, not the declared {width}x{height}";
                     return null;
                 }
-                var pixels = new Color32[width * height];
+                // every pixel is written by the decoder, so the 16 MB of a picture need no clearing first
+                var pixels = GC.AllocateUninitializedArray<Color32>(width * height);
                 fixed (Color32* dst = pixels)
                 {
                     if (Decompress(handle, src, new CULong((nuint)data.Length), (byte*)dst, width, width * 4, height,
