@@ -11,7 +11,8 @@ namespace Bench;
 /// One cold start of the game on the headless host, paced in real time at 60 frames a second, until the start
 /// screen's play button takes input. Prints the time from process start to the first frame (runtime start-up,
 /// loading, scene build), the main loop's own work per frame summed over the boot (everything but the pacing
-/// sleeps: the fixed waits and fades cost frames, not work), and the process's processor time.
+/// sleeps: the fixed waits and fades cost frames, not work), the wall time less the start screen's scripted waits
+/// and fades, and the process's processor time.
 /// Usage: Bench boot-start SERVER_URL (a server that is down, up or hanging); BOOT_BENCH_FRAMES=1 also lists every
 /// frame that took more than 3 ms.
 /// </summary>
@@ -59,7 +60,8 @@ public static class BootStartRun
         var own = firstFrame!.Value + work;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"boot-start {args[0]}: first frame {firstFrame.Value.TotalMilliseconds:F0} ms, main-loop work {work.TotalMilliseconds:F0} ms over {frames} frames, " +
-            $"own work {own.TotalMilliseconds:F0} ms (limit 500 ms), wall {wall.TotalMilliseconds:F0} ms, processor {cpu.TotalMilliseconds:F0} ms; " +
+            $"own work {own.TotalMilliseconds:F0} ms (limit 500 ms), wall {wall.TotalMilliseconds:F0} ms, " +
+            $"wall less the {StartScreen.FixedSeconds * 1000:F0} ms of waits and fades {wall.TotalMilliseconds - StartScreen.FixedSeconds * 1000:F0} ms (limit 500 ms), processor {cpu.TotalMilliseconds:F0} ms; " +
             $"start scene build {startBuild.TotalMilliseconds:F0} ms, menu scene build {menuBuild.TotalMilliseconds:F0} ms"));
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;

@@ -38,9 +38,15 @@ public static class AppCommandLine
     }
 
     /// <summary>Parses and runs a command line; output and errors go to the given writers (the console by default).</summary>
-    public static int Invoke(string[] args, TextWriter? output = null, TextWriter? error = null, Func<LaunchOptions, int>? runGame = null)
+    public static int Invoke(string[] args, TextWriter? output = null, TextWriter? error = null, Func<LaunchOptions, int>? runGame = null) =>
+        Invoke(Parse(args, runGame), output, error);
+
+    /// <summary>Builds the command tree and parses a command line without running it.</summary>
+    public static ParseResult Parse(string[] args, Func<LaunchOptions, int>? runGame = null) => Build(runGame).Parse(args);
+
+    /// <summary>Runs a parsed command line, or prints its errors; output and errors go to the given writers.</summary>
+    public static int Invoke(ParseResult result, TextWriter? output = null, TextWriter? error = null)
     {
-        var result = Build(runGame).Parse(args);
         var config = new InvocationConfiguration { Output = output ?? Console.Out, Error = error ?? Console.Error };
         if (result.Action is ParseErrorAction errorAction)
         {

@@ -33,6 +33,55 @@ public static class GameLauncher
     /// </summary>
     public static Action? BeforeWindow { get; set; }
 
+    private static RaylibHost? _early;
+    private static RaylibHostOptions? _earlyOptions;
+    private static bool _prepared;
+
+    /// <summary>
+    /// Opens the window of a plain launch before its command line is parsed (<see cref="EarlyWindow"/>), having
+    /// started <see cref="BeforeWindow"/>; <see cref="Run"/> takes the window when the parsed options ask for the
+    /// same one. A window that cannot open is left to the ordinary path, which reports why.
+    /// </summary>
+    internal static void OpenWindowEarly((int Width, int Height) size)
+    {
+        PrepareFirstScene();
+        var hostOptions = HostOptions(size.Width, size.Height, fixedDelta: 0f);
+        try { _early = new RaylibHost(hostOptions); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException) { return; }
+        _earlyOptions = hostOptions;
+    }
+
+    /// <summary>Closes the early window if nothing took it (a command line that did not run the game).</summary>
+    internal static void CloseEarlyWindow()
+    {
+        _early?.Dispose();
+        _early = null;
+    }
+
+    private static RaylibHostOptions HostOptions(int width, int height, float fixedDelta) =>
+        new() { Width = width, Height = height, FixedDelta = fixedDelta };
+
+    /// <summary>The early window when it is the one asked for, otherwise a new one (the early one closed).</summary>
+    private static RaylibHost OpenHost(int width, int height, float fixedDelta)
+    {
+        var early = _early;
+        _early = null;
+        if (early != null)
+        {
+            if (_earlyOptions is { } o && o.Width == width && o.Height == height && o.FixedDelta == fixedDelta) return early;
+            early.Dispose();
+        }
+        return new RaylibHost(HostOptions(width, height, fixedDelta));
+    }
+
+    /// <summary>Starts <see cref="BeforeWindow"/> once.</summary>
+    private static void PrepareFirstScene()
+    {
+        if (_prepared) return;
+        _prepared = true;
+        BeforeWindow?.Invoke();
+    }
+
     public static int Run(LaunchOptions options)
     {
         InputScript? script = null;
@@ -55,11 +104,11 @@ public static class GameLauncher
 
         if (options.Headless) return RunHeadless(options, dataFolder, frames, script);
 
-        if (!options.TestScene && options.Play is null) BeforeWindow?.Invoke();
+        if (!options.TestScene && options.Play is null) PrepareFirstScene();
         RaylibHost host;
         try
         {
-            host = new RaylibHost(new RaylibHostOptions { Width = options.Width, Height = options.Height, FixedDelta = options.Automated ? 1f / 60f : 0f });
+            host = OpenHost(options.Width, options.Height, options.Automated ? 1f / 60f : 0f);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
@@ -150,7 +199,7 @@ public static class GameLauncher
     {
         try
         {
-            using var host = new RaylibHost(new RaylibHostOptions { Width = options.Width, Height = options.Height, FixedDelta = frames > 0 ? 1f / 60f : 0f });
+            using var host = OpenHost(options.Width, options.Height, frames > 0 ? 1f / 60f : 0f);
             Debug.LogWarning("[Instance] " + AlreadyRunningScene.Message);
             // the system's language (or --lang); the stored choice of the running copy is its file, left alone
             host.Engine.App.SystemLanguage = SystemLocale.ToCode(options.Language) ?? SystemLocale.FromEnvironment();

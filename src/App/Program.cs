@@ -8,6 +8,6 @@ public static class Program
         // The game's scenes; --play goes straight to the puzzle through PlayEntry instead.
         GameLauncher.Boot ??= (engine, _) => Game.Common.GameScenes.Register(engine);
         GameLauncher.BeforeWindow ??= Game.Common.StartScene.PrepareOffThread;
-        return AppCommandLine.Invoke(args);
+        return EarlyWindow.IsPlainLaunch(args, out var size) ? EarlyWindow.Launch(args, size) : AppCommandLine.Invoke(args);
     }
 }

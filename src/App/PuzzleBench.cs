@@ -26,7 +26,7 @@ public static class PuzzleBench
         int side = (int)mode;
         Console.WriteLine($"bench: puzzle {side}x{side}, {host.ScreenSize.X} x {host.ScreenSize.Y}, {frames} frames after {warmup} warm-up frames");
         var limits = LimitProbes.Measure(host, side, frames, warmup);
-        ReportMemory("after the limit probes");
+        ReportMemory(host, "after the limit probes");
         ResetPeakMemory();
 
         engine.App.PersistentDataPath = Directory.CreateTempSubdirectory("jigsaw-bench").FullName;
@@ -43,7 +43,7 @@ public static class PuzzleBench
             host.Step();
         }
         var board = PuzzleManager.Instance!.tilesManager!;
-        ReportMemory($"board built in {built.Elapsed.TotalMilliseconds:F0} ms");
+        ReportMemory(host, $"board built in {built.Elapsed.TotalMilliseconds:F0} ms");
         Steps(host, 30);     // the main tray slides in
         Report(host, $"all {board.Tiles.Count} pieces in the tray", FrameTimes.Measure(host, frames, warmup), limits.CachedBoard, "cached board");
         var dropped = MeasureDrag(host, frames, limits);
@@ -55,6 +55,7 @@ public static class PuzzleBench
         Report(host, $"{half} of {board.Tiles.Count} installed", FrameTimes.Measure(host, frames, Math.Max(warmup, 30)), limits.CachedBoard, "cached board");
         CompareWithLive(host, screenshot);
         CompareOverlayWithLive(host);
+        ReportMemory(host, "after the comparisons with live drawing");
 
         var dragged = dropped is { tilesGroup.IsInstalled: false, inScroll: false } ? dropped
             : board.Tiles.FirstOrDefault(t => t.tilesGroup is { IsInstalled: false } && !t.inScroll && t.meshRenderer != null);
@@ -68,7 +69,7 @@ public static class PuzzleBench
             Report(host, $"picked up, dragged and dropped on the half-installed board ({picked} pick-ups)", drag, limits.CachedBoard, "cached board");
         }
         EverythingMoves(host, board, frames, limits, screenshot);
-        ReportMemory("after the board's scenarios");
+        ReportMemory(host, "after the board's scenarios");
         // last, so its fresh stores and uploads do not count in the board's peak
         AssetSetBench.Run(host, mode);
         return ExitCodes.Ok;
@@ -403,13 +404,14 @@ public static class PuzzleBench
     }
 
     /// <summary>The process's peak and current resident memory (Linux), after a full collection.</summary>
-    private static void ReportMemory(string when)
+    private static void ReportMemory(RaylibHost host, string when)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         string? Field(string name) =>
             File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith(name + ":", StringComparison.Ordinal))?[(name.Length + 1)..].Trim() : null;
-        Console.WriteLine($"memory {when}: peak resident {Field("VmHWM") ?? "?"}, resident now {Field("VmRSS") ?? "?"}, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB (committed {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024 * 1024)} MB), anonymous {Field("RssAnon") ?? "?"}, files {Field("RssFile") ?? "?"}");
+        Console.WriteLine($"memory {when}: peak resident {Field("VmHWM") ?? "?"}, resident now {Field("VmRSS") ?? "?"}, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB (committed {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024 * 1024)} MB), anonymous {Field("RssAnon") ?? "?"}, files {Field("RssFile") ?? "?"}; "
+            + $"{host.Renderer.LayerImages} layer images ({host.Renderer.LayerImageBytes / (1024 * 1024)} MB, at most {host.Renderer.PeakLayerImageBytes / (1024 * 1024)} MB so far)");
     }
 }

@@ -16,8 +16,11 @@ namespace App;
 /// fresh process on a fresh data folder whose privacy notice is already accepted; the game's own log gives the
 /// time from process start to the first frame shown and, once the start screen's play button takes input, the
 /// engine's own work (start-up plus every frame's work; the screen's fixed waits and fades and the request time
-/// limit cost frames, not work). Prints the medians against their limits. The process started is this one's
-/// program, so a published (ReadyToRun) build measures itself.
+/// limit cost frames, not work), and the wall time to the ready play button less the start screen's scripted
+/// waits and fades (<see cref="StartScreen.FixedSeconds"/>). Prints the medians against their limits. The process
+/// started is this one's program, so a published (ReadyToRun) build measures itself. The game runs as a player
+/// starts it (no frame count), so its clock follows the wall clock and a slow frame delays the waits as it would
+/// on the player's screen; the benchmark ends the process once the line is read.
 /// </summary>
 public static partial class StartBench
 {
@@ -33,7 +36,14 @@ public static partial class StartBench
     [GeneratedRegex(@"^\[Start\] Play button ready: (\d+) ms after process start, (\d+) ms of processor time, (\d+) ms of own work \((\d+) ms of it drawing\)", RegexOptions.CultureInvariant)]
     private static partial Regex ReadyLine();
 
-    public readonly record struct Sample(double FirstFrame, double Ready, double Processor, double OwnWork, double Drawing);
+    public readonly record struct Sample(double FirstFrame, double Ready, double Processor, double OwnWork, double Drawing)
+    {
+        /// <summary>Wall time to the ready play button less the start screen's scripted waits and fades.</summary>
+        public double BeyondWaits => Ready - ScriptedWaitsMs;
+    }
+
+    /// <summary>The start screen's waits and fades before its play button can take input, in milliseconds.</summary>
+    public static double ScriptedWaitsMs => StartScreen.FixedSeconds * 1000.0;
 
     public static int Run(int runs, (int Width, int Height) size)
     {
@@ -77,11 +87,13 @@ public static partial class StartBench
                 var v = samples.Select(f).Order().ToArray();
                 return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
             }
-            double first = Median(x => x.FirstFrame), own = Median(x => x.OwnWork);
+            double first = Median(x => x.FirstFrame), own = Median(x => x.OwnWork), beyond = Median(x => x.BeyondWaits);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"start, server {name}: first frame median {first:F0} ms (limit {FirstFrameLimitMs:F0} ms, × limit {first / FirstFrameLimitMs:F2}); " +
-                $"play button taking input: own work median {own:F0} ms (limit {OwnWorkLimitMs:F0} ms, × limit {own / OwnWorkLimitMs:F2}), " +
-                $"of it drawing {Median(x => x.Drawing):F0} ms (without it {Median(x => x.OwnWork - x.Drawing):F0} ms), wall {Median(x => x.Ready):F0} ms, processor {Median(x => x.Processor):F0} ms; runs {string.Join(" ", samples.Select(x => $"{x.FirstFrame:F0}/{x.OwnWork:F0}"))}"));
+                $"play button taking input: wall less the {ScriptedWaitsMs:F0} ms of waits and fades median {beyond:F0} ms (limit {OwnWorkLimitMs:F0} ms, × limit {beyond / OwnWorkLimitMs:F2}), " +
+                $"own work median {own:F0} ms (× limit {own / OwnWorkLimitMs:F2}), " +
+                $"of it drawing {Median(x => x.Drawing):F0} ms (without it {Median(x => x.OwnWork - x.Drawing):F0} ms), wall {Median(x => x.Ready):F0} ms, processor {Median(x => x.Processor):F0} ms; " +
+                $"runs (first frame/less waits/own work) {string.Join(" ", samples.Select(x => $"{x.FirstFrame:F0}/{x.BeyondWaits:F0}/{x.OwnWork:F0}"))}"));
         }
         stop.Cancel();
         foreach (var c in held) c.Dispose();
@@ -95,7 +107,7 @@ public static partial class StartBench
         try
         {
             AcceptNotice(data);
-            var command = Command(["--data-dir", data, "--size", $"{size.Width}x{size.Height}", "--frames", "3600"]);
+            var command = Command(["--data-dir", data, "--size", $"{size.Width}x{size.Height}"]);
             var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
             info.Environment[ServerConfig.OverrideVariable] = url;

@@ -37,7 +37,13 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     private int _frames;
 
     /// <summary>Runs of still renderers drawn once into cached layers (the same plan as the software renderer's).</summary>
-    public StillLayerCache StillLayers { get; } = new() { Released = ReleaseLayer };
+    public StillLayerCache StillLayers { get; }
+
+    /// <summary>Layer images alive now, and their pixel bytes (RGBA, as the driver holds them).</summary>
+    public int LayerImages { get; private set; }
+    public long LayerImageBytes { get; private set; }
+    /// <summary>The most <see cref="LayerImageBytes"/> has been since the renderer was made.</summary>
+    public long PeakLayerImageBytes { get; private set; }
 
     /// <summary>Draw calls and drawn items of the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -55,6 +61,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     public GlRenderer(Engine engine)
     {
         _engine = engine;
+        StillLayers = new StillLayerCache { Released = ReleaseLayer };
         _textureId = _res.TextureId;
         _batch = new StreamBatch(_textureId);
         var piece = _programs[Shader.Piece] = new GlProgram(Shader.Piece, GlShaders.Piece, new[] { "_MainTex", "ShadowTex", "GlareTex", "MaskTex" },
@@ -428,11 +435,16 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
                 if (DrawEntry(entries[i], vp, view, hw, hh)) drawn++;
             return drawn;
         }
-        bool rebuild = run.Action == StillRunAction.Build;
-        if (layer.Native is not RenderTexture2D image || image.Texture.Width != layer.Width || image.Texture.Height != layer.Height)
+        bool rebuild = run.Action == StillRunAction.Build || layer.Native is not RenderTexture2D;
+        if (layer.PlaceImage(toPixel, rebuild)) rebuild = true;
+        int iw = layer.ImageWidth, ih = layer.ImageHeight;
+        if (layer.Native is not RenderTexture2D image || image.Texture.Width != iw || image.Texture.Height != ih)
         {
             ReleaseLayer(layer);
-            image = ColorTarget.Load(layer.Width, layer.Height);
+            image = ColorTarget.Load(iw, ih);
+            LayerImages++;
+            LayerImageBytes += 4L * image.Texture.Width * image.Texture.Height;
+            PeakLayerImageBytes = Math.Max(PeakLayerImageBytes, LayerImageBytes);
             global::Raylib_cs.Raylib.SetTextureFilter(image.Texture, TextureFilter.Point);
             global::Raylib_cs.Raylib.SetTextureWrap(image.Texture, TextureWrap.Clamp);
             layer.Native = image;
@@ -441,15 +453,16 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         if (rebuild) from = run.Start;
         if (from < run.End || rebuild)
         {
-            Bind(image.Id, layer.Width, layer.Height);
+            Bind(image.Id, iw, ih);
             if (rebuild)
             {
                 Color32 bg = layer.Replaces ? layer.Background : default;
                 Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
                 Rlgl.ClearScreenBuffers();
             }
+            var toImage = iw == layer.Width && ih == layer.Height ? vp : vp * ClipToImage(layer);
             for (int i = from; i < run.End; i++)
-                if (DrawEntry(entries[i], vp, view, hw, hh)) drawn++;
+                if (DrawEntry(entries[i], toImage, view, hw, hh)) drawn++;
             Bind(framebuffer, width, height);
         }
         _batch.Flush();
@@ -461,12 +474,13 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         }
         // Only the part of the image the run drew in is put over the target (a tray strip, not the whole screen).
-        var (x0, y0, x1, y1) = layer.PixelRect(toPixel);
+        var (x0, y0, x1, y1) = ImageRect(layer, toPixel);
         if (x1 > x0)
         {
             float w = Math.Max(1, layer.Width), h = Math.Max(1, layer.Height);
             float cx0 = 2f * x0 / w - 1f, cx1 = 2f * x1 / w - 1f, cy0 = 2f * y0 / h - 1f, cy1 = 2f * y1 / h - 1f;
-            float u0 = x0 / w, u1 = x1 / w, v0 = y0 / h, v1 = y1 / h;
+            float u0 = (x0 - layer.ImageX) / (float)iw, u1 = (x1 - layer.ImageX) / (float)iw;
+            float v0 = (y0 - layer.ImageY) / (float)ih, v1 = (y1 - layer.ImageY) / (float)ih;
             _batch.Begin(_programs[Shader.UnlitTexture], image.Texture.Id, Matrix4x4.Identity, Color.White);
             _batch.Quad(new Vector3(cx0, cy0, 0), new Vector3(cx0, cy1, 0), new Vector3(cx1, cy1, 0), new Vector3(cx1, cy0, 0),
                 new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), 0xFFFFFFFFu);
@@ -488,9 +502,10 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     private void DrawReprojected(StillLayer layer, RenderTexture2D image, Matrix4x4 toTarget, int width, int height)
     {
         _batch.Flush();
-        var (x0, y0, x1, y1) = layer.PixelRect(layer.View);
+        var (x0, y0, x1, y1) = ImageRect(layer, layer.View);
         if (x1 <= x0) return;
-        float w = Math.Max(1, layer.Width), h = Math.Max(1, layer.Height);
+        float w = Math.Max(1, layer.ImageWidth), h = Math.Max(1, layer.ImageHeight);
+        float ox = layer.ImageX, oy = layer.ImageY;
         Vector3 Corner(float x, float y)
         {
             var p = Vector3.Transform(new Vector3(x, y, 0f), toTarget);
@@ -501,20 +516,43 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         _batch.Begin(_programs[Shader.UnlitTexture], image.Texture.Id, Matrix4x4.Identity, Color.White);
         _batch.Quad(Corner(x0, y0), Corner(x0, y1), Corner(x1, y1), Corner(x1, y0),
-            new Vector2(x0 / w, y0 / h), new Vector2(x0 / w, y1 / h), new Vector2(x1 / w, y1 / h), new Vector2(x1 / w, y0 / h), 0xFFFFFFFFu);
+            new Vector2((x0 - ox) / w, (y0 - oy) / h), new Vector2((x0 - ox) / w, (y1 - oy) / h),
+            new Vector2((x1 - ox) / w, (y1 - oy) / h), new Vector2((x1 - ox) / w, (y0 - oy) / h), 0xFFFFFFFFu);
         _batch.Flush();
         global::Raylib_cs.Raylib.SetTextureFilter(image.Texture, TextureFilter.Point);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
+    /// <summary>The part of the layer's pixel rect under a view that its image holds (target pixels).</summary>
+    private static (int X0, int Y0, int X1, int Y1) ImageRect(StillLayer layer, in Matrix4x4 worldToPixel)
+    {
+        var (x0, y0, x1, y1) = layer.PixelRect(worldToPixel);
+        x0 = Math.Max(x0, layer.ImageX); y0 = Math.Max(y0, layer.ImageY);
+        x1 = Math.Min(x1, layer.ImageX + layer.ImageWidth); y1 = Math.Min(y1, layer.ImageY + layer.ImageHeight);
+        return x1 <= x0 || y1 <= y0 ? (0, 0, 0, 0) : (x0, y0, x1, y1);
+    }
+
+    /// <summary>The target's clip space to the clip space of a layer image that holds only its box of the target.</summary>
+    private static Matrix4x4 ClipToImage(StillLayer layer)
+    {
+        float iw = layer.ImageWidth, ih = layer.ImageHeight;
+        return Matrix4x4.CreateScale(layer.Width / iw, layer.Height / ih, 1f)
+            * Matrix4x4.CreateTranslation((layer.Width - 2f * layer.ImageX) / iw - 1f, (layer.Height - 2f * layer.ImageY) / ih - 1f, 0f);
+    }
+
     /// <summary>Clip space to target pixels (pixel centres at +0.5).</summary>
     private static Matrix4x4 ClipToPixel(int width, int height) =>
         Matrix4x4.CreateScale(width / 2f, height / 2f, 1f) * Matrix4x4.CreateTranslation(width / 2f, height / 2f, 0f);
 
-    private static void ReleaseLayer(StillLayer layer)
+    private void ReleaseLayer(StillLayer layer)
     {
-        if (layer.Native is RenderTexture2D image) global::Raylib_cs.Raylib.UnloadRenderTexture(image);
+        if (layer.Native is RenderTexture2D image)
+        {
+            global::Raylib_cs.Raylib.UnloadRenderTexture(image);
+            LayerImages--;
+            LayerImageBytes -= 4L * image.Texture.Width * image.Texture.Height;
+        }
         layer.Native = null;
     }
 

@@ -92,7 +92,12 @@ public sealed unsafe class RaylibFonts : IDisposable
             }
             if (sized.Pages.Count == 0 || sized.PenY + h + 1 > PageSize)
             {
-                var tex = new Texture2D(PageSize, PageSize) { Name = $"glyphs {System.IO.Path.GetFileName(file.Source)} {pixelSize}px" };
+                // Glyphs are white with varying alpha: the page is held and uploaded as its alpha plane alone (a
+                // quarter of the RGBA bytes, in memory and in the driver).
+                var tex = new Texture2D(PageSize, PageSize, new Color32(255, 255, 255, 0), new byte[PageSize * PageSize])
+                {
+                    Name = $"glyphs {System.IO.Path.GetFileName(file.Source)} {pixelSize}px",
+                };
                 sized.Pages.Add(tex);
                 sized.PenX = 1;
                 sized.PenY = 1;
@@ -101,13 +106,10 @@ public sealed unsafe class RaylibFonts : IDisposable
             var page = sized.Pages[^1];
             int x = sized.PenX, y = sized.PenY;
             var src = (byte*)img.Data;
-            var px = page.Pixels;
+            var alpha = page.AlphaPlane!;
             // Glyph bitmaps are top row first; atlas rows are bottom first, the glyph's top row at y + h - 1.
             for (int row = 0; row < h; row++)
-            {
-                int dst = (y + h - 1 - row) * PageSize + x;
-                for (int col = 0; col < w; col++) px[dst + col] = new Color32(255, 255, 255, src[row * w + col]);
-            }
+                new ReadOnlySpan<byte>(src + row * w, w).CopyTo(alpha.AsSpan((y + h - 1 - row) * PageSize + x, w));
             page.Apply();
             sized.PenX += w + 1;
             sized.RowHeight = Math.Max(sized.RowHeight, h);

@@ -88,8 +88,16 @@ public sealed class PieceMask
             foreach (var mesh in byChannel[c]) mask.Draw(mesh, c, pixels, side, scratch);
         });
         mask.Texture.Apply();
+        mask.Texture.AllowCpuCopyRelease(Redraw(outlines.ToArray(), picture, n));
         return mask;
     }
+
+    /// <summary>
+    /// Nothing reads the mask back while the game runs: a renderer that holds it on the GPU may drop its pixels, and a
+    /// later reader gets them drawn again from the same outlines. Made apart from <see cref="Build"/> so that the
+    /// reload holds the outlines alone, not the pixels it stands in for.
+    /// </summary>
+    private static Func<Color32[]?> Redraw(Mesh[] outlines, Rect picture, int n) => () => Build(outlines, picture, n)?.Texture.Pixels;
 
     /// <summary>The quad a piece draws as: its outline's bounds grown by the fade, picture uv, its channel as colour.</summary>
     public Mesh Quad(Mesh outline, int channel)

@@ -57,6 +57,17 @@ public sealed class GameManager : GameManagerCore, IMenuRoot
     protected override void Start()
     {
         if (IsDuplicate) return;
+        StartCoroutine(StartWork_Co());
+    }
+
+    /// <summary>
+    /// The root's start, run at the start of the second frame: the first frame shows the start screen as it opens
+    /// (its backdrop and loading text), which none of this changes, and it is on screen sooner without it (starting
+    /// the music and writing the launch count cost 10-20 ms each).
+    /// </summary>
+    private IEnumerator StartWork_Co()
+    {
+        yield return null;
         RequestNotif(null);
         PlayMusic();
         if (catalogUpdater != null) catalogUpdater.UpdateCatalogs();

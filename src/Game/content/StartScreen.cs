@@ -63,7 +63,8 @@ public sealed class StartScreen : Component
 
         yield return new WaitForSeconds(ConsentDelay);
         consentManager?.UpdateConsentStatus();
-        yield return new WaitUntil(() => GameSessionData.wasConsentCompleted);
+        // A wait whose condition already holds would still cost a frame: the sequence goes on at once instead.
+        if (!GameSessionData.wasConsentCompleted) yield return new WaitUntil(() => GameSessionData.wasConsentCompleted);
 
         yield return new WaitForSeconds(PlayGroupDelay);
         play.GameObject.SetActive(true);
@@ -71,7 +72,7 @@ public sealed class StartScreen : Component
         play.Interactable = true;
         play.TweenAlpha(1f, PlayGroupFade);
 
-        yield return new WaitUntil(() => GameSessionData.wasAllDataReady);
+        if (!GameSessionData.wasAllDataReady) yield return new WaitUntil(() => GameSessionData.wasAllDataReady);
         loadingText.SetActive(false);
         playButton.TweenAlpha(1f, PlayButtonFade).SetDelay(PlayButtonDelay).OnComplete(() =>
         {

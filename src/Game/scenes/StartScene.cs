@@ -108,13 +108,19 @@ public static class StartScene
 
     /// <summary>
     /// Starts, on the thread pool, what building this scene can have done before there is an engine: the pixels
-    /// of its sprites, and the first use of the JSON and XML readers that read its settings, configuration and
-    /// catalogue (15-20 ms each the first time in a process, whatever the document). The game's entry calls it
-    /// while the window opens; safe to call more than once, or never.
+    /// of its sprites, the first use of the JSON and XML readers that read its settings, configuration and
+    /// catalogue (15-20 ms each the first time in a process, whatever the document), and of the HTTP client the
+    /// asset store and the data loader create (its first construction loads the networking stack, 15-20 ms). The
+    /// game's entry calls it while the window opens; safe to call more than once, or never. Nothing is sent.
     /// </summary>
     public static void PrepareOffThread()
     {
         _ = GameArt.PrepareStartArt();
+        _ = Task.Run(() =>
+        {
+            using var client = new System.Net.Http.HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+            using var request = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, "http://127.0.0.1/");
+        });
         _ = Task.Run(() =>
         {
             using (var doc = System.Text.Json.JsonDocument.Parse("{\"a\":[1,\"b\",true,null,{\"c\":0.5}]}"))

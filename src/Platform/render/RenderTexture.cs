@@ -9,15 +9,21 @@ public sealed class RenderTexture : Texture
     public override int Width => _width;
     public override int Height => _height;
 
-    /// <summary>CPU copy of the pixels, bottom row first; written by renderers that draw on the CPU.</summary>
-    public Color32[] Pixels { get; }
+    /// <summary>
+    /// CPU copy of the pixels, bottom row first; written by renderers that draw on the CPU. Made on first use: a
+    /// renderer drawing on the GPU needs it only when the pixels are read back.
+    /// </summary>
+    public Color32[] Pixels => _pixels ??= new Color32[_width * _height];
+    private Color32[]? _pixels;
+
+    /// <summary>Whether <see cref="Pixels"/> has been made.</summary>
+    public bool HasCpuCopy => _pixels != null;
 
     public RenderTexture(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Render texture size must be positive");
         _width = width;
         _height = height;
-        Pixels = new Color32[width * height];
     }
 
     /// <summary>Marks the pixels as changed.</summary>

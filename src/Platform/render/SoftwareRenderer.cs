@@ -228,10 +228,12 @@ public sealed class SoftwareRenderer : IRenderBackend
                 for (int i = run.Start; i < run.End; i++) DrawEntry(target, i, toPixel, camera);
             return;
         }
-        bool rebuild = run.Action == StillRunAction.Build;
-        if (layer.Native is not RenderTexture image || image.Width != layer.Width || image.Height != layer.Height)
+        bool rebuild = run.Action == StillRunAction.Build || layer.Native is not RenderTexture;
+        if (layer.PlaceImage(toPixel, rebuild)) rebuild = true;
+        int iw = layer.ImageWidth, ox = layer.ImageX, oy = layer.ImageY;
+        if (layer.Native is not RenderTexture image || image.Width != iw || image.Height != layer.ImageHeight)
         {
-            layer.Native = image = new RenderTexture(layer.Width, layer.Height);
+            layer.Native = image = new RenderTexture(iw, layer.ImageHeight);
             rebuild = true;
         }
         if (rebuild)
@@ -239,15 +241,19 @@ public sealed class SoftwareRenderer : IRenderBackend
             from = run.Start;
             Array.Fill(image.Pixels, layer.Replaces ? (Color32)layer.Background : default);
         }
-        for (int i = from; i < run.End; i++) DrawEntry(image, i, toPixel, camera);
-        if (layer.Replaces) { image.Pixels.AsSpan().CopyTo(target.Pixels); return; }
+        // The image holds the layer's box of the target: its pixel (0, 0) is the box's corner.
+        var toImage = ox == 0 && oy == 0 ? toPixel : toPixel * Matrix4x4.CreateTranslation(-ox, -oy, 0f);
+        for (int i = from; i < run.End; i++) DrawEntry(image, i, toImage, camera);
+        if (layer.Replaces && iw == target.Width && image.Height == target.Height) { image.Pixels.AsSpan().CopyTo(target.Pixels); return; }
         var src = image.Pixels;
         var dst = target.Pixels;
         var (x0, y0, x1, y1) = layer.PixelRect(toPixel);
+        x0 = Math.Max(x0, ox); y0 = Math.Max(y0, oy);
+        x1 = Math.Min(x1, ox + iw); y1 = Math.Min(y1, oy + image.Height);
         for (int y = y0; y < y1; y++)
-            for (int i = y * layer.Width + x0, end = y * layer.Width + x1; i < end; i++)
+            for (int i = y * layer.Width + x0, end = y * layer.Width + x1, s = (y - oy) * iw + x0 - ox; i < end; i++, s++)
             {
-                var c = src[i];
+                var c = src[s];
                 if (c.A == 0) continue;
                 if (c.A == 255) { dst[i] = c; continue; }
                 var d = dst[i];
@@ -265,7 +271,10 @@ public sealed class SoftwareRenderer : IRenderBackend
     {
         // Where the run drew in the image, in the target's pixels.
         var (ix0, iy0, ix1, iy1) = layer.PixelRect(layer.View);
-        if (ix1 <= ix0) return;
+        int ox = layer.ImageX, oy = layer.ImageY;
+        ix0 = Math.Max(ix0, ox); iy0 = Math.Max(iy0, oy);
+        ix1 = Math.Min(ix1, ox + image.Width); iy1 = Math.Min(iy1, oy + image.Height);
+        if (ix1 <= ix0 || iy1 <= iy0) return;
         float sx = toTarget.M11, sy = toTarget.M22, tx = toTarget.M41, ty = toTarget.M42;
         int w = target.Width, h = target.Height;
         int x0 = Math.Clamp((int)MathF.Floor(ix0 * sx + tx), 0, w), x1 = Math.Clamp((int)MathF.Ceiling(ix1 * sx + tx), 0, w);
@@ -281,6 +290,7 @@ public sealed class SoftwareRenderer : IRenderBackend
             float fy = v - 0.5f;
             int r0 = (int)MathF.Floor(fy);
             float wy = fy - r0;
+            r0 -= oy;
             int ra = Math.Clamp(r0, 0, ih - 1) * iw, rb = Math.Clamp(r0 + 1, 0, ih - 1) * iw;
             for (int x = x0; x < x1; x++)
             {
@@ -289,6 +299,7 @@ public sealed class SoftwareRenderer : IRenderBackend
                 float fx = u - 0.5f;
                 int c0 = (int)MathF.Floor(fx);
                 float wx = fx - c0;
+                c0 -= ox;
                 int ca = Math.Clamp(c0, 0, iw - 1), cb = Math.Clamp(c0 + 1, 0, iw - 1);
                 var top = Vector4.Lerp(PixelMath.ToVector255(src[ra + ca]), PixelMath.ToVector255(src[ra + cb]), wx);
                 var bottom = Vector4.Lerp(PixelMath.ToVector255(src[rb + ca]), PixelMath.ToVector255(src[rb + cb]), wx);

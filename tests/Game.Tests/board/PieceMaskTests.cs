@@ -96,6 +96,33 @@ public class PieceMaskTests
             if (c != ch) Assert.Equal(-PieceMask.Range, mask.Distance(new Vector2(1.5f, 1.5f), c), 1);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference WeakPixels(Texture2D texture) => new(texture.Pixels);
+
+    [Fact]
+    public void A_mask_dropped_after_upload_reads_back_the_same_distances()
+    {
+        // Two neighbouring pieces on a 4 × 4 picture; the caller's list is emptied once the mask is built.
+        var left = new Mesh { Vertices = [new(1, 1, 0), new(2, 1, 0), new(2, 2, 0), new(1, 2, 0)], Triangles = [0, 1, 2, 0, 2, 3] };
+        var right = new Mesh { Vertices = [new(2, 1, 0), new(3, 1, 0), new(3, 2, 0), new(2.2f, 2, 0)], Triangles = [0, 1, 2, 0, 2, 3] };
+        left.RecalculateBounds();
+        right.RecalculateBounds();
+        var outlines = new List<Mesh> { left, right };
+        var mask = PieceMask.Build(outlines, new Rect(0, 0, 4, 4), 4)!;
+        var before = mask.Texture.GetPixels32();
+        outlines.Clear();
+
+        // What a renderer holding it on the GPU does after the upload: the pixels are gone from memory.
+        var dropped = WeakPixels(mask.Texture);
+        Assert.True(mask.Texture.ReleaseCpuCopy());
+        Assert.False(mask.Texture.HasCpuCopy);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(dropped.IsAlive, "something still holds the dropped pixels");
+        Assert.Equal(PieceMask.Range, mask.Distance(new Vector2(1.5f, 1.5f), 3), 1);
+        Assert.Equal(before, mask.Texture.Pixels);
+    }
+
     [Fact]
     public void An_outline_reaching_past_the_picture_keeps_its_part_outside()
     {

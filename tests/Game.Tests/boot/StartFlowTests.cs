@@ -59,6 +59,31 @@ public sealed class StartFlowTests : IDisposable
         Assert.False(screen.loadingText.ActiveSelf);
     }
 
+    /// <summary>
+    /// With consent and the data ready before the screen starts, the play button takes input once the scripted
+    /// waits and fades have run, and no later than the frame after: the start benchmark subtracts exactly
+    /// <see cref="StartScreen.FixedSeconds"/> from the wall time, so a wait the sequence does not need (or one the
+    /// sum leaves out) shows up here.
+    /// </summary>
+    [Fact]
+    public void With_everything_ready_the_play_button_takes_input_after_exactly_the_scripted_waits_and_fades()
+    {
+        foreach (var step in Readiness) step();
+        var root = new GameObject("root");
+        var screen = StartScreenLayout.Build(root.Transform, new StartScene.Art(), new AppDataConfig(), null);
+        // The screen's sequence starts on the first frame, and that frame hides the button.
+        _f.Host.RunFrames(1);
+        Assert.False(screen.IsPlayReleased);
+        int frames = 0;
+        while (!screen.IsPlayReleased && frames < 600)
+        {
+            _f.Host.RunFrames(1);
+            frames++;
+        }
+        int scripted = (int)MathF.Round(StartScreen.FixedSeconds * 60f);
+        Assert.InRange(frames, scripted, scripted + 1);
+    }
+
     [Fact]
     public void Pressing_play_fades_the_screen_out_marks_the_menu_loaded_and_destroys_the_screen()
     {
