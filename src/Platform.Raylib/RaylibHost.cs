@@ -30,6 +30,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     private int _pacedFps;
     private Vector2 _polledMouse;
     private bool _polledFocus;
+    private readonly WindowEventWait? _events;
     // opening the window, the renderer (shaders), the fonts: where the time before the first frame goes
     private readonly double[] _startStages = new double[3];
 
@@ -71,6 +72,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         {
             if (probe != 0) XCloseDisplay(probe);
         }
+        _events = WindowEventWait.TryOpen();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(90, 120);
         _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -165,9 +167,10 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     }
 
     /// <summary>
-    /// Paces the loop at the target frame rate without sleeping through input: until the next frame is due it polls
-    /// the window's events about every millisecond and starts the frame as soon as the mouse, a key, the wheel or
-    /// the window changed, so a move is drawn by the frame that follows it at once rather than up to a frame later.
+    /// Paces the loop at the target frame rate without sleeping through input: until the next frame is due it waits
+    /// for the window's events (<see cref="WindowEventWait"/>; a poll about every millisecond where there is none) and
+    /// starts the frame as soon as the mouse, a key, the wheel or the window changed, so a move is drawn by the frame
+    /// that follows it at once rather than up to a frame later.
     /// Unthrottled runs and frames that ran late do not wait.
     /// </summary>
     private void WaitForFrame()
@@ -184,7 +187,10 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         {
             double left = due - _clock.Elapsed.TotalSeconds;
             if (left <= 0) return;
-            if (left > 0.0015) Thread.Sleep(1);
+            // On X the wait blocks on the window's connection and ends the moment an event arrives; elsewhere it
+            // polls about every millisecond.
+            if (_events != null && WaitOnWindowEvents) _events.Wait(left);
+            else if (left > 0.0015) Thread.Sleep(1);
             else Thread.Yield();
             RL.PollInputEvents();
         }
@@ -255,6 +261,15 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     /// leaves the pacing to the window library, which sleeps out the frame whatever arrives (kept to compare the two).
     /// </summary>
     public bool WakeOnInput { get; set; } = true;
+
+    /// <summary>
+    /// Whether the wait for a frame blocks on the window's X connection (<see cref="CanWaitOnWindowEvents"/>) rather
+    /// than polling about every millisecond; off only to compare the two.
+    /// </summary>
+    public bool WaitOnWindowEvents { get; set; } = true;
+
+    /// <summary>Whether this window's wait can block on its X connection (X11 with a GLX context).</summary>
+    public bool CanWaitOnWindowEvents => _events != null;
 
     private void ApplyFrameRate()
     {
