@@ -49,6 +49,9 @@ public class CategoriesManager : Component
             page.Init(i, scroll.Scroll, category, root.Config.IsTablet);
             _pages.Add(page);
             CreateTab(i, category);
+            // One page a frame: all of them at once made a frame long enough to hold up the start screen's
+            // scripted waits, which the menu under it does not need.
+            if (i < categories.Count - 1) yield return null;
         }
         yield return new WaitForEndOfFrame();
 

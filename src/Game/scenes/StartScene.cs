@@ -129,7 +129,19 @@ public static class StartScene
             try { _ = CatalogXml.ParseTabs("<tabs/>"); }
             catch (InvalidDataException) { }
         });
+        // The icon importer reads SVG through the XML object model, whose first use costs 100-170 ms of the frame
+        // that builds the menu under the start screen; once here its code is ready when the header asks for its icons.
+        _ = Task.Run(() =>
+        {
+            try { _ = VectorRasterizer.Coverage(SvgImporter.Parse(WarmUpIcon), 16, 16, null); }
+            catch (SvgImportException) { }
+        });
     }
+
+    internal const string WarmUpIcon =
+        "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 96 96\"><g id=\"icon\" fill=\"none\" stroke=\"#fff\" stroke-width=\"8\">" +
+        "<circle cx=\"48\" cy=\"48\" r=\"36\"/><polygon points=\"48,32 64,44 58,63 38,63 32,44\" fill=\"#fff\"/>" +
+        "<path d=\"M20 20 L76 20 Q80 48 76 76 Z\" transform=\"rotate(5 48 48)\"/></g></svg>";
 
     /// <summary>The sprites shared by the screens of the scene.</summary>
     internal sealed class Art
