@@ -44,6 +44,11 @@ public static class CatalogFiles
             var text = ReadLocal(local);
             if (text != null && ConfigsJson.HoldsNoValues(text))
                 Debug.LogWarning($"Local {ConfigsFileName} holds no values; using the shipped copy.");
+            else if (text != null && TakeParsed<ConfigsJsonData>(local, text) is { } kept)
+            {
+                config.SetConfigsJsonData(kept);
+                parsed = true;
+            }
             else if (text != null)
             {
                 if (ConfigsJson.TryParse(text, out var cfg, out var error))
@@ -58,6 +63,32 @@ public static class CatalogFiles
         Debug.Log("Json Configs deserialized.");
     }
 
+    /// <summary>Documents the data loader parsed and stored, by local path, with the text they were parsed from.</summary>
+    private static readonly Dictionary<string, (string Text, object Document)> Parsed = new();
+    private static readonly object ParsedGate = new();
+
+    /// <summary>
+    /// Keeps the document parsed from the text just stored at <paramref name="path"/>, for the boot step that reads
+    /// that file next; a later keep for the same path replaces it.
+    /// </summary>
+    public static void KeepParsed(string path, string text, object document)
+    {
+        lock (ParsedGate) Parsed[path] = (text, document);
+    }
+
+    /// <summary>
+    /// The kept document of <paramref name="path"/> when it was parsed from exactly <paramref name="text"/> (the
+    /// file's content now), handed out once; null otherwise, and the text is parsed as usual.
+    /// </summary>
+    private static T? TakeParsed<T>(string path, string text) where T : class
+    {
+        lock (ParsedGate)
+        {
+            if (!Parsed.Remove(path, out var kept)) return null;
+            return kept.Document is T document && string.Equals(kept.Text, text, StringComparison.Ordinal) ? document : null;
+        }
+    }
+
     private static T? Read<T>(string localFile, string shippedName, Func<string, T> parse) where T : class
     {
         var local = LocalPath(localFile);
@@ -66,6 +97,7 @@ public static class CatalogFiles
             var text = ReadLocal(local);
             if (text != null)
             {
+                if (TakeParsed<T>(local, text) is { } kept) return kept;
                 try { return parse(text); }
                 catch (InvalidDataException e)
                 {

@@ -151,11 +151,13 @@ public sealed class XmlLoader : Component
     private string? Store(CatalogDocument doc, int byteCount, string text)
     {
         if (byteCount > MaxDocumentBytes) return $"the answer is too large ({byteCount} bytes)";
-        var problem = Validate(doc, text);
+        var problem = Parse(doc, text, out var document);
         if (problem != null) return "the answer is not a valid document (" + problem + "); the local copy is kept";
         try
         {
             AtomicFile.WriteAllText(LocalPath(doc), text);
+            // the boot step reads this text next: it takes the document parsed here instead of parsing it again
+            CatalogFiles.KeepParsed(LocalPath(doc), text, document!);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -173,18 +175,28 @@ public sealed class XmlLoader : Component
         _ => "unknown document",
     };
 
-    private static string? Validate(CatalogDocument doc, string text)
+    private static string? Validate(CatalogDocument doc, string text) => Parse(doc, text, out _);
+
+    /// <summary>Null when the text parses into a usable document, which <paramref name="document"/> then holds.</summary>
+    private static string? Parse(CatalogDocument doc, string text, out object? document)
     {
+        document = null;
         try
         {
             switch (doc)
             {
                 case CatalogDocument.Data:
-                    return CatalogXml.ParseData(text).items.Count > 0 ? null : "no pictures";
+                    var data = CatalogXml.ParseData(text);
+                    document = data;
+                    return data.items.Count > 0 ? null : "no pictures";
                 case CatalogDocument.Tabs:
-                    return CatalogXml.ParseTabs(text).tabs.Count > 0 ? null : "no categories";
+                    var tabs = CatalogXml.ParseTabs(text);
+                    document = tabs;
+                    return tabs.tabs.Count > 0 ? null : "no categories";
                 default:
-                    return ConfigsJson.TryParse(text, out _, out var error) ? null : error;
+                    bool parsed = ConfigsJson.TryParse(text, out var configs, out var error);
+                    document = configs;
+                    return parsed ? null : error;
             }
         }
         catch (InvalidDataException e)

@@ -35,6 +35,8 @@ public class CategoriesManager : Component
         var root = MenuRoot.Current;
         if (root is null || scroll?.Scroll.Content is null) yield break;
         var data = root.ItemsData;
+        // not in the frame that parsed the catalogue: that frame already holds the three boot steps
+        yield return null;
         // the viewport's width sizes the pages: bring the canvas and its layout up to date first
         Canvas.ForceUpdateCanvases();
         var categories = data.categories;

@@ -289,4 +289,12 @@ public sealed class StartFlowTests : IDisposable
         Assert.Equal(40, saved.GetSavedItemProgress(gone[1]));
         Assert.True(saved.WasItemModeFinished(shipped, PuzzleMode.Eight_On_Eight));
     }
+
+    [Fact]
+    public void The_icon_warm_up_runs_the_importer_and_rasteriser_through_a_drawing()
+    {
+        // a warm-up document the importer rejected would be swallowed and leave its first use on the menu's frame
+        var coverage = VectorRasterizer.Coverage(SvgImporter.Parse(StartScene.WarmUpIcon), 16, 16, null);
+        Assert.Contains(coverage, a => a > 0);
+    }
 }

@@ -1,3 +1,4 @@
+using Game.Struct;
 using Game.Configs;
 using Game.Menu;
 using Game.Utils;
@@ -143,6 +144,54 @@ public sealed class XmlLoaderTests : IDisposable
             Assert.Equal(text, File.ReadAllText(Local(name)));
         Assert.Contains(_f.Lines(LogLevel.Warning), l => l.StartsWith(prefix, StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(_f.DataFolder, "*" + AtomicFile.TempSuffix + "*"));
+    }
+
+    private const string SpacedTabs = "<tabs><tab categoryId=\"1\" en=\"Nature\"> nature </tab></tabs>";
+    private const string ClampedConfigs = "{ \"magnetPrice\": 7, \"dailyBonus\": { \"coins\": -50 } }";
+
+    private (ItemsData Data, GameConfig Config) RunBootSteps()
+    {
+        var data = new ItemsData();
+        var config = new GameConfig();
+        CatalogFiles.LoadCategories(data, false);
+        CatalogFiles.LoadItems(data, false);
+        CatalogFiles.LoadConfigs(config, false);
+        return (data, config);
+    }
+
+    [Fact]
+    public void Downloaded_documents_reach_the_boot_steps_parsed_once()
+    {
+        ServeAll();
+        _server.Serve(CatalogFiles.TabsFileName, 200, SpacedTabs).Serve(CatalogFiles.ConfigsFileName, 200, ClampedConfigs);
+        NewLoader().LoadXmlData();
+        Assert.True(_f.RunUntil(() => _finished == 1));
+
+        var (data, config) = RunBootSteps();
+
+        Assert.Equal("lake", Assert.Single(data.GetCategoryByTitle("nature")!.xmlItems).itemName);
+        Assert.Equal((7, 0), (config.GetMagnetPrice(), config.GetDailyBonus().coins));
+        // each document's warnings come from its one parse, not once from the check and again from the boot step
+        var warnings = _f.Lines(LogLevel.Warning).ToList();
+        Assert.Single(warnings, l => l.StartsWith("Tab title \" nature \" has surrounding whitespace", StringComparison.Ordinal));
+        Assert.Single(warnings, l => l == "Configs value out of range, clamped: dailyBonus.coins -50 -> 0");
+    }
+
+    [Fact]
+    public void A_local_copy_replaced_after_its_download_is_read_as_it_is_now()
+    {
+        ServeAll();
+        NewLoader().LoadXmlData();
+        Assert.True(_f.RunUntil(() => _finished == 1));
+        AtomicFile.WriteAllText(Local(CatalogFiles.TabsFileName), "<tabs><tab categoryId=\"1\" en=\"Sea\">sea</tab></tabs>");
+        AtomicFile.WriteAllText(Local(CatalogFiles.DataFileName), "<data><item name=\"bay\" category=\"1\"><tabs><tab name=\"sea\" /></tabs></item></data>");
+        AtomicFile.WriteAllText(Local(CatalogFiles.ConfigsFileName), "{ \"magnetPrice\": 3 }");
+
+        var (data, config) = RunBootSteps();
+
+        Assert.Null(data.GetCategoryByTitle("nature"));
+        Assert.Equal("bay", Assert.Single(data.GetCategoryByTitle("sea")!.xmlItems).itemName);
+        Assert.Equal(3, config.GetMagnetPrice());
     }
 
     [Fact]
