@@ -23,6 +23,8 @@ public static class BootStartRun
         var started = Process.GetCurrentProcess().StartTime;
         if (args.Length != 1) { Console.Error.WriteLine("usage: Bench boot-start SERVER_URL"); return 2; }
         Environment.SetEnvironmentVariable(ServerConfig.OverrideVariable, args[0]);
+        // as the game's entry does before its window opens (here there is no window to overlap with)
+        StartScene.PrepareOffThread();
         using var host = new HeadlessHost(540, 960);
         var data = Path.Combine(Path.GetTempPath(), "jigsaw-boot-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
