@@ -9,8 +9,8 @@ namespace Platform;
 /// graphic on the same object by default) or by scaling the button, blended over <see cref="FadeDuration"/> of
 /// unscaled time. The tint multiplies the graphic's own colour: a colour the game sets on the graphic becomes the
 /// new base. Highlighted is the hovering pointer (a desktop mouse with no button pressed) over the button: the
-/// colour tint shows <see cref="HighlightedColor"/>, the scale transition lifts the graphic's colour
-/// <see cref="HighlightedBrighten"/> of the way to white. Pressed and disabled win over highlighted.
+/// shown colour is lifted <see cref="HighlightedBrighten"/> of the way to white (under the colour tint also tinted
+/// by <see cref="HighlightedColor"/>). Pressed and disabled win over highlighted.
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IPointerEnterHandler, IPointerExitHandler
@@ -30,8 +30,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public bool Interactable { get; set; } = true;
     public ButtonTransition Transition { get; set; } = ButtonTransition.ColorTint;
     public Color NormalColor { get; set; } = Color.White;
-    public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1f);
-    /// <summary>Share of the way to white the graphic's colour goes while highlighted under the scale transition.</summary>
+    /// <summary>The colour tint's tint while highlighted; white (no tint) by default, the lift alone shows the highlight.</summary>
+    public Color HighlightedColor { get; set; } = Color.White;
+    /// <summary>Share of the way to white the shown colour goes while highlighted (0 for no lift).</summary>
     public float HighlightedBrighten { get; set; } = 0.12f;
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
@@ -101,12 +102,13 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         bool highlighted = _hovered && !_pressed && interactable;
         // Linear blend: a full change (0 to 1 in a channel, or normal to pressed scale) takes FadeDuration.
         float k = FadeDuration <= 0f ? 1f : Time.UnscaledDeltaTime / FadeDuration;
+        _glow = Mathf.MoveTowards(_glow, highlighted ? 1f : 0f, k);
         if (Transition == ButtonTransition.ColorTint && TargetGraphic is { } g)
         {
             var goal = !interactable ? DisabledColor : _pressed ? PressedColor : highlighted ? HighlightedColor : NormalColor;
             _tint = new Color(Mathf.MoveTowards(_tint.R, goal.R, k), Mathf.MoveTowards(_tint.G, goal.G, k),
                 Mathf.MoveTowards(_tint.B, goal.B, k), Mathf.MoveTowards(_tint.A, goal.A, k));
-            WriteColor(g, BaseColorOf(g) * _tint);
+            WriteColor(g, Lift(BaseColorOf(g) * _tint));
         }
         else if (Transition == ButtonTransition.Scale)
         {
@@ -120,15 +122,19 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
             _lastScale = s;
             // The colour is only touched while a highlight shows or fades, so a button never hovered leaves its
             // graphic's colour to the game.
-            _glow = Mathf.MoveTowards(_glow, highlighted ? 1f : 0f, k);
             if (TargetGraphic is { } sg && (_glow > 0f || _lastWritten is not null))
             {
-                float lift = _glow * HighlightedBrighten;
-                var c = BaseColorOf(sg);
-                WriteColor(sg, new Color(c.R + (1f - c.R) * lift, c.G + (1f - c.G) * lift, c.B + (1f - c.B) * lift, c.A));
+                WriteColor(sg, Lift(BaseColorOf(sg)));
                 if (_glow <= 0f) _lastWritten = null; // back at the base colour: hands the colour back to the game
             }
         }
+    }
+
+    /// <summary>A colour lifted towards white by as much of <see cref="HighlightedBrighten"/> as the highlight has faded in.</summary>
+    private Color Lift(Color c)
+    {
+        float lift = _glow * HighlightedBrighten;
+        return lift <= 0f ? c : new Color(c.R + (1f - c.R) * lift, c.G + (1f - c.G) * lift, c.B + (1f - c.B) * lift, c.A);
     }
 
     /// <summary>The colour the state is shown over: a colour the game set since the button's last write becomes it.</summary>

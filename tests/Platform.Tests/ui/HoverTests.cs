@@ -58,9 +58,9 @@ public class HoverTests : IDisposable
 
     public static TheoryData<ButtonTransition, Color, Color, Color> Transitions => new()
     {
-        // transition, the graphic's own colour, shown hovered, shown pressed (pressed wins over hovered)
-        { ButtonTransition.ColorTint, new Color(1, 0, 0, 1), new Color(0.96f, 0, 0, 1), new Color(0.78f, 0, 0, 1) },
-        // the scale transition lifts the colour 12 % of the way to white and leaves it alone while pressed
+        // transition, the graphic's own colour, shown hovered, shown pressed (pressed wins over hovered):
+        // hovered lifts the colour 12 % of the way to white; the tint's press darkens, the scale's leaves the colour
+        { ButtonTransition.ColorTint, new Color(0.5f, 0, 1, 1), new Color(0.56f, 0.12f, 1, 1), new Color(0.39f, 0, 0.78f, 1) },
         { ButtonTransition.Scale, new Color(0.5f, 0, 1, 0.8f), new Color(0.56f, 0.12f, 1, 0.8f), new Color(0.5f, 0, 1, 0.8f) },
     };
 
