@@ -250,6 +250,75 @@ public class StillLayerCacheTests
         Assert.Equal(5, b.Cache.CompositedEntries);
     }
 
+    /// <summary>
+    /// Three stacks of quads split by quads that drift every frame, so each stack is a run of its own; the third
+    /// stack keeps changing colour until <see cref="Settle"/>.
+    /// </summary>
+    private sealed class ThreeStacks : TwoRenderers
+    {
+        public readonly List<MeshRenderer> First = new(), Second = new(), Third = new();
+        private readonly MeshRenderer[] _drifters = new MeshRenderer[2];
+        private bool _thirdChanges = true;
+
+        public ThreeStacks()
+        {
+            for (int s = 0; s < 3; s++)
+            {
+                var stack = s == 0 ? First : s == 1 ? Second : Third;
+                for (int i = 0; i < 3; i++)
+                    stack.Add(RenderFixture.AddMesh($"stack {s} quad {i}", RenderFixture.QuadMesh(2 + 15 * s + 2 * i, 3 + 3 * i, 14 + 15 * s, 20 + 3 * i),
+                        RenderFixture.Flat(new Color(0.3f * s, 0.8f - 0.2f * i, 0.5f, 0.6f)), z: 3f - s - 0.1f * i));
+                if (s < 2)
+                    _drifters[s] = RenderFixture.AddMesh($"drifter {s}", RenderFixture.QuadMesh(0, 0, 5, 5),
+                        RenderFixture.Flat(new Color(1f, 1f, 0f, 0.5f)), z: 2.5f - s);
+            }
+        }
+
+        /// <summary>The third stack holds still from now on.</summary>
+        public void Settle() => _thirdChanges = false;
+
+        protected override void OnFrame()
+        {
+            for (int s = 0; s < 2; s++)
+                _drifters[s].Transform.Position = new Vector3(20f * s + 6f * MathF.Sin(Time.FrameCount * 0.7f + s), 24f, 2.5f - s);
+            if (_thirdChanges)
+                Third[1].SharedMaterial!.SetColor("_Color", new Color(0.6f, 0.2f, 0.1f * (Time.FrameCount % 8), 0.6f));
+        }
+    }
+
+    [Fact]
+    public void A_run_ready_for_a_layer_when_every_slot_holds_a_run_of_the_frame_draws_live_until_one_is_free()
+    {
+        using var t = new ThreeStacks();
+        for (int i = 0; i < 4; i++) t.Frame();
+        Assert.Equal(6, t.Cache.CompositedEntries); // the first two stacks; the third keeps changing
+
+        // A small piece put down on the second stack takes the last slot for itself.
+        var dropped = RenderFixture.AddMesh("dropped", RenderFixture.QuadMesh(4, 22, 10, 28), RenderFixture.Flat(new Color(1f, 0.4f, 0f, 0.7f)), z: 1.7f);
+        for (int i = 0; i < 3; i++) t.Frame();
+        Assert.Equal(7, t.Cache.CompositedEntries);
+
+        // The third stack holds still, but every slot holds a run of this frame: it draws live, frame after frame.
+        t.Settle();
+        int builds = t.Cache.Builds;
+        for (int i = 0; i < 4; i++)
+        {
+            var (c, l) = t.Frame();
+            AssertSame(l, c, $"frame {i} with no free slot");
+            Assert.Equal(7, t.Cache.CompositedEntries);
+        }
+        Assert.Equal(builds, t.Cache.Builds);
+
+        // The piece lifted off again: its slot falls quiet and the third stack gets it.
+        dropped.GameObject.SetActive(false);
+        for (int i = 0; i < 4; i++)
+        {
+            var (c, l) = t.Frame();
+            AssertSame(l, c, $"frame {i} after the piece was lifted");
+        }
+        Assert.Equal(9, t.Cache.CompositedEntries);
+    }
+
     /// <summary>Mean absolute channel difference of two images of the same size.</summary>
     private static double MeanDifference(Texture2D a, Texture2D b)
     {
