@@ -29,8 +29,6 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     private double _lastFrameStart = -1;
     private int _pacedFps;
     private Vector2 _polledMouse;
-    private Vector2? _mouseAtStart;
-    private bool _mouseMoved;
     private Vector2? _scriptHover;
     private bool _handCursor;
     private bool _polledFocus;
@@ -345,23 +343,10 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         _scriptDrops.Clear();
     }
 
-    /// <summary>
-    /// Where the pointer hovers this frame: a scripted pointer, else the mouse while no button is held, the window
-    /// has focus and the mouse is over the game screen. The mouse counts only once it has moved since the window
-    /// opened, so a pointer that merely sits where the window appeared (a virtual display's) highlights nothing.
-    /// </summary>
-    private Vector2? HoverAt(Vector2 window)
-    {
-        if (_scriptHover is { } scripted) return scripted;
-        if (!RL.IsCursorOnScreen()) return null;
-        // The window library reports the pointer only from its first event over the window: that is the baseline.
-        _mouseAtStart ??= window;
-        if (!_mouseMoved && window == _mouseAtStart.Value) return null;
-        _mouseMoved = true;
-        if (!_polledFocus || !_box.ContainsWindowPoint(window)) return null;
-        if (RL.IsMouseButtonDown(MouseButton.Left) || _mouse.IsPinching) return null;
-        return _box.WindowToScreen(window);
-    }
+    /// <summary>Where the pointer hovers this frame: a scripted pointer, else the mouse (<see cref="MouseTouchSynth.Hover"/>).</summary>
+    private Vector2? HoverAt(Vector2 window) =>
+        _scriptHover ?? _mouse.Hover(window, _box.WindowToScreen(window), RL.IsCursorOnScreen(), _box.ContainsWindowPoint(window),
+            _polledFocus, RL.IsMouseButtonDown(MouseButton.Left));
 
     /// <summary>The hand over a button the pointer would press, the arrow elsewhere; set only when it changes.</summary>
     private void UpdateCursor()
