@@ -206,15 +206,21 @@ public sealed class StillLayerCache
             // A blended run that held still while the view moved is drawn under this view too, to be shown mapped
             // into the next ones; when the view stops, the run is drawn afresh under it.
             bool moving = reproject is null && !replaces && !pending.Replaces && pending.Width == width && pending.Height == height;
-            if (!pending.Valid || pending.Plan == _plan || pending.LastUsedFrame >= frame
-                || !(SameView(pending, vp, width, height, replaces, background) || moving) || !SameEntries(pending.Entries)) continue;
+            if (!pending.Valid || pending.Plan == _plan || pending.LastUsedFrame >= frame) continue;
+            bool sameView = SameView(pending, vp, width, height, replaces, background);
+            // The run seen on the last frame, now with a few entries come to rest on top of it (a piece held under
+            // the finger that stopped): the run seen is built as the body and the rest gets a small layer of its
+            // own, so the next move of the piece shows the body as it is instead of drawing it all live.
+            int body = sameView && pending.Entries.Count < _run.Count && CommonPrefix(pending.Entries, 0) == pending.Entries.Count
+                ? pending.Entries.Count : _run.Count;
+            if (body == _run.Count && (!(sameView || moving) || !SameEntries(pending.Entries))) continue;
             int slot = FreeSlot(state.Layers);
             // Every slot already holds a run of this frame (small tails take slots of their own): draw live.
             if (slot < 0) break;
             var layer = state.Layers[slot] ??= new StillLayer();
             Set(layer, vp, width, height, replaces, background);
             layer.Entries.Clear();
-            layer.Entries.AddRange(_run);
+            for (int k = 0; k < body; k++) layer.Entries.Add(_run[k]);
             layer.BoundsMin = new Vector3(float.PositiveInfinity);
             layer.BoundsMax = new Vector3(float.NegativeInfinity);
             Grow(layer, 0);
@@ -223,6 +229,18 @@ public sealed class StillLayerCache
             pending.Valid = false;
             pending.Plan = _plan;
             Builds++;
+            int first = runs.Count;
+            if (body < _run.Count)
+            {
+                if (PlanTail(state, start, body, vp, width, height, background, frame, runs, layer))
+                {
+                    runs[first] = runs[first] with { DrawFrom = start, Action = StillRunAction.Build };
+                    return;
+                }
+                // The rest is no small tail (a canvas, a wide group): the whole run goes into the layer.
+                for (int k = body; k < _run.Count; k++) layer.Entries.Add(_run[k]);
+                Grow(layer, body);
+            }
             runs.Add(new StillRun(start, end, start, layer, StillRunAction.Build));
             return;
         }

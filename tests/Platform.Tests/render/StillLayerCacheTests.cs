@@ -200,6 +200,32 @@ public class StillLayerCacheTests
     }
 
     [Fact]
+    public void A_piece_held_in_the_hand_that_stops_and_moves_again_leaves_the_layer_under_it_as_it_is()
+    {
+        using var b = new Board();
+        // Resting under the finger from the start, so the first layer of the front holds it too.
+        var held = RenderFixture.AddMesh("held", RenderFixture.QuadMesh(30, 2, 38, 8), RenderFixture.Flat(new Color(1, 0.5f, 0, 0.5f)), z: -6f);
+        for (int i = 0; i < 4; i++) b.Frame();
+        Assert.Equal(12, b.Cache.CompositedEntries);
+
+        // The hand moves in jerks: one frame moving, then resting for three. From the second jerk on, the front under
+        // the piece is shown from its layer on the moving frame too, and only the piece is drawn live.
+        for (int jerk = 0; jerk < 4; jerk++)
+        {
+            held.Transform.Position = new Vector3(-2f * (jerk + 1), jerk, -6f);
+            var (c, l) = b.Frame();
+            AssertSame(l, c, $"moving frame of jerk {jerk}");
+            if (jerk > 0) Assert.Equal(11, b.Cache.CompositedEntries);
+            for (int i = 0; i < 3; i++)
+            {
+                (c, l) = b.Frame();
+                AssertSame(l, c, $"resting frame {i} of jerk {jerk}");
+            }
+            Assert.Equal(12, b.Cache.CompositedEntries);
+        }
+    }
+
+    [Fact]
     public void A_wide_piece_put_down_on_top_is_drawn_onto_the_layer_below()
     {
         using var b = new Board();
