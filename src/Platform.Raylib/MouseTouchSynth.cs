@@ -5,7 +5,8 @@ namespace Platform.Raylib;
 /// <summary>
 /// Turns mouse state into fingers, in game-screen pixels. The left button is finger 0. A wheel step plays a short
 /// two-finger pinch centred on the cursor (fingers 0 and 1 spreading apart for a step up, closing for a step
-/// down). While the modifier is held during a drag, finger 1 mirrors finger 0 around the press point.
+/// down). While the modifier is held during a drag, finger 1 mirrors finger 0 around the press point. With no
+/// button held the mouse is the hovering pointer instead (<see cref="Hover"/>).
 /// </summary>
 public sealed class MouseTouchSynth
 {
@@ -29,6 +30,26 @@ public sealed class MouseTouchSynth
     private int _pinchFrame;
 
     public bool IsPinching => _pinching;
+
+    private Vector2? _hoverBaseline;
+    private bool _hoverMoved;
+
+    /// <summary>
+    /// Where the mouse hovers this frame, in game-screen pixels, or null. <paramref name="window"/> is the cursor in
+    /// window pixels, <paramref name="screen"/> the same point in game-screen pixels. Nothing hovers while the
+    /// cursor is off the window, the window has no focus, the cursor is in the margins, the left button is held or
+    /// a wheel pinch runs; and nothing until the cursor has moved from where the window first saw it, so a pointer
+    /// parked on a virtual display never highlights anything.
+    /// </summary>
+    public Vector2? Hover(Vector2 window, Vector2 screen, bool onWindow, bool insideScreen, bool focused, bool leftDown)
+    {
+        if (!onWindow) return null;
+        _hoverBaseline ??= window;
+        if (!_hoverMoved && window == _hoverBaseline.Value) return null;
+        _hoverMoved = true;
+        if (!focused || !insideScreen || leftDown || _pinching) return null;
+        return screen;
+    }
 
     /// <summary>
     /// One frame. <paramref name="mouse"/> is the cursor in game-screen pixels, <paramref name="insideScreen"/>

@@ -29,6 +29,8 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     private double _lastFrameStart = -1;
     private int _pacedFps;
     private Vector2 _polledMouse;
+    private Vector2? _scriptHover;
+    private bool _handCursor;
     private bool _polledFocus;
     private readonly WindowEventWait? _events;
     // opening the window, the renderer (shaders), the fonts: where the time before the first frame goes
@@ -139,6 +141,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         _lastDelta = dt;
         BeforeFrame?.Invoke(this);
         Engine.Frame(dt);
+        UpdateCursor();
         Audio.Update(dt);
         ReturnReleasedPixels();
         FrameCount++;
@@ -285,6 +288,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     public void FingerDown(int id, Vector2 position) => _scriptFingers[id] = position;
     public void FingerMove(int id, Vector2 position) => _scriptFingers[id] = position;
     public void FingerUp(int id) => _scriptFingers.Remove(id);
+    public void Hover(Vector2? position) => _scriptHover = position;
     public bool IsFingerDown(int id) => _scriptFingers.ContainsKey(id) || _mouseFingers.ContainsKey(id);
     public void PressKey(KeyCode key) => _scriptKeys.Add(key);
     public void DropFiles(IReadOnlyList<string> paths) => _scriptDrops.AddRange(paths);
@@ -323,6 +327,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
             wheel, modifier, _mouseFingers);
         foreach (var (id, pos) in _mouseFingers) input.SetFinger(id, pos);
         foreach (var (id, pos) in _scriptFingers) input.SetFinger(id, pos);
+        if (HoverAt(window) is { } hover) input.SetHover(hover);
 
         foreach (var (key, rl) in KeyMap.Keys)
         {
@@ -337,6 +342,23 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         input.DropFiles(_scriptDrops);
         _scriptDrops.Clear();
     }
+
+    /// <summary>Where the pointer hovers this frame: a scripted pointer, else the mouse (<see cref="MouseTouchSynth.Hover"/>).</summary>
+    private Vector2? HoverAt(Vector2 window) =>
+        _scriptHover ?? _mouse.Hover(window, _box.WindowToScreen(window), RL.IsCursorOnScreen(), _box.ContainsWindowPoint(window),
+            _polledFocus, RL.IsMouseButtonDown(MouseButton.Left));
+
+    /// <summary>The hand over a button the pointer would press, the arrow elsewhere; set only when it changes.</summary>
+    private void UpdateCursor()
+    {
+        bool hand = EventSystem.Current is { IsHoveringInteractable: true };
+        if (hand == _handCursor) return;
+        _handCursor = hand;
+        RL.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    /// <summary>Whether the window shows the hand pointer (the pointer hovers an interactable button).</summary>
+    public bool ShowsHandCursor => _handCursor;
 
     public void Render(Engine engine)
     {

@@ -19,6 +19,7 @@ public sealed class HeadlessHost : IHost, IInputDriver, IDisposable
     public const float FrameTime = 1f / 60f;
 
     private readonly Dictionary<int, Vector2> _fingers = new();
+    private Vector2? _hover;
     private readonly List<KeyCode> _keys = new();
     private readonly HashSet<KeyCode> _heldKeys = new();
     private readonly List<string> _drops = new();
@@ -91,6 +92,7 @@ public sealed class HeadlessHost : IHost, IInputDriver, IDisposable
     public void FingerMove(int id, Vector2 position) => _fingers[id] = position;
     public void FingerUp(int id) => _fingers.Remove(id);
     public bool IsFingerDown(int id) => _fingers.ContainsKey(id);
+    public void Hover(Vector2? position) => _hover = position;
     public void PressKey(KeyCode key) => _keys.Add(key);
     /// <summary>Holds a key down from the next frame on (after its press frame, as a window reports it) until released.</summary>
     public void HoldKey(KeyCode key) => _heldKeys.Add(key);
@@ -138,6 +140,7 @@ public sealed class HeadlessHost : IHost, IInputDriver, IDisposable
     {
         input.BeginPoll();
         foreach (var (id, pos) in _fingers) input.SetFinger(id, pos);
+        if (_hover is { } hover) input.SetHover(hover);
         foreach (var k in _keys) input.PressKey(k);
         _keys.Clear();
         foreach (var k in _heldKeys) input.HoldKey(k);

@@ -16,6 +16,12 @@ public interface IInputDriver
     void FingerUp(int id);
     void PressKey(KeyCode key);
 
+    /// <summary>
+    /// Puts the hovering pointer (a mouse with no button pressed) at a position until moved again, or takes it out
+    /// of the window (null). It is seen only on frames with no finger down.
+    /// </summary>
+    void Hover(Vector2? position);
+
     /// <summary>Drops files onto the window, as a file manager's drag and drop does; seen by the next frame.</summary>
     void DropFiles(IReadOnlyList<string> paths);
 

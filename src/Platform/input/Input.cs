@@ -12,6 +12,8 @@ public static class Input
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     /// <summary>True on the frame the back key (Escape) was pressed.</summary>
     public static bool BackPressed => State.BackPressed;
+    /// <summary>Where a pointer hovers with no finger down (a desktop mouse), or null; never a touch.</summary>
+    public static System.Numerics.Vector2? HoverPosition => State.HoverPosition;
     /// <summary>Paths of the files dropped onto the window this frame.</summary>
     public static IReadOnlyList<string> DroppedFiles => State.DroppedFiles;
 }

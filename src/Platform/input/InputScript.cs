@@ -141,6 +141,12 @@ public sealed class InputScript
                 if (!AdjustableClock.TryParseDuration(args[0], out var by))
                     throw Bad($"'{args[0]}' is not a duration such as +2h, 90m or 1d2h30m (at most {AdjustableClock.MaxOffset.TotalDays:F0} days)");
                 return new InputScriptCommand(InputScriptCommandKind.Clock, line, [], Text: args[0], Duration: by);
+            case "hover":
+                // "hover X Y" moves the hovering pointer there; "hover off" takes it out of the window.
+                if (args.Length == 1 && args[0].Equals("off", StringComparison.OrdinalIgnoreCase))
+                    return new InputScriptCommand(InputScriptCommandKind.Hover, line, []);
+                if (args.Length != 2) throw Bad($"hover takes 2 arguments (or 'off'), got {args.Length}");
+                return new InputScriptCommand(InputScriptCommandKind.Hover, line, Numbers(args, 0, 2));
             case "pause":
             case "resume":
             case "quit":

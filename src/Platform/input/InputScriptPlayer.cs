@@ -147,6 +147,13 @@ public sealed class InputScriptPlayer
                     _driver.SetPaused(true);
                     break;
 
+                case InputScriptCommandKind.Hover:
+                    // Two pointer moves in one frame would show only the last: each gets a frame of its own.
+                    if (_fingersChanged.Contains(PointerEventData.HoverPointerId)) yield return true;
+                    _fingersChanged.Add(PointerEventData.HoverPointerId);
+                    _driver.Hover(cmd.Numbers.Count == 0 ? null : At(0));
+                    break;
+
                 case InputScriptCommandKind.Resume:
                     _driver.SetPaused(false);
                     break;

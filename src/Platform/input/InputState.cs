@@ -5,7 +5,9 @@ namespace Platform;
 /// <summary>
 /// Per-engine input. A host reports, every frame, the fingers that are down and the keys pressed since the last
 /// frame; <see cref="EndPoll"/> turns that into touches with phases: Began on the first frame a finger is down,
-/// Moved or Stationary while it stays down, Ended on the first frame it is up.
+/// Moved or Stationary while it stays down, Ended on the first frame it is up. A desktop host also reports where a
+/// pointer hovers with no button pressed (<see cref="HoverPosition"/>): it is never a touch, and it counts only on
+/// frames with no finger at all, so a press always takes over from it.
 /// </summary>
 public sealed class InputState
 {
@@ -16,6 +18,7 @@ public sealed class InputState
     private readonly HashSet<int> _cancelled = new();
     private readonly List<Touch> _touches = new();
     private readonly List<string> _dropped = new();
+    private Vector2? _reportedHover;
 
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
@@ -23,6 +26,15 @@ public sealed class InputState
 
     /// <summary>Reports a finger that is down this frame.</summary>
     public void SetFinger(int fingerId, Vector2 position) => _reported[fingerId] = position;
+
+    /// <summary>Reports where a pointer hovers this frame (no button pressed); not reported means no pointer hovers.</summary>
+    public void SetHover(Vector2 position) => _reportedHover = position;
+
+    /// <summary>
+    /// Where the hovering pointer is this frame (screen pixels, origin bottom-left), or null: no pointer, a pointer
+    /// outside the window, or a frame with a finger down or just lifted.
+    /// </summary>
+    public Vector2? HoverPosition { get; private set; }
 
     /// <summary>Reports that a finger's touch was taken away by the system (cancelled, not ended).</summary>
     public void CancelFinger(int fingerId) => _cancelled.Add(fingerId);
@@ -69,6 +81,8 @@ public sealed class InputState
             else if (!_reported.ContainsKey(id)) _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
         }
         _touches.Sort((a, b) => a.FingerId.CompareTo(b.FingerId));
+        HoverPosition = _touches.Count == 0 ? _reportedHover : null;
+        _reportedHover = null;
         _down.Clear();
         foreach (var (id, pos) in _reported) if (!_cancelled.Contains(id)) _down[id] = pos;
         _reported.Clear();

@@ -31,6 +31,8 @@ public class ScriptParseTests
         { "Stay", InputScriptCommandKind.Stay, "" },
         { "clock +2h5m", InputScriptCommandKind.Clock, "02:05:00" },
         { "CLOCK -1d", InputScriptCommandKind.Clock, "-1.00:00:00" },
+        { "hover 0.5w 300", InputScriptCommandKind.Hover, "0.5w 300" },
+        { "hover OFF", InputScriptCommandKind.Hover, "" },
     };
 
     [Theory]
@@ -83,6 +85,9 @@ public class ScriptParseTests
     [InlineData("clock", "clock takes 1 argument, got 0")]
     [InlineData("clock 2", "'2' is not a duration such as +2h")]
     [InlineData("clock 5m2h", "'5m2h' is not a duration")]
+    [InlineData("hover 5", "hover takes 2 arguments (or 'off'), got 1")]
+    [InlineData("hover", "hover takes 2 arguments (or 'off'), got 0")]
+    [InlineData("hover x 5", "'x' is not a number")]
     public void Bad_lines_throw_naming_the_line(string line, string message)
     {
         var text = "# header\n\nwait 0\n" + line + "\nquit\n";

@@ -101,4 +101,45 @@ public class MouseTouchSynthTests
         while (Frame(cursor).Any(x => x.Phase != TouchPhase.Ended)) frames++;
         Assert.Equal(MouseTouchSynth.PinchFrames - 1, frames);
     }
+
+    public static TheoryData<string, string, string> HoverCases => new()
+    {
+        // frames as "x,y" window points with flags (o = off the window, u = unfocused, m = in the margins,
+        // d = left button down), and what hovers on each frame ("-" for nothing)
+        { "a pointer parked where the window first saw it hovers nothing", "50,50 50,50 50,50", "- - -" },
+        { "the first report over the window is the baseline, even after frames off it", "0,0o 50,50 50,50 60,50", "- - - 60,50" },
+        { "once moved it hovers, also back at the baseline", "50,50 60,50 50,50", "- 60,50 50,50" },
+        { "no focus, the margins or a held button hover nothing", "50,50 60,50u 61,50m 62,50d 63,50", "- - - - 63,50" },
+        { "off the window hovers nothing", "50,50 60,50 60,50o", "- 60,50 -" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HoverCases))]
+    public void The_mouse_hovers_only_once_moved_over_the_focused_game_screen_with_no_button(string why, string frames, string expected)
+    {
+        var seen = new List<string>();
+        foreach (var f in frames.Split(' '))
+        {
+            var xy = f.TrimEnd('o', 'u', 'm', 'd').Split(',');
+            var window = new Vector2(float.Parse(xy[0]), float.Parse(xy[1]));
+            var screen = window + new Vector2(0, 1000); // a stand-in conversion: the result must be the screen point
+            bool down = f.Contains('d');
+            _synth.Step(screen, !f.Contains('m'), down, 0f, false, _fingers);
+            var hover = _synth.Hover(window, screen, !f.Contains('o'), !f.Contains('m'), !f.Contains('u'), down);
+            seen.Add(hover is { } h ? $"{h.X},{h.Y - 1000}" : "-");
+        }
+        Assert.True(expected == string.Join(" ", seen), $"{why}: {string.Join(" ", seen)}");
+    }
+
+    [Fact]
+    public void A_wheel_pinch_hovers_nothing_while_it_runs()
+    {
+        _synth.Hover(new Vector2(50, 50), new Vector2(50, 50), true, true, true, false);
+        _synth.Step(new Vector2(60, 60), true, false, 1f, false, _fingers);
+        Assert.True(_synth.IsPinching);
+        Assert.Null(_synth.Hover(new Vector2(60, 60), new Vector2(60, 60), true, true, true, false));
+        for (int i = 0; i <= MouseTouchSynth.PinchFrames + 1; i++) _synth.Step(new Vector2(60, 60), true, false, 0f, false, _fingers);
+        Assert.False(_synth.IsPinching);
+        Assert.Equal(new Vector2(60, 60), _synth.Hover(new Vector2(60, 60), new Vector2(60, 60), true, true, true, false));
+    }
 }

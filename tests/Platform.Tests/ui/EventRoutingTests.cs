@@ -4,25 +4,6 @@ namespace Platform.Tests.UI;
 
 public class EventRoutingTests : IDisposable
 {
-    /// <summary>Records every pointer event it gets as "name:Event".</summary>
-    private sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-        IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
-        IPointerEnterHandler, IPointerExitHandler
-    {
-        public List<string>? Log;
-        void Add(string e) => Log!.Add($"{Name}:{e}");
-        public void OnPointerDown(PointerEventData d) => Add("Down");
-        public void OnPointerUp(PointerEventData d) => Add("Up");
-        public void OnPointerClick(PointerEventData d) => Add("Click");
-        public void OnInitializePotentialDrag(PointerEventData d) => Add("InitDrag");
-        public void OnBeginDrag(PointerEventData d) => Add($"BeginDrag@{d.Position.X:0},{d.Position.Y:0}");
-        public void OnDrag(PointerEventData d) => Add("Drag");
-        public void OnEndDrag(PointerEventData d) => Add("EndDrag");
-        public void OnDrop(PointerEventData d) => Add("Drop");
-        public void OnPointerEnter(PointerEventData d) => Add("Enter");
-        public void OnPointerExit(PointerEventData d) => Add("Exit");
-    }
-
     /// <summary>Only takes clicks: presses on it are still "its" presses.</summary>
     private sealed class ClickOnly : Component, IPointerClickHandler
     {
@@ -46,9 +27,9 @@ public class EventRoutingTests : IDisposable
 
     public EventRoutingTests() => _canvas = _s.Overlay("canvas");
 
-    private Recorder Rec(string name, Transform parent, Rect? rect = null)
+    private PointerRecorder Rec(string name, Transform parent, Rect? rect = null)
     {
-        var r = EventTestScene.Image(name, parent, rect).GameObject.AddComponent<Recorder>();
+        var r = EventTestScene.Image(name, parent, rect).GameObject.AddComponent<PointerRecorder>();
         r.Log = _log;
         return r;
     }

@@ -17,6 +17,12 @@ namespace Platform;
 /// click handler, Drop on the object under the finger when dragging, then EndDrag. A cancelled touch gets
 /// PointerUp and EndDrag but no click and no drop. Enter and exit follow the topmost hit while the finger is down.
 /// </para>
+/// <para>
+/// The hovering pointer (<see cref="InputState.HoverPosition"/>, id <see cref="PointerEventData.HoverPointerId"/>)
+/// gets enter and exit only, re-hit every frame so content moving under a still pointer is seen; it exits
+/// everything on a frame it is gone (a finger went down, the pointer left the window). <see cref="IsHoveringInteractable"/>
+/// says whether it is over a button that would take a click, for a host's pointer shape.
+/// </para>
 /// Hit order (<see cref="RaycastAll(Vector2)"/>): overlay canvases first (higher sorting order first, then later
 /// canvases, then later-drawn elements); then everything seen through cameras, by camera (higher depth
 /// first), then by distance from the camera (nearer first), where every element of a camera canvas is at the
@@ -41,6 +47,8 @@ public sealed class EventSystem : Component
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _scratch = new();
     private readonly HashSet<int> _seen = new();
+    private readonly PointerEventData _hover = new() { PointerId = PointerEventData.HoverPointerId };
+    private bool _hovering;
     private Engine? _hooked;
 
     /// <summary>Pixels a finger must move from where it went down before a drag begins.</summary>
@@ -67,11 +75,24 @@ public sealed class EventSystem : Component
         _hooked = null;
         foreach (var p in _pointers.Values.ToArray()) Release(p, cancelled: true);
         _pointers.Clear();
+        ProcessHover(GameObject.Engine, null);
         if (Registries.TryGetValue(GameObject.Engine, out var reg)) reg.Systems.Remove(this);
     }
 
     /// <summary>The pointer data of a finger that is down, or null.</summary>
     public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
+
+    /// <summary>The hovering pointer: where it is and what it is over (its <see cref="PointerEventData.PointerEnter"/>).</summary>
+    public PointerEventData HoverPointer => _hover;
+
+    /// <summary>
+    /// True when the hovering pointer is over an interactable <see cref="Button"/> (the nearest one at or above its
+    /// topmost hit), the place for a hand pointer.
+    /// </summary>
+    public bool IsHoveringInteractable =>
+        _hover.PointerEnter is { IsDestroyed: false } over
+        && ExecuteEvents.GetEventHandler<IPointerClickHandler>(over)?.GetComponent<Button>() is { } b
+        && b.IsInteractable();
 
     /// <summary>True when the finger is down and its topmost hit is anything (UI or a collider).</summary>
     public bool IsPointerOverGameObject(int pointerId) => GetPointer(pointerId)?.PointerCurrentRaycast.IsValid ?? false;
@@ -100,6 +121,7 @@ public sealed class EventSystem : Component
             seen.Add(touches[i].FingerId);
             ProcessTouch(engine, touches[i]);
         }
+        ProcessHover(engine, engine.Input.HoverPosition);
         // A finger that vanished without an end (another event system had it) is cancelled.
         if (_pointers.Count <= seen.Count) return;
         foreach (var id in _pointers.Keys.Where(id => !seen.Contains(id)).ToArray())
@@ -107,6 +129,25 @@ public sealed class EventSystem : Component
             Release(_pointers[id], cancelled: true);
             _pointers.Remove(id);
         }
+    }
+
+    private void ProcessHover(Engine engine, Vector2? position)
+    {
+        if (position is not { } at)
+        {
+            _hovering = false;
+            HandleEnterExit(_hover, null);
+            _hover.PointerCurrentRaycast = default;
+            return;
+        }
+        _hover.ResetUsed();
+        _hover.Delta = _hovering ? at - _hover.Position : Vector2.Zero;
+        _hover.Position = at;
+        _hovering = true;
+        _scratch.Clear();
+        RaycastAll(engine, at, _scratch);
+        _hover.PointerCurrentRaycast = _scratch.Count > 0 ? _scratch[0] : default;
+        HandleEnterExit(_hover, _hover.PointerCurrentRaycast.GameObject);
     }
 
     private void ProcessTouch(Engine engine, Touch touch)

@@ -6,6 +6,12 @@ namespace Platform;
 public sealed class PointerEventData
 {
     public int PointerId { get; internal set; }
+
+    /// <summary>The id of the hovering pointer (a mouse with no button pressed); fingers count up from 0.</summary>
+    public const int HoverPointerId = -1;
+
+    /// <summary>True for the hovering pointer, which only ever enters and exits: it never presses, clicks or drags.</summary>
+    public bool IsHover => PointerId == HoverPointerId;
     /// <summary>Screen position this frame (pixels, origin bottom-left).</summary>
     public Vector2 Position { get; set; }
     /// <summary>Movement since the previous frame.</summary>
