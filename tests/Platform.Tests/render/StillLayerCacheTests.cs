@@ -39,6 +39,16 @@ public class StillLayerCacheTests
 
         public StillLayerCache Cache => Host.Renderer.StillLayers;
 
+        /// <summary><paramref name="count"/> frames, each required to equal the live drawing.</summary>
+        public void FramesEqualLive(int count, Func<int, string> when)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var (cached, live) = Frame();
+                RenderFixture.AssertSameAsLive(live, cached, when(i));
+            }
+        }
+
         public void Dispose() => Host.Dispose();
     }
 
@@ -100,11 +110,7 @@ public class StillLayerCacheTests
     public void Every_frame_equals_the_live_drawing_before_and_after_a_change(string change)
     {
         using var b = new Board();
-        for (int i = 0; i < 4; i++)
-        {
-            var (c, l) = b.Frame();
-            AssertSame(l, c, $"settling frame {i}");
-        }
+        b.FramesEqualLive(4, i => $"settling frame {i}");
         // Both runs come from their layers by now: the four quads behind and the backdrop; the four in front and
         // the two hidden ones.
         Assert.Equal(11, b.Cache.CompositedEntries);
@@ -158,11 +164,7 @@ public class StillLayerCacheTests
 
         // Put down in front of everything: it continues the front run and is drawn into a small layer above it.
         var dropped = RenderFixture.AddMesh("dropped", RenderFixture.QuadMesh(30, 2, 38, 8), RenderFixture.Flat(new Color(1, 0.5f, 0, 0.5f)), z: -3f);
-        for (int i = 0; i < 3; i++)
-        {
-            var (c, l) = b.Frame();
-            AssertSame(l, c, $"frame {i} after the drop");
-        }
+        b.FramesEqualLive(3, i => $"frame {i} after the drop");
         Assert.Equal(builds + 1, b.Cache.Builds);
         Assert.Equal(appends, b.Cache.Appends);
         Assert.Equal(12, b.Cache.CompositedEntries);
@@ -179,11 +181,7 @@ public class StillLayerCacheTests
 
         // Put down elsewhere: its layer is drawn afresh at the new place.
         dropped.Transform.Position = new Vector3(-8f, 6f, -3f);
-        for (int i = 0; i < 3; i++)
-        {
-            var (c, l) = b.Frame();
-            AssertSame(l, c, $"frame {i} after the second drop");
-        }
+        b.FramesEqualLive(3, i => $"frame {i} after the second drop");
         Assert.Equal(builds + 2, b.Cache.Builds);
         Assert.Equal(12, b.Cache.CompositedEntries);
 
@@ -216,11 +214,7 @@ public class StillLayerCacheTests
             var (c, l) = b.Frame();
             AssertSame(l, c, $"moving frame of jerk {jerk}");
             if (jerk > 0) Assert.Equal(11, b.Cache.CompositedEntries);
-            for (int i = 0; i < 3; i++)
-            {
-                (c, l) = b.Frame();
-                AssertSame(l, c, $"resting frame {i} of jerk {jerk}");
-            }
+            b.FramesEqualLive(3, i => $"resting frame {i} of jerk {jerk}");
             Assert.Equal(12, b.Cache.CompositedEntries);
         }
     }
@@ -234,11 +228,7 @@ public class StillLayerCacheTests
 
         // Its box is a sixth of the screen: a layer of its own would cost a composite that size every frame.
         RenderFixture.AddMesh("wide", RenderFixture.QuadMesh(18, 2, 40, 14), RenderFixture.Flat(new Color(1, 0.5f, 0, 0.5f)), z: -3f);
-        for (int i = 0; i < 3; i++)
-        {
-            var (c, l) = b.Frame();
-            AssertSame(l, c, $"frame {i} after the drop");
-        }
+        b.FramesEqualLive(3, i => $"frame {i} after the drop");
         Assert.Equal(appends + 1, b.Cache.Appends);
         Assert.Equal(builds, b.Cache.Builds);
         Assert.Equal(12, b.Cache.CompositedEntries);
@@ -337,11 +327,7 @@ public class StillLayerCacheTests
 
         // The piece lifted off again: its slot falls quiet and the third stack gets it.
         dropped.GameObject.SetActive(false);
-        for (int i = 0; i < 4; i++)
-        {
-            var (c, l) = t.Frame();
-            AssertSame(l, c, $"frame {i} after the piece was lifted");
-        }
+        t.FramesEqualLive(4, i => $"frame {i} after the piece was lifted");
         Assert.Equal(9, t.Cache.CompositedEntries);
     }
 
@@ -414,11 +400,7 @@ public class StillLayerCacheTests
 
         // Stopped: within two frames the run is drawn again under the final view, exactly as live.
         m.Frame();
-        for (int i = 0; i < 3; i++)
-        {
-            var (c, l) = m.Frame();
-            AssertSame(l, c, $"frame {i} after the view stopped");
-        }
+        m.FramesEqualLive(3, i => $"frame {i} after the view stopped");
         Assert.Equal(builds + 1, m.Cache.Builds);
     }
 
