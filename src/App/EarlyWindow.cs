@@ -54,10 +54,12 @@ public static class EarlyWindow
 
     /// <summary>
     /// Runs a plain launch: the command line is parsed on the thread pool while the window opens on this thread,
-    /// then invoked as usual (the game takes the open window). Returns the exit code.
+    /// then invoked as usual (the game takes the open window). Only this launch records and replays the
+    /// start-up compile profile (<see cref="StartupProfile"/>): one game process at a time runs it.
     /// </summary>
     public static int Launch(string[] args, (int Width, int Height) size)
     {
+        StartupProfile.Start();
         var parsed = Task.Run(() => AppCommandLine.Parse(args));
         GameLauncher.OpenWindowEarly(size);
         try { return AppCommandLine.Invoke(parsed.GetAwaiter().GetResult()); }

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Game.Common;
 using Game.Configs;
+using Game.Menu;
 using Platform;
 using Platform.Headless;
 
@@ -20,7 +21,7 @@ namespace App;
 /// waits and fades (<see cref="StartScreen.FixedSeconds"/>). Prints the medians against their limits. The process
 /// started is this one's program, so a published (ReadyToRun) build measures itself. The game runs as a player
 /// starts it (no frame count), so its clock follows the wall clock and a slow frame delays the waits as it would
-/// on the player's screen; the benchmark ends the process once the line is read.
+/// on the player's screen; the benchmark ends the process once the line is read, as a desktop session does.
 /// </summary>
 public static partial class StartBench
 {
@@ -40,6 +41,13 @@ public static partial class StartBench
     {
         /// <summary>Wall time to the ready play button less the start screen's scripted waits and fades.</summary>
         public double BeyondWaits => Ready - ScriptedWaitsMs;
+
+        /// <summary>
+        /// With a server that never answers: the wall time less the requests' time limit, which the waits before
+        /// the data overlap, and the waits after it. The player waits out that limit once by design; what is left is
+        /// the start-up before the requests go out and the work after their limit.
+        /// </summary>
+        public double BeyondLimit => Ready - (XmlLoader.DefaultTimeoutSeconds + StartScreen.WaitsAfterData) * 1000.0;
     }
 
     /// <summary>The start screen's waits and fades before its play button can take input, in milliseconds.</summary>
@@ -87,13 +95,18 @@ public static partial class StartBench
                 var v = samples.Select(f).Order().ToArray();
                 return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
             }
-            double first = Median(x => x.FirstFrame), own = Median(x => x.OwnWork), beyond = Median(x => x.BeyondWaits);
+            double first = Median(x => x.FirstFrame), own = Median(x => x.OwnWork);
+            bool silent = name == "hanging";
+            double beyond = silent ? Median(x => x.BeyondLimit) : Median(x => x.BeyondWaits);
+            string less = silent
+                ? $"wall less the {XmlLoader.DefaultTimeoutSeconds * 1000} ms request time limit and the {StartScreen.WaitsAfterData * 1000:F0} ms of waits after it"
+                : $"wall less the {ScriptedWaitsMs:F0} ms of waits and fades";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"start, server {name}: first frame median {first:F0} ms (limit {FirstFrameLimitMs:F0} ms, × limit {first / FirstFrameLimitMs:F2}); " +
-                $"play button taking input: wall less the {ScriptedWaitsMs:F0} ms of waits and fades median {beyond:F0} ms (limit {OwnWorkLimitMs:F0} ms, × limit {beyond / OwnWorkLimitMs:F2}), " +
+                $"play button taking input: {less} median {beyond:F0} ms (limit {OwnWorkLimitMs:F0} ms, × limit {beyond / OwnWorkLimitMs:F2}), " +
                 $"own work median {own:F0} ms (× limit {own / OwnWorkLimitMs:F2}), " +
                 $"of it drawing {Median(x => x.Drawing):F0} ms (without it {Median(x => x.OwnWork - x.Drawing):F0} ms), wall {Median(x => x.Ready):F0} ms, processor {Median(x => x.Processor):F0} ms; " +
-                $"runs (first frame/less waits/own work) {string.Join(" ", samples.Select(x => $"{x.FirstFrame:F0}/{x.BeyondWaits:F0}/{x.OwnWork:F0}"))}"));
+                $"runs (first frame/less waits/own work) {string.Join(" ", samples.Select(x => $"{x.FirstFrame:F0}/{(silent ? x.BeyondLimit : x.BeyondWaits):F0}/{x.OwnWork:F0}"))}"));
         }
         stop.Cancel();
         foreach (var c in held) c.Dispose();
@@ -140,8 +153,7 @@ public static partial class StartBench
             Sample? result = null;
             var read = ready.Task.ContinueWith(t => { if (t.IsCompletedSuccessfully) result = t.Result; }, TaskScheduler.Default);
             bool done = read.Wait(RunLimit);
-            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            process.WaitForExit();
+            End(process);
             problem = done && result == null ? $"the game exited ({process.ExitCode}) before its play button was ready" : done ? null : $"no ready play button within {RunLimit.TotalSeconds:F0} s";
             if (problem != null) lock (tail) problem += "; its last lines:" + Environment.NewLine + "  " + string.Join(Environment.NewLine + "  ", tail);
             return result;
@@ -151,6 +163,27 @@ public static partial class StartBench
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>
+    /// Ends a run as a desktop session does, with SIGTERM, so the game shuts down as a player's would (and records
+    /// its start-up compile profile, <see cref="StartupProfile"/>); killed when it has not gone within a few seconds.
+    /// </summary>
+    private static void End(Process process)
+    {
+        try
+        {
+            if (!process.HasExited && !OperatingSystem.IsWindows()) _ = SendSignal(process.Id, SigTerm);
+            if (process.WaitForExit(TimeSpan.FromSeconds(10))) return;
+            process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException) { }
+        process.WaitForExit();
+    }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     /// <summary>The privacy notice accepted in a fresh data folder, as on every launch after the first.</summary>
     private static void AcceptNotice(string data)

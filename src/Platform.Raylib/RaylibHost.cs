@@ -114,14 +114,25 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed, the game quits, <paramref name="maxFrames"/> (when positive) have
-    /// run or <paramref name="stop"/> (asked before each frame) says so.
+    /// run, <paramref name="stop"/> (asked before each frame) says so or the process is asked to terminate
+    /// (SIGTERM, as a desktop session's logout sends): that ends the loop as closing the window does, so the
+    /// caller's shutdown runs instead of the process being cut off between two writes.
     /// </summary>
     public void Run(int maxFrames = 0, Func<bool>? stop = null)
     {
-        while (!_disposed && !RL.WindowShouldClose() && !Engine.App.QuitRequested && (maxFrames <= 0 || FrameCount < maxFrames)
+        using var term = OperatingSystem.IsWindows() ? null
+            : System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+            {
+                ctx.Cancel = true;
+                _terminate = true;
+            });
+        while (!_disposed && !_terminate && !RL.WindowShouldClose() && !Engine.App.QuitRequested && (maxFrames <= 0 || FrameCount < maxFrames)
                && !(stop?.Invoke() ?? false))
             Step();
+        if (_terminate) Debug.Log("[Window] Asked to terminate: closing");
     }
+
+    private volatile bool _terminate;
 
     /// <summary>
     /// One frame: the wait for it (<see cref="WaitForFrame"/>), window state, scripted input, the engine's frame

@@ -84,7 +84,10 @@ public sealed class StartScreen : Component
     }
 
     /// <summary>The start screen's own waits and fades before the play button can take input (the boot benchmark subtracts them).</summary>
-    public const float FixedSeconds = LogoDelay + ConsentDelay + PlayGroupDelay + PlayButtonDelay + PlayButtonFade;
+    public const float FixedSeconds = LogoDelay + ConsentDelay + PlayGroupDelay + WaitsAfterData;
+
+    /// <summary>The part of <see cref="FixedSeconds"/> that follows the data being ready (the play button's delay and fade).</summary>
+    public const float WaitsAfterData = PlayButtonDelay + PlayButtonFade;
 
     /// <summary>
     /// One line with the time from process start, the processor time used so far and the engine's own work (start-up

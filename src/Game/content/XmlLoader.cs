@@ -21,6 +21,9 @@ public sealed class XmlLoader : Component
     public string configsJsonUrl = "";
     public string accessCheckerTxtUrl = "";
     public int timeout;
+
+    /// <summary>The time limit of every request, in seconds, unless changed.</summary>
+    public const int DefaultTimeoutSeconds = 5;
     /// <summary>Address of the general network check; the probe address when empty, so the game contacts only its server.</summary>
     public string networkCheckUrl = "";
     private string _localTabsPath = "";
@@ -41,7 +44,7 @@ public sealed class XmlLoader : Component
 
     public XmlLoader()
     {
-        timeout = 5;
+        timeout = DefaultTimeoutSeconds;
     }
 
     /// <summary>Points the four addresses at a content server.</summary>

@@ -20,12 +20,18 @@ public sealed class ApplicationState
     public void Quit() => QuitRequested = true;
 
     /// <summary>$XDG_DATA_HOME/name, or ~/.local/share/name.</summary>
-    public static string DefaultDataPath(string folder)
+    public static string DefaultDataPath(string folder) => XdgPath("XDG_DATA_HOME", folder, ".local", "share");
+
+    /// <summary>$XDG_CACHE_HOME/name, or ~/.cache/name: files the program can rebuild at any time.</summary>
+    public static string DefaultCachePath(string folder) => XdgPath("XDG_CACHE_HOME", folder, ".cache");
+
+    /// <summary>The folder in the base directory an XDG variable names (ignored unless absolute), else under home.</summary>
+    private static string XdgPath(string variable, string folder, params string[] homeFallback)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var xdg = Environment.GetEnvironmentVariable(variable);
         var baseDir = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
             ? xdg
-            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            : System.IO.Path.Combine([Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), .. homeFallback]);
         return System.IO.Path.Combine(baseDir, folder);
     }
 
