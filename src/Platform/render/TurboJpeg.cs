@@ -47,13 +47,75 @@ internal static unsafe class TurboJpeg
     /// <summary>
     /// Decodes a JPEG whose frame header declared <paramref name="width"/> × <paramref name="height"/> (already checked
     /// against the pixel budget) into RGBA pixels, bottom row first; null with the reason when the library refuses the
-    /// data, warns about it (a cut or damaged file) or finds another size.
+    /// data, warns about it (a cut or damaged file) or finds another size. A baseline file with restart markers every
+    /// whole number of MCU rows is decoded in stripes on several threads (<see cref="JpegStripes"/>), giving the same
+    /// bytes; when any stripe is refused the whole file is decoded as one, so its error is the usual one.
     /// </summary>
     public static Color32[]? Decode(ReadOnlySpan<byte> data, int width, int height, out string? error)
     {
         if (!Available) { error = "libjpeg-turbo is not available"; return null; }
+        if (JpegStripes.Plan(data) is { } plan && plan.Width == width && plan.Height == height
+            && DecodeStripes(plan) is { } striped)
+        {
+            error = null;
+            return striped;
+        }
+        return DecodeWhole(data, width, height, out error);
+    }
+
+    /// <summary><see cref="Decode"/> of the whole file on the calling thread, never in stripes.</summary>
+    public static Color32[]? DecodeWhole(ReadOnlySpan<byte> data, int width, int height, out string? error)
+    {
+        if (!Available) { error = "libjpeg-turbo is not available"; return null; }
+        // every pixel is written by the decoder, so the 16 MB of a picture need no clearing first
+        var pixels = GC.AllocateUninitializedArray<Color32>(width * height);
+        fixed (Color32* dst = pixels)
+            return DecodeInto(data, width, height, (byte*)dst, out error) ? pixels : null;
+    }
+
+    /// <summary>
+    /// Decodes the stripes in parallel, each into its own buffer bottom row first, and copies the rows each owns into
+    /// their place in the picture (bottom row first, so a stripe's own rows are one block there too); null when any
+    /// stripe is refused.
+    /// </summary>
+    private static Color32[]? DecodeStripes(JpegStripes plan)
+    {
+        int width = plan.Width, height = plan.Height, rowBytes = width * 4;
+        var pixels = GC.AllocateUninitializedArray<Color32>(width * height);
+        int failed = 0;
+        Parallel.For(0, plan.Stripes.Count, (i, state) =>
+        {
+            var stripe = plan.Stripes[i];
+            nuint bytes = (nuint)rowBytes * (nuint)stripe.Rows;
+            byte* buffer = (byte*)NativeMemory.Alloc(bytes);
+            try
+            {
+                if (!DecodeInto(stripe.Jpeg, width, stripe.Rows, buffer, out _))
+                {
+                    Interlocked.Exchange(ref failed, 1);
+                    state.Stop();
+                    return;
+                }
+                // bottom first: the stripe's row r is at buffer row (Rows - 1 - r), the picture's row y at (height - 1 - y)
+                int from = stripe.Rows - stripe.KeepFrom - stripe.KeepRows;
+                int to = height - (stripe.FirstRow + stripe.KeepFrom + stripe.KeepRows);
+                fixed (Color32* dst = pixels)
+                    Buffer.MemoryCopy(buffer + (nint)from * rowBytes, (byte*)dst + (nint)to * rowBytes,
+                        (long)(height - to) * rowBytes, (long)stripe.KeepRows * rowBytes);
+            }
+            finally
+            {
+                NativeMemory.Free(buffer);
+            }
+        });
+        return failed == 0 ? pixels : null;
+    }
+
+    /// <summary>Decodes into <paramref name="dst"/> (width × height RGBA, bottom row first); false with the reason.</summary>
+    private static bool DecodeInto(ReadOnlySpan<byte> data, int width, int height, byte* dst, out string? error)
+    {
         nint handle = InitDecompress();
-        if (handle == 0) { error = "libjpeg-turbo could not start a decoder"; return null; }
+        if (handle == 0) { error = "libjpeg-turbo could not start a decoder"; return false; }
         try
         {
             fixed (byte* src = data)
@@ -64,18 +126,13 @@ internal static unsafe class TurboJpeg
                 if (w != width || h != height)
                 {
                     error = $"JPEG decodes to {w}x{h}, not the declared {width}x{height}";
-                    return null;
+                    return false;
                 }
-                // every pixel is written by the decoder, so the 16 MB of a picture need no clearing first
-                var pixels = GC.AllocateUninitializedArray<Color32>(width * height);
-                fixed (Color32* dst = pixels)
-                {
-                    if (Decompress(handle, src, new CULong((nuint)data.Length), (byte*)dst, width, width * 4, height,
-                            PixelFormatRgba, FlagBottomUp | FlagStopOnWarning | FlagLimitScans) != 0)
-                        return Fail(handle, out error);
-                }
+                if (Decompress(handle, src, new CULong((nuint)data.Length), dst, width, width * 4, height,
+                        PixelFormatRgba, FlagBottomUp | FlagStopOnWarning | FlagLimitScans) != 0)
+                    return Fail(handle, out error);
                 error = null;
-                return pixels;
+                return true;
             }
         }
         finally
@@ -84,10 +141,10 @@ internal static unsafe class TurboJpeg
         }
     }
 
-    private static Color32[]? Fail(nint handle, out string? error)
+    private static bool Fail(nint handle, out string? error)
     {
         var text = Marshal.PtrToStringUTF8((nint)ErrorText(handle));
         error = $"JPEG data is damaged: {text}";
-        return null;
+        return false;
     }
 }
