@@ -54,7 +54,7 @@ internal static unsafe class TurboJpeg
     public static Color32[]? Decode(ReadOnlySpan<byte> data, int width, int height, out string? error)
     {
         if (!Available) { error = "libjpeg-turbo is not available"; return null; }
-        if (JpegStripes.Plan(data) is { } plan && plan.Width == width && plan.Height == height
+        if (ImageCodec.StripedJpeg && JpegStripes.Plan(data) is { } plan && plan.Width == width && plan.Height == height
             && DecodeStripes(plan) is { } striped)
         {
             error = null;
@@ -74,40 +74,65 @@ internal static unsafe class TurboJpeg
     }
 
     /// <summary>
-    /// Decodes the stripes in parallel, each into its own buffer bottom row first, and copies the rows each owns into
-    /// their place in the picture (bottom row first, so a stripe's own rows are one block there too); null when any
-    /// stripe is refused.
+    /// Decodes the stripes in parallel; null when any stripe is refused. Rows are bottom first, so each stripe's rows,
+    /// context included, are one block of the picture. Even stripes decode straight into their place: their context
+    /// rows land on the first and last rows of the odd neighbours (every stripe owns more rows than a context), and
+    /// the outermost of those is not the picture's. Odd stripes decode into buffers of their own, and the last of an
+    /// odd stripe and its two neighbours to finish copies its own rows over the picture, so they are written after
+    /// whatever the neighbours spilled there.
     /// </summary>
     private static Color32[]? DecodeStripes(JpegStripes plan)
     {
-        int width = plan.Width, height = plan.Height, rowBytes = width * 4;
+        int width = plan.Width, height = plan.Height, rowBytes = width * 4, count = plan.Stripes.Count;
         var pixels = GC.AllocateUninitializedArray<Color32>(width * height);
+        var buffers = new nint[count];
+        var pending = new int[count];
+        for (int j = 1; j < count; j += 2) pending[j] = j + 1 < count ? 3 : 2;
         int failed = 0;
-        Parallel.For(0, plan.Stripes.Count, (i, state) =>
+        fixed (Color32* picture = pixels)
         {
-            var stripe = plan.Stripes[i];
-            nuint bytes = (nuint)rowBytes * (nuint)stripe.Rows;
-            byte* buffer = (byte*)NativeMemory.Alloc(bytes);
-            try
+            byte* bottom = (byte*)picture;
+            void CopyOwnRows(int j)
             {
-                if (!DecodeInto(stripe.Jpeg, width, stripe.Rows, buffer, out _))
-                {
-                    Interlocked.Exchange(ref failed, 1);
-                    state.Stop();
-                    return;
-                }
-                // bottom first: the stripe's row r is at buffer row (Rows - 1 - r), the picture's row y at (height - 1 - y)
+                var stripe = plan.Stripes[j];
+                // the stripe's row r is at its buffer row (Rows - 1 - r), the picture's row y at (height - 1 - y)
                 int from = stripe.Rows - stripe.KeepFrom - stripe.KeepRows;
                 int to = height - (stripe.FirstRow + stripe.KeepFrom + stripe.KeepRows);
-                fixed (Color32* dst = pixels)
-                    Buffer.MemoryCopy(buffer + (nint)from * rowBytes, (byte*)dst + (nint)to * rowBytes,
-                        (long)(height - to) * rowBytes, (long)stripe.KeepRows * rowBytes);
+                var buffer = (byte*)buffers[j];
+                Buffer.MemoryCopy(buffer + (nint)from * rowBytes, bottom + (nint)to * rowBytes,
+                    (long)(height - to) * rowBytes, (long)stripe.KeepRows * rowBytes);
+                buffers[j] = 0;
+                NativeMemory.Free(buffer);
+            }
+            void Finished(int j)
+            {
+                if (j >= 0 && j < count && Interlocked.Decrement(ref pending[j]) == 0) CopyOwnRows(j);
+            }
+            try
+            {
+                Parallel.For(0, count, (i, state) =>
+                {
+                    var stripe = plan.Stripes[i];
+                    byte* dst;
+                    if (i % 2 == 0) dst = bottom + (nint)(height - stripe.FirstRow - stripe.Rows) * rowBytes;
+                    else buffers[i] = (nint)(dst = (byte*)NativeMemory.Alloc((nuint)rowBytes * (nuint)stripe.Rows));
+                    if (!DecodeInto(stripe.Jpeg, width, stripe.Rows, dst, out _))
+                    {
+                        Interlocked.Exchange(ref failed, 1);
+                        state.Stop();
+                        return;
+                    }
+                    if (i % 2 == 1) Finished(i);
+                    else { Finished(i - 1); Finished(i + 1); }
+                });
             }
             finally
             {
-                NativeMemory.Free(buffer);
+                // what a refused stripe or a stopped loop left behind
+                foreach (var buffer in buffers)
+                    if (buffer != 0) NativeMemory.Free((void*)buffer);
             }
-        });
+        }
         return failed == 0 ? pixels : null;
     }
 
