@@ -59,9 +59,10 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         nint probe = 0;
         if (OperatingSystem.IsLinux() && (probe = OpenDisplay()) == 0)
             throw new InvalidOperationException($"cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}': run in a desktop session or under xvfb-run, or use --headless");
-        // The fonts' managed metrics need no window: they are read on the thread pool while the window opens.
+        // The fonts' managed metrics need no window: they are read on a thread of their own while the window opens
+        // (a thread of its own, so that this thread does not wait for the thread pool to start).
         var fontFolder = System.IO.Path.Combine(ApplicationState.FindContentFolder(), "fonts");
-        _ = Task.Run(() => TrueTypeFontMetrics.Shared(fontFolder));
+        _ = Task.Factory.StartNew(() => TrueTypeFontMetrics.Shared(fontFolder), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var stage = Stopwatch.StartNew();
         try
         {
