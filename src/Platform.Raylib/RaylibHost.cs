@@ -59,15 +59,17 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         nint probe = 0;
         if (OperatingSystem.IsLinux() && (probe = OpenDisplay()) == 0)
             throw new InvalidOperationException($"cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}': run in a desktop session or under xvfb-run, or use --headless");
-        // The fonts' managed metrics need no window: they are read on the thread pool while the window opens.
+        // The fonts' managed metrics need no window: they are read on a thread of their own while the window opens
+        // (a thread of its own, so that this thread does not wait for the thread pool to start).
         var fontFolder = System.IO.Path.Combine(ApplicationState.FindContentFolder(), "fonts");
-        _ = Task.Run(() => TrueTypeFontMetrics.Shared(fontFolder));
+        _ = Task.Factory.StartNew(() => TrueTypeFontMetrics.Shared(fontFolder), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var stage = Stopwatch.StartNew();
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-            RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+            using (EmptyComposeTable())
+                RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
             if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         }
         finally
@@ -97,6 +99,38 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         Engine.Services.Set(Audio);
         Engine.Services.Set<IClipboardService>(new RaylibClipboard());
     }
+
+    /// <summary>
+    /// While the window opens, Xlib's input method reads an empty compose table instead of the locale's (thousands of
+    /// lines, 12-15 ms of parsing in a UTF-8 locale, before any GL work can start). The game reads keys, never
+    /// composed text, so the table is never used. A compose file the user chose (XCOMPOSEFILE) is left alone, and the
+    /// variable is cleared again once the window exists, so nothing started later inherits it.
+    /// </summary>
+    private static IDisposable? EmptyComposeTable()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ComposeFileVariable))) return null;
+        try
+        {
+            if (SetEnv(ComposeFileVariable, "/dev/null", 1) != 0) return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        return new Restore(() => UnsetEnv(ComposeFileVariable));
+    }
+
+    private const string ComposeFileVariable = "XCOMPOSEFILE";
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    // the C library's own environment, which Xlib reads (the runtime keeps a copy of its own)
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern nint XOpenDisplay(nint name);
