@@ -70,6 +70,8 @@ public static class EarlyWindow
     /// </summary>
     public static int Launch(string[] args, (int Width, int Height) size, Action wire)
     {
+        // before any thread of ours starts
+        Platform.Raylib.RaylibHost.UseEmptyComposeTable();
         var parsed = Task.Factory.StartNew(() =>
         {
             StartupProfile.Start();

@@ -68,8 +68,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-            using (EmptyComposeTable())
-                RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+            RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
             if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         }
         finally
@@ -101,36 +100,26 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     }
 
     /// <summary>
-    /// While the window opens, Xlib's input method reads an empty compose table instead of the locale's (thousands of
-    /// lines, 12-15 ms of parsing in a UTF-8 locale, before any GL work can start). The game reads keys, never
-    /// composed text, so the table is never used. A compose file the user chose (XCOMPOSEFILE) is left alone, and the
-    /// variable is cleared again once the window exists, so nothing started later inherits it.
+    /// Has Xlib's input method read an empty compose table when the window opens instead of the locale's (thousands
+    /// of lines, 12-15 ms of parsing in a UTF-8 locale, before any GL work can start). The game reads keys, never
+    /// composed text, so the table is never used. A compose file the user chose (XCOMPOSEFILE) is left alone.
+    /// Call it first thing in the process, before any thread of the program's own is started: it changes the C
+    /// library's environment, which is not safe while another thread may read it. It stays set: programs the game
+    /// starts get the runtime's own copy of the environment, which this does not change.
     /// </summary>
-    private static IDisposable? EmptyComposeTable()
+    public static void UseEmptyComposeTable()
     {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ComposeFileVariable))) return null;
-        try
-        {
-            if (SetEnv(ComposeFileVariable, "/dev/null", 1) != 0) return null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
-        return new Restore(() => UnsetEnv(ComposeFileVariable));
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ComposeFileVariable))) return;
+        try { _ = SetEnv(ComposeFileVariable, "/dev/null", 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     private const string ComposeFileVariable = "XCOMPOSEFILE";
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
-    }
 
     // the C library's own environment, which Xlib reads (the runtime keeps a copy of its own)
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
         [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int UnsetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern nint XOpenDisplay(nint name);
