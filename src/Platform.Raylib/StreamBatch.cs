@@ -14,9 +14,12 @@ internal sealed unsafe class StreamBatch
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     /// <summary>
     /// Triangles after which a flush also hands the queued work to the driver, so that a software GL rasterises
-    /// them on its worker threads while the next ones are set up (it would otherwise wait for the swap).
+    /// them on its worker threads while the next ones are set up (it would otherwise wait for the swap). A batch
+    /// holds at most this many too (<see cref="MustFlush"/>): a software GL bins all it is handed before rasterising
+    /// any and keeps the bins' memory afterwards, so a 25 × 25 board drawn as its outline meshes (137k triangles)
+    /// in batches of up to 65k triangles left ~28 MB of bins in the C heap for the rest of the run.
     /// </summary>
-    private const int SubmitTriangles = 40000;
+    public const int SubmitTriangles = 8000;
 
     private readonly Vector3[] _pos = new Vector3[VertexCapacity];
     private readonly Vector2[] _uv = new Vector2[VertexCapacity];
@@ -101,11 +104,20 @@ internal sealed unsafe class StreamBatch
         _anyFlat = true;
     }
 
-    /// <summary>Room for <paramref name="vertices"/> and <paramref name="indices"/> more, flushing when the buffer is full.</summary>
+    /// <summary>Room for <paramref name="vertices"/> and <paramref name="indices"/> more, flushing when the batch is full.</summary>
     public void Reserve(int vertices, int indices)
     {
-        if (_vertices + vertices > VertexCapacity || _indices + indices > IndexCapacity) Flush();
+        if (MustFlush(_vertices, _indices, vertices, indices)) Flush();
     }
+
+    /// <summary>
+    /// Whether a batch holding <paramref name="vertices"/> and <paramref name="indices"/> must be drawn before
+    /// <paramref name="addVertices"/> and <paramref name="addIndices"/> more go in: when they would overflow its
+    /// buffers or take it past <see cref="SubmitTriangles"/>. An empty batch takes anything its buffers hold.
+    /// </summary>
+    public static bool MustFlush(int vertices, int indices, int addVertices, int addIndices) =>
+        vertices + addVertices > VertexCapacity || indices + addIndices > IndexCapacity
+        || (indices > 0 && indices + addIndices > 3 * SubmitTriangles);
 
     /// <summary>Appends a vertex and returns its index in the current batch.</summary>
     public int AddVertex(Vector3 p, Vector2 uv, uint color)

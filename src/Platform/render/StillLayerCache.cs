@@ -13,8 +13,8 @@ namespace Platform;
 /// canvas. The first <see cref="MaxLayers"/> runs of a camera are drawn through its <see cref="MaxLayers"/> layers,
 /// each matched to a run by what it holds: a layer holding the same entries with the same view is only shown; a
 /// layer holding the start of the run (a piece put down over the others, a tray and bar back at rest over the
-/// board) has the rest drawn onto it; a run seen on two frames in a row is drawn into a free layer (or the one used
-/// least lately) once; anything else (a piece picked up, a group changed, a canvas changed, the target resized)
+/// board) has the rest drawn onto it; a run seen on two frames in a row is drawn once into a layer left unused for
+/// <see cref="RecycleFrames"/> frames (over its image), else a free layer (or the one used least lately); anything else (a piece picked up, a group changed, a canvas changed, the target resized)
 /// draws live until it holds still again. A blended run whose entries hold still while the view pans or zooms is
 /// drawn under the moving view and then shown from that layer mapped into each new view
 /// (<see cref="StillRunAction.Reproject"/>, when <see cref="StillLayerReprojection.Fits"/>), and drawn afresh once
@@ -30,6 +30,8 @@ public sealed class StillLayerCache
     public const int MaxLayers = 3;
     /// <summary>Frames a camera's layer may go unused before it is freed.</summary>
     public const int IdleFrames = 120;
+    /// <summary>Frames a layer goes unused before a new run may be drawn over its image rather than into a new one.</summary>
+    public const int RecycleFrames = 2;
 
     private sealed class OwnerState
     {
@@ -81,6 +83,19 @@ public sealed class StillLayerCache
     public int Appends { get; private set; }
     /// <summary>Frames a layer was shown mapped into a view it was not drawn under, since this cache was made.</summary>
     public int Reprojections { get; private set; }
+
+    /// <summary>Layers holding a run now, over every camera and overlay list: each is an image a renderer keeps.</summary>
+    public int HeldLayers
+    {
+        get
+        {
+            int n = 0;
+            foreach (var state in _owners.Values)
+                foreach (var layer in state.Layers)
+                    if (layer is { Valid: true }) n++;
+            return n;
+        }
+    }
 
     /// <summary>
     /// Fills <paramref name="runs"/> (in list order) with the runs of <paramref name="entries"/> to draw through
@@ -165,8 +180,8 @@ public sealed class StillLayerCache
 
     /// <summary>
     /// The layer for one run: any layer of the camera that holds the start of the run (shown, or the rest drawn
-    /// onto it); else, when the same run was seen on an earlier frame, a layer built for it (in a free slot, or the
-    /// one used least lately); else nothing, and the run is remembered. Layers are matched by what they hold, not by
+    /// onto it); else, when the same run was seen on an earlier frame, a layer built for it (<see cref="BuildSlot"/>);
+    /// else nothing, and the run is remembered. Layers are matched by what they hold, not by
     /// the run's place in the list, so a run that splits off (the board under a tray that scrolls) keeps its image.
     /// </summary>
     private void PlanRun(OwnerState state, int start, in Matrix4x4 vp, int width, int height, bool replaces, Color background, int frame,
@@ -214,7 +229,7 @@ public sealed class StillLayerCache
             int body = sameView && pending.Entries.Count < _run.Count && CommonPrefix(pending.Entries, 0) == pending.Entries.Count
                 ? pending.Entries.Count : _run.Count;
             if (body == _run.Count && (!(sameView || moving) || !SameEntries(pending.Entries))) continue;
-            int slot = FreeSlot(state.Layers);
+            int slot = BuildSlot(state.Layers, frame);
             // Every slot already holds a run of this frame (small tails take slots of their own): draw live.
             if (slot < 0) break;
             var layer = state.Layers[slot] ??= new StillLayer();
@@ -345,6 +360,21 @@ public sealed class StillLayerCache
             if (best < 0 || l.LastUsedFrame < slots[best]!.LastUsedFrame) best = k;
         }
         return best;
+    }
+
+    /// <summary>
+    /// The slot a new layer is built in: a layer left unused for <see cref="RecycleFrames"/> frames is drawn over
+    /// before an empty slot is taken, so its image serves the new run instead of a second one being made beside it
+    /// until the sweep frees it (an image of the whole target is megabytes); else <see cref="FreeSlot"/>.
+    /// </summary>
+    private int BuildSlot(StillLayer?[] slots, int frame)
+    {
+        int stale = -1;
+        for (int k = 0; k < slots.Length; k++)
+            if (slots[k] is { Valid: true } l && l.Plan != _plan && frame - l.LastUsedFrame >= RecycleFrames
+                && (stale < 0 || l.LastUsedFrame < slots[stale]!.LastUsedFrame))
+                stale = k;
+        return stale >= 0 ? stale : FreeSlot(slots);
     }
 
     /// <summary>A slot not used by the current plan: an empty one, else the one used least lately.</summary>

@@ -331,6 +331,55 @@ public class StillLayerCacheTests
         Assert.Equal(9, t.Cache.CompositedEntries);
     }
 
+    [Fact]
+    public void A_run_that_takes_the_place_of_another_is_drawn_over_the_layer_left_unused_instead_of_a_new_one()
+    {
+        // Two views of one camera that never show together (a loading view, then the board): each a replacing run.
+        using var t = new TwoStacks();
+        t.FramesEqualLive(4, i => $"first view, frame {i}");
+        Assert.Equal(1, t.Cache.HeldLayers);
+        int builds = t.Cache.Builds;
+
+        t.Show(second: true);
+        t.FramesEqualLive(StillLayerCache.RecycleFrames + 3, i => $"second view, frame {i}");
+        Assert.Equal(builds + 1, t.Cache.Builds);
+        Assert.Equal(4, t.Cache.CompositedEntries);
+        // The first view's layer holds nothing any more: the second was drawn over its image.
+        Assert.Equal(1, t.Cache.HeldLayers);
+
+        // Back to the first view: built again, over the same image, and shown as it looks live.
+        t.Show(second: false);
+        t.FramesEqualLive(4, i => $"first view again, frame {i}");
+        Assert.Equal(builds + 2, t.Cache.Builds);
+        Assert.Equal(1, t.Cache.HeldLayers);
+    }
+
+    /// <summary>An opaque backdrop and three quads, or another backdrop and three other quads: one shown at a time.</summary>
+    private sealed class TwoStacks : TwoRenderers
+    {
+        private readonly List<GameObject> _first = new(), _second = new();
+
+        public TwoStacks()
+        {
+            for (int s = 0; s < 2; s++)
+            {
+                var list = s == 0 ? _first : _second;
+                var backdrop = RenderFixture.AddMesh($"backdrop {s}", RenderFixture.QuadMesh(-10, -10, 60, 50), RenderFixture.Flat(new Color(0.2f + 0.5f * s, 0.3f, 0.4f, 1f)), z: 5f);
+                list.Add(backdrop.GameObject);
+                for (int i = 0; i < 3; i++)
+                    list.Add(RenderFixture.AddMesh($"stack {s} quad {i}", RenderFixture.QuadMesh(4 + 6 * i + 10 * s, 4 + 3 * i, 20 + 6 * i, 24 - 2 * s),
+                        RenderFixture.Flat(new Color(0.9f - 0.3f * i, 0.2f + 0.6f * s, 0.3f * i, 0.6f)), z: 2f - 0.1f * i).GameObject);
+            }
+            Show(second: false);
+        }
+
+        public void Show(bool second)
+        {
+            foreach (var go in _first) go.SetActive(!second);
+            foreach (var go in _second) go.SetActive(second);
+        }
+    }
+
     /// <summary>Mean absolute channel difference of two images of the same size.</summary>
     private static double MeanDifference(Texture2D a, Texture2D b)
     {
