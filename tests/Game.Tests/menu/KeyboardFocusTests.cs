@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Common;
 using Game.Dialogs;
+using Game.Struct;
 using Game.Utils;
 using Platform;
 
@@ -130,8 +131,11 @@ public class KeyboardFocusTests
         using var w = Menu();
         Key(w, KeyCode.Tab);
         var cell = Nav.Focused;
-        // the picture and size the dialogs speak of
-        GameSessionData.Item = w.Pages[0].previews[0].item;
+        // the picture and size the dialogs speak of; the loading dialog gets one that is nowhere, since a picture
+        // that loads closes it and opens the puzzle, and whether that happens within the test's frames is a race
+        // of the real-time load against the frames
+        GameSessionData.Item = name == "picture loading" ? new Item("no_such_picture") { categoryId = 1 } : w.Pages[0].previews[0].item;
+        if (name == "picture loading") w.Host.ExpectError("No asset under the key '1/no_such_picture.jpg'");
         GameSessionData.Mode = PuzzleMode.Five_On_Five;
         var holder = w.Dialogs;
         Dialog dialog = name switch
