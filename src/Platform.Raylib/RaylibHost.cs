@@ -291,6 +291,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         // With waking on input the window library never waits (its wait would sleep through input).
         int library = WakeOnInput ? 0 : fps;
         _pacedFps = WakeOnInput ? fps : 0;
+        Renderer.LibraryPaces = library > 0;
         if (library == _appliedFps) return;
         _appliedFps = library;
         RL.SetTargetFPS(library);

@@ -30,6 +30,8 @@ public sealed class FrameDamage
         public Matrix4x4 View;
         public int Width, Height;
         public ulong State;
+        /// <summary>Every entry was recorded: the next frame can be compared with this one.</summary>
+        public bool Known;
         public readonly List<Entry> Entries = new();
         public readonly Dictionary<object, int> Index = new(ReferenceEqualityComparer.Instance);
     }
@@ -106,8 +108,9 @@ public sealed class FrameDamage
         _now.Add(pass);
         int at = _now.Count - 1;
         var old = at < _last.Count && ReferenceEquals(_last[at].Owner, owner) ? _last[at] : null;
-        if (old is null || old.View != worldToPixel || old.Width != width || old.Height != height || old.State != state) _full = true;
-        if (items is null || !Fill(pass, items, runs, worldToPixel, width, height)) _full = true;
+        if (old is null || !old.Known || old.View != worldToPixel || old.Width != width || old.Height != height || old.State != state) _full = true;
+        pass.Known = items != null && Fill(pass, items, runs, worldToPixel, width, height);
+        if (!pass.Known) _full = true;
         if (!_full) Compare(old!, pass);
     }
 
