@@ -431,6 +431,24 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
 
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
+    /// <summary>
+    /// The window's pixels as shown (read from the X server), when the last frame was drawn into the kept back buffer;
+    /// null otherwise. Against <see cref="CaptureScreen"/> after a whole redraw it checks that showing only the
+    /// damage left nothing stale.
+    /// </summary>
+    public Texture2D? ReadShown()
+    {
+        if (!_tracked || !_direct || _subBuffer is null) return null;
+        return _subBuffer.ReadShown(global::Raylib_cs.Raylib.GetRenderWidth(), global::Raylib_cs.Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Draws the frame again whole into the kept back buffer (the next frame's damage starts from it).</summary>
+    public void RedrawWhole(Vector2Int screen)
+    {
+        Damage.Invalidate();
+        RenderFrame(screen);
+    }
+
     /// <summary>The whole window as drawn so far this frame (margins included).</summary>
     private static unsafe Texture2D ReadWindow()
     {

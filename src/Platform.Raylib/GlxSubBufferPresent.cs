@@ -50,6 +50,57 @@ internal sealed unsafe class GlxSubBufferPresent
         _copy(_display, drawable, x, y, width, height);
     }
 
+    /// <summary>
+    /// The window's pixels as the X server shows them (the screen where the window lies, so only while nothing
+    /// covers it), rows bottom first; null when they cannot be read in a 32-bit true-colour form.
+    /// </summary>
+    public Texture2D? ReadShown(int width, int height)
+    {
+        // Read off the root window at the window's place (the GL context's drawable is a GLX window, which X cannot
+        // read, and the window library does not hand out the X window): what the display shows there.
+        if (width <= 0 || height <= 0) return null;
+        var at = global::Raylib_cs.Raylib.GetWindowPosition();
+        var image = XGetImage(_display, XDefaultRootWindow(_display), (int)at.X, (int)at.Y, (uint)width, (uint)height, ulong.MaxValue, ZPixmap);
+        if (image == null) return null;
+        try
+        {
+            if (image->bits_per_pixel != 32 || image->red_mask != 0xFF0000 || image->green_mask != 0xFF00 || image->blue_mask != 0xFF)
+                return null;
+            var tex = new Texture2D(width, height);
+            for (int y = 0; y < height; y++)
+            {
+                var row = (uint*)(image->data + (long)(height - 1 - y) * image->bytes_per_line);
+                for (int x = 0; x < width; x++)
+                {
+                    uint p = row[x];
+                    tex.Pixels[y * width + x] = new Color32((byte)(p >> 16), (byte)(p >> 8), (byte)p, 255);
+                }
+            }
+            return tex;
+        }
+        finally { image->destroy_image(image); }
+    }
+
+    private const int ZPixmap = 2;
+
+    /// <summary>The start of Xlib's XImage, up to the function table (64-bit layout).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XImage
+    {
+        public int width, height, xoffset, format;
+        public byte* data;
+        public int byte_order, bitmap_unit, bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel;
+        public nuint red_mask, green_mask, blue_mask;
+        public nint obdata;
+        public nint create_image;
+        public delegate* unmanaged<XImage*, int> destroy_image;
+    }
+
+    [DllImport("libX11.so.6")] private static extern nint XDefaultRootWindow(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern XImage* XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
     [DllImport(Gl)] private static extern nint glXGetCurrentDisplay();
     [DllImport(Gl)] private static extern nint glXGetCurrentDrawable();
     [DllImport(Gl)] private static extern nint glXQueryExtensionsString(nint display, int screen);

@@ -263,8 +263,12 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     {
         if (RL.IsWindowResized() || _box.Width <= 1)
             _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
-        _minimised = RL.IsWindowMinimized();
-        _polledFocus = RL.IsWindowFocused();
+        bool minimised = RL.IsWindowMinimized(), focused = RL.IsWindowFocused();
+        // The window shows only what changed: after focus changes and a restore (the window manager may have lost
+        // its contents) the whole screen is shown again.
+        if (minimised != _minimised || focused != _polledFocus) Renderer.RequestFullPresent();
+        _minimised = minimised;
+        _polledFocus = focused;
         if (_focus.Update(_polledFocus, _minimised) is not { } away) return;
         Engine.App.IsFocused = !away;
         Engine.SetPaused(away);

@@ -154,14 +154,12 @@ public sealed class FrameDamage
 
     /// <summary>
     /// How a run's entries reach the screen: a number that stays the same while the same layer image is shown, and
-    /// is new whenever the image is drawn into (a blended layer holds premultiplied colour, which may round differently
-    /// from the live drawing).
+    /// is new whenever the image is drawn into. A layer's pixels need not be the live drawing's to the bit (a blended
+    /// layer holds premultiplied colour; edges drawn into a target of another kind can round apart), so a switch
+    /// between live drawing and a layer redraws the entries.
     /// </summary>
     private long Drawing(in StillRun run)
     {
-        // A replacing layer is drawn as its entries would be drawn live over the clear and copied whole: its pixels
-        // are the live ones exactly, however it was built.
-        if (run.Layer.Replaces && run.Action != StillRunAction.Reproject) return 0;
         _seenLayers.Add(run.Layer);
         if (run.Action == StillRunAction.Composite && _builds.TryGetValue(run.Layer, out long b)) return b;
         long n = _nextBuild++;

@@ -59,8 +59,10 @@ public class FrameDamageTests
             new[] { Board(Resting) with { Runs = new[] { new StillRun(0, 3, 3, Blended, StillRunAction.Composite) } } }, Nothing, false },
         { "live entries drawn into a blended layer: their boxes", new[] { Board(Resting) },
             new[] { Board(Resting) with { Runs = new[] { new StillRun(1, 3, 1, Blended, StillRunAction.Build) } } }, Grown(20, 20, 70, 60), false },
-        { "replacing layer built from live entries: nothing", new[] { Board(Resting) },
-            new[] { Board(Resting) with { Runs = new[] { new StillRun(0, 3, 0, Replacing, StillRunAction.Build) } } }, Nothing, false },
+        { "replacing layer built from live entries: their boxes", new[] { Board(Resting) },
+            new[] { Board(Resting) with { Runs = new[] { new StillRun(0, 3, 0, Replacing, StillRunAction.Build) } } }, Grown(10, 10, 70, 60), false },
+        { "replacing layer shown again: nothing", new[] { Board(Resting) with { Runs = new[] { new StillRun(0, 3, 0, Replacing, StillRunAction.Build) } } },
+            new[] { Board(Resting) with { Runs = new[] { new StillRun(0, 3, 3, Replacing, StillRunAction.Composite) } } }, Nothing, false },
         { "layer mapped into a moved view", new[] { Board(Resting) },
             new[] { Board(Resting) with { Runs = new[] { new StillRun(0, 3, 3, Blended, StillRunAction.Reproject) } } }, Whole, true },
     };

@@ -157,10 +157,11 @@ public class PartialRedrawTests
                 Run(3, i => b.Dialog.GameObject.SetActive(false));
                 break;
             case "label text":
-                b.Label.Value = "4 / 20";
-                var d = b.Frame("label changed");
-                Assert.False(d.IsFull);
-                Assert.True(d.Rect.Y0 >= 60, $"the label's change stays in the top half: {d.Rect}");
+                // A label that changes every frame (a clock): once the board under it has a layer of its own again,
+                // only the label's box is redrawn.
+                Run(4, i => b.Label.Value = $"{4 + i} / 20");
+                Assert.False(b.Damage.IsFull);
+                Assert.True(b.Damage.Rect.Y0 >= 60, $"the label's change stays in the top half: {b.Damage.Rect}");
                 Run(3, _ => { });
                 break;
             case "piece recoloured":
