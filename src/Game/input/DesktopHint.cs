@@ -66,8 +66,9 @@ public sealed class DesktopHint : Component
         card.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var title = UiKit.Label("Title", card.RectTransform, UiKit.Term(TitleTerm, Title), Theme.BodySize, Theme.OnPrimary, bold: true, font: Theme.TitleFont);
         UiKit.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(860f, 70f));
-        var body = UiKit.Label("Body", card.RectTransform, UiKit.Term(BodyTerm, Body), Theme.CaptionSize, Theme.OnPrimary, TextAnchor.MiddleLeft);
+        var body = UiKit.Label("Body", card.RectTransform, UiKit.Term(BodyTerm, Body), Theme.CaptionSize + 4, Theme.OnPrimary, TextAnchor.MiddleLeft);
         body.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        body.LineSpacing = 1.25f;
         UiKit.Place(body.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(860f, 290f));
         var hint = card.GameObject.AddComponent<DesktopHint>();
         hint.group = group;

@@ -9,7 +9,8 @@ namespace Platform;
 /// graphic on the same object by default) or by scaling the button, blended over <see cref="FadeDuration"/> of
 /// unscaled time. The tint multiplies the graphic's own colour: a colour the game sets on the graphic becomes the
 /// new base. Highlighted is the hovering pointer (a desktop mouse with no button pressed) over the button: the
-/// shown colour is lifted <see cref="HighlightedBrighten"/> of the way to white (under the colour tint also tinted
+/// shown colour is lifted <see cref="HighlightedBrighten"/> of the way to white, or a near-white one shaded by half
+/// as much towards black (under the colour tint also tinted
 /// by <see cref="HighlightedColor"/>). Pressed and disabled win over highlighted.
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
@@ -130,12 +131,25 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         }
     }
 
-    /// <summary>A colour lifted towards white by as much of <see cref="HighlightedBrighten"/> as the highlight has faded in.</summary>
+    /// <summary>
+    /// A colour lifted towards white by as much of <see cref="HighlightedBrighten"/> as the highlight has faded in. A
+    /// colour already close to white (a white icon or a white card) cannot show a lift, so it is shaded towards black
+    /// by half as much instead.
+    /// </summary>
     private Color Lift(Color c)
     {
         float lift = _glow * HighlightedBrighten;
-        return lift <= 0f ? c : new Color(c.R + (1f - c.R) * lift, c.G + (1f - c.G) * lift, c.B + (1f - c.B) * lift, c.A);
+        if (lift <= 0f) return c;
+        if (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B > LightColour)
+        {
+            float keep = 1f - lift * 0.5f;
+            return new Color(c.R * keep, c.G * keep, c.B * keep, c.A);
+        }
+        return new Color(c.R + (1f - c.R) * lift, c.G + (1f - c.G) * lift, c.B + (1f - c.B) * lift, c.A);
     }
+
+    /// <summary>Luminance above which a highlighted colour is shaded instead of lifted.</summary>
+    private const float LightColour = 0.9f;
 
     /// <summary>The colour the state is shown over: a colour the game set since the button's last write becomes it.</summary>
     private Color BaseColorOf(Graphic g)

@@ -49,8 +49,12 @@ public sealed class ServedFolder : IDisposable
 
     public int Port => new Uri(Server.BaseUrl).Port;
 
-    /// <summary>Sends one request exactly as written (no client-side normalisation) and returns the whole answer.</summary>
-    public (int Status, string Head, byte[] Body) Raw(string method, string target, string extraHeaders = "", int timeoutMs = 5000)
+    /// <summary>
+    /// Sends one request exactly as written (no client-side normalisation) and returns the whole answer. The time
+    /// limit only guards against a hang: a fresh server's first answer compiles its whole pipeline, and with the
+    /// other test assemblies running beside this one on a loaded machine that took more than 5 s.
+    /// </summary>
+    public (int Status, string Head, byte[] Body) Raw(string method, string target, string extraHeaders = "", int timeoutMs = 30_000)
     {
         using var tcp = new TcpClient();
         tcp.ReceiveTimeout = tcp.SendTimeout = timeoutMs;

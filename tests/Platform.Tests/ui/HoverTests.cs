@@ -62,6 +62,9 @@ public class HoverTests : IDisposable
         // hovered lifts the colour 12 % of the way to white; the tint's press darkens, the scale's leaves the colour
         { ButtonTransition.ColorTint, new Color(0.5f, 0, 1, 1), new Color(0.56f, 0.12f, 1, 1), new Color(0.39f, 0, 0.78f, 1) },
         { ButtonTransition.Scale, new Color(0.5f, 0, 1, 0.8f), new Color(0.56f, 0.12f, 1, 0.8f), new Color(0.5f, 0, 1, 0.8f) },
+        // white cannot be lifted: it is shaded 6 % towards black instead
+        { ButtonTransition.ColorTint, new Color(1, 1, 1, 1), new Color(0.94f, 0.94f, 0.94f, 1), new Color(0.78f, 0.78f, 0.78f, 1) },
+        { ButtonTransition.Scale, new Color(1, 1, 1, 1), new Color(0.94f, 0.94f, 0.94f, 1), new Color(1, 1, 1, 1) },
     };
 
     [Theory]

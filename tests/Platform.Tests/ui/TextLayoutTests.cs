@@ -29,6 +29,11 @@ public class TextLayoutTests
     [InlineData("ab cd", -5f, HorizontalWrapMode.Wrap, "a|b|c|d")]
     [InlineData("", 100f, HorizontalWrapMode.Wrap, "")]
     [InlineData("ab\r\ncd", 100f, HorizontalWrapMode.Wrap, "ab|cd")]
+    // a paragraph never ends in one word alone when the word before it fits beside it and two stay above
+    [InlineData("aa aa aa aaaa", 100f, HorizontalWrapMode.Wrap, "aa aa|aa aaaa")]
+    [InlineData("aa aa aa aaaa\naa aa aa aaaa", 100f, HorizontalWrapMode.Wrap, "aa aa|aa aaaa|aa aa|aa aaaa")]
+    [InlineData("aaaa aaaa aa aa aa aaaa", 100f, HorizontalWrapMode.Wrap, "aaaa aaaa|aa aa|aa aaaa")]
+    [InlineData("aa aa aa aaaaaaaa", 100f, HorizontalWrapMode.Wrap, "aa aa aa|aaaaaaaa")]
     // Cyrillic wraps the same way
     [InlineData("пазл пазл пазл", 100f, HorizontalWrapMode.Wrap, "пазл пазл|пазл")]
     public void Lines_break_at_words_newlines_and_overlong_words(string text, float width, HorizontalWrapMode wrap, string expected)

@@ -99,6 +99,35 @@ public sealed class TextLayout
 
         bool WrapParagraph(int from, int to)
         {
+            int first = runs.Count;
+            bool brokeWord = WrapWords(from, to);
+            if (!brokeWord) AvoidLoneLastWord(first);
+            return brokeWord;
+        }
+
+        // A paragraph that would end in one word alone takes the word before it down too, when both fit a line and
+        // the line above keeps two words.
+        void AvoidLoneLastWord(int first)
+        {
+            int n = runs.Count;
+            if (n - first < 2) return;
+            var (lastStart, lastLength, _) = runs[n - 1];
+            var (prevStart, prevLength, _) = runs[n - 2];
+            int lastEnd = lastStart + lastLength, prevEnd = prevStart + prevLength;
+            if (lastLength == 0 || text.IndexOf(' ', lastStart, lastLength) >= 0) return;
+            int space = prevLength > 0 ? text.LastIndexOf(' ', prevEnd - 1, prevLength) : -1;
+            int kept = space;
+            while (kept > prevStart && text[kept - 1] == ' ') kept--;
+            if (kept <= prevStart || text.LastIndexOf(' ', kept - 1, kept - prevStart) <= prevStart) return;
+            float joined = Measure(space + 1, lastEnd);
+            if (joined > maxWidth + 1e-3f) return;
+            runs.RemoveRange(n - 2, 2);
+            AddTrimmed(prevStart, space);
+            runs.Add((space + 1, lastEnd - space - 1, joined));
+        }
+
+        bool WrapWords(int from, int to)
+        {
             bool brokeWord = false;
             if (from == to) { runs.Add((from, 0, 0)); return false; }
             int lineStart = from;
