@@ -333,9 +333,16 @@ public static class PuzzleBench
     private static void CompareShownWithWhole(RaylibHost host, string when)
     {
         var r = host.Renderer;
+        // Frames run unthrottled here: let what still moves (a cell closing, a piece settling) come to rest first, so
+        // the two frames compared show the same scene.
+        for (int i = 0, quiet = 0; i < 600 && quiet < 3; i++)
+        {
+            host.Step();
+            quiet = r.Damage.IsEmpty ? quiet + 1 : 0;
+        }
         if (r.ReadShown() is not { } shown)
         {
-            Console.WriteLine($"window against a whole redraw {when}: not drawn partially (partial frames {r.PartialFrames})");
+            Console.WriteLine($"window against a whole redraw {when}: not read (drawn partially: {r.PartialFrames} frames; the window must lie inside the X screen)");
             return;
         }
         r.Damage.Invalidate();

@@ -412,6 +412,20 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         int w = global::Raylib_cs.Raylib.GetRenderWidth(), h = global::Raylib_cs.Raylib.GetRenderHeight();
         double now = _clock.Elapsed.TotalSeconds;
+        var (rx0, ry0, rx1, ry1) = Damage.ChangedRect;
+        // Copying a box costs about twice a swap per pixel here: a frame whose own changes cover most of the screen
+        // (the camera moving, pieces flying everywhere) is swapped, and the next one drawn whole (once things rest,
+        // it is shown by one whole copy and the buffer is kept again).
+        if (Damage.ChangedWhole || 2L * (rx1 - rx0) * (ry1 - ry0) > (long)w * h)
+        {
+            global::Raylib_cs.Raylib.BeginDrawing();
+            global::Raylib_cs.Raylib.EndDrawing();
+            Damage.Invalidate();
+            _fullPresentDue = true;
+            _lastFullPresent = now;
+            PresentMilliseconds = _watch.Elapsed.TotalMilliseconds;
+            return;
+        }
         if (_fullPresentDue || Damage.IsFull || now - _lastFullPresent >= FullPresentSeconds)
         {
             _subBuffer!.Copy(0, 0, w, h);

@@ -60,6 +60,10 @@ internal sealed unsafe class GlxSubBufferPresent
         // read, and the window library does not hand out the X window): what the display shows there.
         if (width <= 0 || height <= 0) return null;
         var at = global::Raylib_cs.Raylib.GetWindowPosition();
+        // Xlib ends the process on a request outside the root window: a window reaching past the screen is not read.
+        int screen = XDefaultScreen(_display);
+        if (at.X < 0 || at.Y < 0 || at.X + width > XDisplayWidth(_display, screen) || at.Y + height > XDisplayHeight(_display, screen))
+            return null;
         var image = XGetImage(_display, XDefaultRootWindow(_display), (int)at.X, (int)at.Y, (uint)width, (uint)height, ulong.MaxValue, ZPixmap);
         if (image == null) return null;
         try
@@ -78,23 +82,10 @@ internal sealed unsafe class GlxSubBufferPresent
             }
             return tex;
         }
-        finally { image->destroy_image(image); }
+        finally { XImage.Destroy(image); }
     }
 
     private const int ZPixmap = 2;
-
-    /// <summary>The start of Xlib's XImage, up to the function table (64-bit layout).</summary>
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XImage
-    {
-        public int width, height, xoffset, format;
-        public byte* data;
-        public int byte_order, bitmap_unit, bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel;
-        public nuint red_mask, green_mask, blue_mask;
-        public nint obdata;
-        public nint create_image;
-        public delegate* unmanaged<XImage*, int> destroy_image;
-    }
 
     [DllImport("libX11.so.6")] private static extern nint XDefaultRootWindow(nint display);
 
@@ -106,4 +97,6 @@ internal sealed unsafe class GlxSubBufferPresent
     [DllImport(Gl)] private static extern nint glXQueryExtensionsString(nint display, int screen);
     [DllImport(Gl)] private static extern nint glXGetProcAddress(byte* name);
     [DllImport("libX11.so.6")] private static extern int XDefaultScreen(nint display);
+    [DllImport("libX11.so.6")] private static extern int XDisplayWidth(nint display, int screen);
+    [DllImport("libX11.so.6")] private static extern int XDisplayHeight(nint display, int screen);
 }

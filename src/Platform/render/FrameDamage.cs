@@ -44,11 +44,20 @@ public sealed class FrameDamage
     private readonly HashSet<StillLayer> _seenLayers = new(ReferenceEqualityComparer.Instance);
     private long _nextBuild = 1;
     private int _width, _height;
-    private bool _full, _open, _invalid = true;
+    private bool _full, _open, _invalid = true, _forced;
     private int _x0, _y0, _x1, _y1;
 
     /// <summary>The whole screen is damaged this frame.</summary>
     public bool IsFull { get; private set; } = true;
+
+    /// <summary>
+    /// The frame's own changes cover the whole screen (a camera move, a resize...), as against a frame damaged whole
+    /// only because the screen's last pixels were lost (<see cref="Invalidate"/>).
+    /// </summary>
+    public bool ChangedWhole { get; private set; } = true;
+
+    /// <summary>The union of the boxes the frame's own changes damage (<see cref="Rect"/> without <see cref="Invalidate"/>).</summary>
+    public (int X0, int Y0, int X1, int Y1) ChangedRect { get; private set; }
 
     /// <summary>Nothing on screen changed this frame.</summary>
     public bool IsEmpty => !IsFull && Rect.X1 <= Rect.X0;
@@ -60,7 +69,8 @@ public sealed class FrameDamage
     public void Begin(int width, int height)
     {
         _open = true;
-        _full = _invalid || width != _width || height != _height;
+        _forced = _invalid;
+        _full = width != _width || height != _height;
         _invalid = false;
         _width = width;
         _height = height;
@@ -74,11 +84,7 @@ public sealed class FrameDamage
     public void Everything() => _full = true;
 
     /// <summary>The next frame damages everything whatever it draws (the screen's pixels were lost or never shown).</summary>
-    public void Invalidate()
-    {
-        _invalid = true;
-        _full = true;
-    }
+    public void Invalidate() => _invalid = true;
 
     /// <summary>Damages a box of screen pixels (origin bottom-left, ends exclusive), clipped to the screen.</summary>
     public void Add(int x0, int y0, int x1, int y1)
@@ -216,8 +222,10 @@ public sealed class FrameDamage
         _open = false;
         // A pass the last frame had and this one has not (a camera switched off, the screen covered) leaves its pixels.
         if (_now.Count != _last.Count) _full = true;
-        IsFull = _full;
-        Rect = _full ? (0, 0, _width, _height) : _x1 <= _x0 ? (0, 0, 0, 0) : (_x0, _y0, _x1, _y1);
+        ChangedWhole = _full;
+        IsFull = _full || _forced;
+        ChangedRect = _full ? (0, 0, _width, _height) : _x1 <= _x0 ? (0, 0, 0, 0) : (_x0, _y0, _x1, _y1);
+        Rect = IsFull ? (0, 0, _width, _height) : ChangedRect;
         (_last, _now) = (_now, _last);
         if (_builds.Count > 4 * (_seenLayers.Count + 8))
             foreach (var layer in _builds.Keys.ToArray())

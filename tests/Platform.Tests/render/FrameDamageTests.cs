@@ -76,6 +76,7 @@ public class FrameDamageTests
         Assert.True(damage.IsFull, "the first frame is damaged whole");
         Frame(damage, second);
         Assert.Equal(full, damage.IsFull);
+        Assert.Equal(full, damage.ChangedWhole);
         Assert.Equal(expected, damage.Rect);
         Assert.Equal(expected == Nothing, damage.IsEmpty);
         _ = name;
@@ -106,11 +107,13 @@ public class FrameDamageTests
         damage.Invalidate();
         Frame(damage, Board(Resting));
         Assert.True(damage.IsFull, "the frame after an invalidation");
+        Assert.False(damage.ChangedWhole, "nothing of its own changed");
+        Assert.Equal(Nothing, damage.ChangedRect);
         damage.Begin(W, H);
         damage.AddPass(Cam, Resting, Array.Empty<StillRun>(), Matrix4x4.Identity, W, H, 0);
         damage.Everything();
         damage.End();
-        Assert.True(damage.IsFull);
+        Assert.True(damage.IsFull && damage.ChangedWhole);
         Frame(damage, Board(Resting));
         Assert.True(damage.IsEmpty);
         Frame(damage, Board(Resting[0], Resting[1], Item(C, 4, 64, 40, 74, 50)));
