@@ -35,6 +35,9 @@ public static class Targets
             }
             foreach (var (colour, depth) in new[] { (0, 8), (0, 1), (0, 16), (2, 8), (2, 16), (3, 8), (4, 8), (6, 16) })
                 seeds.Add(Png(12, 9, colour, depth));
+            // JPEGs with restart markers, which libjpeg-turbo decodes in stripes
+            var restart = Path.Combine(ApplicationState.FindContentFolder(), "..", "tests", "corpus", "restart");
+            if (Directory.Exists(restart)) seeds.AddRange(Directory.GetFiles(restart, "*.jpg").Order().Select(File.ReadAllBytes));
             return seeds;
         },
         Dictionary = Words("\x89PNG\r\n\x1a\n", "IHDR", "IDAT", "IEND", "PLTE", "tRNS", "CgBI",

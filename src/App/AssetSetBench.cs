@@ -113,6 +113,10 @@ public static class AssetSetBench
         var decoder = ImageCodec.JpegDecoder;
         double picture = Time(keys.picture, Image);
         double managed = Time(keys.picture, b => ImageCodec.Decode(b, ImageCodec.MaxPixels, out _, nativeJpeg: false));
+        int stripes = ImageCodec.JpegStripeCount(File.ReadAllBytes(Path.Combine(content, keys.picture)));
+        ImageCodec.StripedJpeg = false;
+        double whole = Time(keys.picture, Image);
+        ImageCodec.StripedJpeg = true;
         // the picture's steps after decoding, on a decoded copy each time: its preview, then its upload on the main loop
         double preview = double.MaxValue, upload = double.MaxValue;
         for (int i = 0; i < 3; i++)
@@ -128,7 +132,7 @@ public static class AssetSetBench
             Free(host);
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"  alone (best of 3): picture {picture:F1} ms ({decoder}; StbImageSharp {managed:F1} ms; then its preview {preview:F1} ms, its upload {upload:F1} ms), grid {Time(keys.grid, b => VectorDocumentSerializer.Deserialize(b)):F1} ms, " +
+            $"  alone (best of 3): picture {picture:F1} ms ({decoder}, {stripes} stripes; the whole file on one thread {whole:F1} ms; StbImageSharp {managed:F1} ms; then its preview {preview:F1} ms, its upload {upload:F1} ms), grid {Time(keys.grid, b => VectorDocumentSerializer.Deserialize(b)):F1} ms, " +
             $"parameters {Time(keys.parameters, b => GridParametersAsset.Parse(Utf8Text.Decode(b))):F1} ms, " +
             $"shadow {Time(Pathes.PackedMapKey(keys.shadow), Image):F1} ms packed / {Time(keys.shadow, Image):F1} ms PNG, " +
             $"glare {Time(Pathes.PackedMapKey(keys.glare), Image):F1} ms packed / {Time(keys.glare, Image):F1} ms PNG");

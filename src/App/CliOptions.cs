@@ -73,7 +73,9 @@ public static class CliOptions
     public static bool TryParseSize(string text, out (int Width, int Height) size)
     {
         size = default;
-        var parts = text.ToLowerInvariant().Split('x');
+        // split on either case without a culture: a plain launch checks its size before the window opens, and the
+        // first culture-aware call loads the ICU libraries
+        var parts = text.Split(['x', 'X']);
         if (parts.Length != 2
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)

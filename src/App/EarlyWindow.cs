@@ -37,14 +37,22 @@ public static class EarlyWindow
             bool valid = name switch
             {
                 "--size" => CliOptions.TryParseSize(value, out size),
-                "--lang" => Array.IndexOf(GameCommand.Languages, value) >= 0,
-                "--clock-offset" => Platform.AdjustableClock.TryParseDuration(value, out _),
+                "--lang" => IsLanguage(value),
+                "--clock-offset" => IsDuration(value),
                 _ => value.Length > 0 && value.IndexOfAny(Path.GetInvalidPathChars()) < 0,
             };
             if (!valid) return false;
         }
         return true;
     }
+
+    // Checks of their own, so that a launch without these options does not load the types they use (the game
+    // command's options and the command-line library behind them) before its window opens.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool IsLanguage(string value) => Array.IndexOf(GameCommand.Languages, value) >= 0;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool IsDuration(string value) => Platform.AdjustableClock.TryParseDuration(value, out _);
 
     private static (string Name, string? Value) Split(string arg)
     {
@@ -53,14 +61,24 @@ public static class EarlyWindow
     }
 
     /// <summary>
-    /// Runs a plain launch: the command line is parsed on the thread pool while the window opens on this thread,
-    /// then invoked as usual (the game takes the open window). Only this launch records and replays the
-    /// start-up compile profile (<see cref="StartupProfile"/>): one game process at a time runs it.
+    /// Runs a plain launch: the window opens on this thread at once, while a start-up thread starts the start-up
+    /// compile profile, wires the game (<paramref name="wire"/>), starts the first scene's preparation
+    /// (<see cref="GameLauncher.BeforeWindow"/>) and parses the command line; the parsed line is then invoked as
+    /// usual (the game takes the open window). Each of those steps loads assemblies and types or starts the thread
+    /// pool, a few milliseconds apiece that the window would otherwise wait for. Only this launch records and replays
+    /// the start-up compile profile (<see cref="StartupProfile"/>): one game process at a time runs it.
     /// </summary>
-    public static int Launch(string[] args, (int Width, int Height) size)
+    public static int Launch(string[] args, (int Width, int Height) size, Action wire)
     {
-        StartupProfile.Start();
-        var parsed = Task.Run(() => AppCommandLine.Parse(args));
+        // before any thread of ours starts
+        Platform.Raylib.RaylibHost.UseEmptyComposeTable();
+        var parsed = Task.Factory.StartNew(() =>
+        {
+            StartupProfile.Start();
+            wire();
+            GameLauncher.PrepareFirstScene();
+            return AppCommandLine.Parse(args);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         GameLauncher.OpenWindowEarly(size);
         try { return AppCommandLine.Invoke(parsed.GetAwaiter().GetResult()); }
         finally { GameLauncher.CloseEarlyWindow(); }

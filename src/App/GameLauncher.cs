@@ -35,16 +35,15 @@ public static class GameLauncher
 
     private static RaylibHost? _early;
     private static RaylibHostOptions? _earlyOptions;
-    private static bool _prepared;
+    private static int _prepared;
 
     /// <summary>
-    /// Opens the window of a plain launch before its command line is parsed (<see cref="EarlyWindow"/>), having
-    /// started <see cref="BeforeWindow"/>; <see cref="Run"/> takes the window when the parsed options ask for the
-    /// same one. A window that cannot open is left to the ordinary path, which reports why.
+    /// Opens the window of a plain launch before its command line is parsed (<see cref="EarlyWindow"/>, whose
+    /// start-up thread starts <see cref="BeforeWindow"/> meanwhile); <see cref="Run"/> takes the window when the
+    /// parsed options ask for the same one. A window that cannot open is left to the ordinary path, which reports why.
     /// </summary>
     internal static void OpenWindowEarly((int Width, int Height) size)
     {
-        PrepareFirstScene();
         var hostOptions = HostOptions(size.Width, size.Height, fixedDelta: 0f);
         try { _early = new RaylibHost(hostOptions); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException) { return; }
@@ -74,11 +73,10 @@ public static class GameLauncher
         return new RaylibHost(HostOptions(width, height, fixedDelta));
     }
 
-    /// <summary>Starts <see cref="BeforeWindow"/> once.</summary>
-    private static void PrepareFirstScene()
+    /// <summary>Starts <see cref="BeforeWindow"/> once, from whichever thread asks first.</summary>
+    internal static void PrepareFirstScene()
     {
-        if (_prepared) return;
-        _prepared = true;
+        if (Interlocked.Exchange(ref _prepared, 1) != 0) return;
         BeforeWindow?.Invoke();
     }
 

@@ -59,9 +59,10 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         nint probe = 0;
         if (OperatingSystem.IsLinux() && (probe = OpenDisplay()) == 0)
             throw new InvalidOperationException($"cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}': run in a desktop session or under xvfb-run, or use --headless");
-        // The fonts' managed metrics need no window: they are read on the thread pool while the window opens.
+        // The fonts' managed metrics need no window: they are read on a thread of their own while the window opens
+        // (a thread of its own, so that this thread does not wait for the thread pool to start).
         var fontFolder = System.IO.Path.Combine(ApplicationState.FindContentFolder(), "fonts");
-        _ = Task.Run(() => TrueTypeFontMetrics.Shared(fontFolder));
+        _ = Task.Factory.StartNew(() => TrueTypeFontMetrics.Shared(fontFolder), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var stage = Stopwatch.StartNew();
         try
         {
@@ -97,6 +98,28 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         Engine.Services.Set(Audio);
         Engine.Services.Set<IClipboardService>(new RaylibClipboard());
     }
+
+    /// <summary>
+    /// Has Xlib's input method read an empty compose table when the window opens instead of the locale's (thousands
+    /// of lines, 12-15 ms of parsing in a UTF-8 locale, before any GL work can start). The game reads keys, never
+    /// composed text, so the table is never used. A compose file the user chose (XCOMPOSEFILE) is left alone.
+    /// Call it first thing in the process, before any thread of the program's own is started: it changes the C
+    /// library's environment, which is not safe while another thread may read it. It stays set: programs the game
+    /// starts get the runtime's own copy of the environment, which this does not change.
+    /// </summary>
+    public static void UseEmptyComposeTable()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ComposeFileVariable))) return;
+        try { _ = SetEnv(ComposeFileVariable, "/dev/null", 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const string ComposeFileVariable = "XCOMPOSEFILE";
+
+    // the C library's own environment, which Xlib reads (the runtime keeps a copy of its own)
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern nint XOpenDisplay(nint name);

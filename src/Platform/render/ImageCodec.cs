@@ -32,6 +32,15 @@ public static class ImageCodec
     /// </summary>
     public static bool PreferNativeJpeg { get; set; } = true;
 
+    /// <summary>
+    /// Whether libjpeg-turbo decodes a JPEG with restart markers every whole number of MCU rows in stripes on several
+    /// threads (the default; the pixels are the same either way). Off only for comparisons; set it before any loading.
+    /// </summary>
+    public static bool StripedJpeg { get; set; } = true;
+
+    /// <summary>The stripes a JPEG would be decoded in by libjpeg-turbo; 0 when it decodes as one.</summary>
+    public static int JpegStripeCount(ReadOnlySpan<byte> data) => JpegStripes.Plan(data)?.Stripes.Count ?? 0;
+
     /// <summary>The decoder JPEG files go to: "libjpeg-turbo" or "StbImageSharp".</summary>
     public static string JpegDecoder => PreferNativeJpeg && TurboJpeg.Available ? "libjpeg-turbo" : "StbImageSharp";
 
