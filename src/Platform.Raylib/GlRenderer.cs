@@ -456,13 +456,6 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         return _subBuffer.ReadShown(global::Raylib_cs.Raylib.GetRenderWidth(), global::Raylib_cs.Raylib.GetRenderHeight());
     }
 
-    /// <summary>Draws the frame again whole into the kept back buffer (the next frame's damage starts from it).</summary>
-    public void RedrawWhole(Vector2Int screen)
-    {
-        Damage.Invalidate();
-        RenderFrame(screen);
-    }
-
     /// <summary>The whole window as drawn so far this frame (margins included).</summary>
     private static unsafe Texture2D ReadWindow()
     {
