@@ -416,20 +416,7 @@ public static unsafe class LatencyProbe
 
     private const int ZPixmap = 2;
 
-    /// <summary>The start of Xlib's XImage, up to the function table (64-bit layout).</summary>
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XImage
-    {
-        public int width, height, xoffset, format;
-        public byte* data;
-        public int byte_order, bitmap_unit, bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel;
-        public nuint red_mask, green_mask, blue_mask;
-        public nint obdata;
-        public nint create_image;
-        public delegate* unmanaged<XImage*, int> destroy_image;
-    }
-
-    private static void DestroyImage(XImage* image) => image->destroy_image(image);
+    private static void DestroyImage(XImage* image) => XImage.Destroy(image);
 
     private const string X11 = "libX11.so.6", Xtst = "libXtst.so.6";
 

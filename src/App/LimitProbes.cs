@@ -16,14 +16,20 @@ public static class LimitProbes
 
     public static Limits Measure(RaylibHost host, int side, int frames, int warmup)
     {
-        var clear = Run(host, "clear and present", BuildClear(host.Engine), frames, warmup);
-        var cached = Run(host, "cached board + 1 moving piece", BuildCachedBoard(host.Engine, side), frames, warmup);
-        // Every quad counts as moving: none of them may come from a cached layer.
-        host.Renderer.StillLayers.Enabled = false;
-        FrameTimes masked;
-        try { masked = Run(host, $"{side * side} masked quads + shadows", BuildMaskedQuads(host.Engine, side), frames, warmup); }
-        finally { host.Renderer.StillLayers.Enabled = true; }
-        return new Limits(clear, cached, masked, side * side);
+        // A limit draws and shows the whole screen every frame, however little of it changed.
+        host.Renderer.PartialRedraw = false;
+        try
+        {
+            var clear = Run(host, "clear and present", BuildClear(host.Engine), frames, warmup);
+            var cached = Run(host, "cached board + 1 moving piece", BuildCachedBoard(host.Engine, side), frames, warmup);
+            // Every quad counts as moving: none of them may come from a cached layer.
+            host.Renderer.StillLayers.Enabled = false;
+            FrameTimes masked;
+            try { masked = Run(host, $"{side * side} masked quads + shadows", BuildMaskedQuads(host.Engine, side), frames, warmup); }
+            finally { host.Renderer.StillLayers.Enabled = true; }
+            return new Limits(clear, cached, masked, side * side);
+        }
+        finally { host.Renderer.PartialRedraw = true; }
     }
 
     private static FrameTimes Run(RaylibHost host, string label, GameObject root, int frames, int warmup)

@@ -47,12 +47,14 @@ public static class PuzzleBench
         Steps(host, 30);     // the main tray slides in
         Report(host, $"all {board.Tiles.Count} pieces in the tray", FrameTimes.Measure(host, frames, warmup), limits.CachedBoard, "cached board");
         var dropped = MeasureDrag(host, frames, limits);
+        CompareShownWithWhole(host, "after the drag over the full tray");
         if (dropped == null) return ExitCodes.Failed;
         int half = board.Tiles.Count / 2;
         // The piece just dropped on the board stays loose, to be picked up again below.
         for (int i = 0; i < half; i++)
             if (board.Tiles[i] != dropped) InstallFromTray(board.Tiles[i], i);
         Report(host, $"{half} of {board.Tiles.Count} installed", FrameTimes.Measure(host, frames, Math.Max(warmup, 30)), limits.CachedBoard, "cached board");
+        CompareShownWithWhole(host, "with half installed");
         CompareWithLive(host, screenshot);
         CompareOverlayWithLive(host);
         ReportMemory(host, "after the comparisons with live drawing");
@@ -67,8 +69,10 @@ public static class PuzzleBench
             host.FingerUp(0);
             host.Step();
             Report(host, $"picked up, dragged and dropped on the half-installed board ({picked} pick-ups)", drag, limits.CachedBoard, "cached board");
+            CompareShownWithWhole(host, "after the pick-ups and drops");
         }
         EverythingMoves(host, board, frames, limits, screenshot);
+        CompareShownWithWhole(host, "after the camera and flights");
         ReportMemory(host, "after the board's scenarios");
         // last, so its fresh stores and uploads do not count in the board's peak
         AssetSetBench.Run(host, mode);
@@ -321,6 +325,52 @@ public static class PuzzleBench
     /// The same comparison with an overlay canvas over the board (a panel with a title and a line of text, as a
     /// dialog), held still until it comes from its layer.
     /// </summary>
+    /// <summary>
+    /// What the window shows after frames that redrew and showed only their damage, against the next frame (nothing
+    /// moves by then) drawn and shown whole: any difference is a pixel left stale. Also against the frame drawn live
+    /// (no layers), which the layers equal only up to rounding.
+    /// </summary>
+    private static void CompareShownWithWhole(RaylibHost host, string when)
+    {
+        var r = host.Renderer;
+        // Frames run unthrottled here: let what still moves (a cell closing, a piece settling) come to rest first, so
+        // the two frames compared show the same scene.
+        for (int i = 0, quiet = 0; i < 600 && quiet < 3; i++)
+        {
+            host.Step();
+            quiet = r.Damage.IsEmpty ? quiet + 1 : 0;
+        }
+        if (r.ReadShown() is not { } shown)
+        {
+            Console.WriteLine($"window against a whole redraw {when}: not read (drawn partially: {r.PartialFrames} frames; the window must lie inside the X screen)");
+            return;
+        }
+        r.Damage.Invalidate();
+        host.Step();
+        var whole = r.ReadShown() ?? r.CaptureScreen();
+        r.StillLayers.Enabled = false;
+        r.RenderFrame(host.ScreenSize);
+        var live = r.CaptureScreen();
+        r.StillLayers.Enabled = true;
+        var (differ, largest) = Differences(shown, whole);
+        var (liveDiffer, liveLargest) = Differences(shown, live);
+        Console.WriteLine($"window against a whole redraw {when}: {differ} pixels differ, largest {largest}; against live drawing "
+            + $"{liveDiffer}, largest {liveLargest} ({r.PartialFrames} frames shown partially, {r.SkippedFrames} skipped so far)");
+    }
+
+    private static (int Differ, int Largest) Differences(Texture2D a, Texture2D b)
+    {
+        int largest = 0, differ = 0;
+        for (int i = 0; i < Math.Min(a.Pixels.Length, b.Pixels.Length); i++)
+        {
+            Color32 x = a.Pixels[i], y = b.Pixels[i];
+            int d = Math.Max(Math.Abs(x.R - y.R), Math.Max(Math.Abs(x.G - y.G), Math.Abs(x.B - y.B)));
+            largest = Math.Max(largest, d);
+            if (d > 0) differ++;
+        }
+        return (differ, largest);
+    }
+
     private static void CompareOverlayWithLive(RaylibHost host)
     {
         var go = new GameObject("bench overlay");

@@ -20,10 +20,33 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     private readonly StreamBatch _batch;
     private readonly Dictionary<string, GlProgram> _programs = new();
     private readonly GlProgram _sprite, _text;
-    private readonly WorldRenderList _world = new();
-    private readonly List<StillRun> _runs = new();
-    private readonly List<ICustomDraw> _custom = new();
-    private readonly List<StillItem> _customStill = new();
+    /// <summary>A camera's list as planned, kept from its planning until it is drawn.</summary>
+    private sealed class CameraPass
+    {
+        public readonly WorldRenderList World = new();
+        public readonly List<StillRun> Runs = new();
+        public readonly List<ICustomDraw> Custom = new();
+        public readonly List<StillItem> CustomStill = new();
+        public Camera Camera = null!;
+        public Matrix4x4 Vp, View, ToPixel;
+        public float Hw, Hh;
+        public bool OpaqueFirst;
+    }
+
+    /// <summary>Cameras into textures and direct renders plan and draw at once; the screen camera is planned before the frame draws.</summary>
+    private readonly CameraPass _immediate = new(), _screenPass = new();
+    /// <summary>The pass that <see cref="AddWorldItem"/> fills and whose items draw.</summary>
+    private CameraPass _pass;
+    private GlxSubBufferPresent? _subBuffer;
+    private bool _subBufferProbed;
+    /// <summary>Set while the screen's passes draw: the back buffer is drawn only inside it (window pixels, origin bottom-left).</summary>
+    private (int X, int Y, int W, int H)? _clip;
+    /// <summary>The last frame drew into the kept back buffer under <see cref="Damage"/>: it may be shown by copying only the damage.</summary>
+    private bool _tracked;
+    private bool _fullPresentDue = true;
+    private double _lastFullPresent = double.NegativeInfinity;
+    private IReadOnlyList<ICustomDraw>? _plannedOverlays;
+    private IReadOnlyList<StillItem> _plannedOverlayStill = Array.Empty<StillItem>();
     private readonly List<WorldRenderEntry> _overlayEntries = new();
     private readonly List<StillRun> _overlayRuns = new();
     private IReadOnlyList<ICustomDraw> _overlayItems = Array.Empty<ICustomDraw>();
@@ -58,9 +81,53 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     internal GlProgram SpriteProgram => _sprite;
     internal GlProgram TextProgram => _text;
 
+    /// <summary>
+    /// What changed on screen in the last frame (<see cref="FrameDamage"/>). When the window can show part of its
+    /// back buffer (<see cref="PartialPresent"/>), frames drawn straight into the window redraw only inside it and
+    /// show only it.
+    /// </summary>
+    public FrameDamage Damage { get; } = new();
+
+    /// <summary>
+    /// Whether frames may redraw and show only what changed; off, every frame draws and swaps the whole screen
+    /// (the limit probes, which measure exactly that).
+    /// </summary>
+    public bool PartialRedraw { get; set; } = true;
+
+    /// <summary>
+    /// The window library paces the loop inside its end of frame (the host's comparison mode): every frame then
+    /// goes through it and swaps whole.
+    /// </summary>
+    internal bool LibraryPaces { get; set; }
+
+    /// <summary>Whether the window can show part of its back buffer without a swap (GLX_MESA_copy_sub_buffer).</summary>
+    public bool PartialPresent
+    {
+        get
+        {
+            if (!_subBufferProbed)
+            {
+                _subBufferProbed = true;
+                _subBuffer = GlxSubBufferPresent.TryOpen();
+            }
+            return _subBuffer != null;
+        }
+    }
+
+    /// <summary>The whole kept back buffer is shown at least this often, so a window uncovered meanwhile is never left stale.</summary>
+    public const double FullPresentSeconds = 0.5;
+
+    /// <summary>Frames of the last one shown by copying the damage only, and frames whose drawing was skipped (nothing changed), since start.</summary>
+    public int PartialFrames { get; private set; }
+    public int SkippedFrames { get; private set; }
+
+    /// <summary>The next present shows the whole back buffer (the window was uncovered, refocused, restored).</summary>
+    public void RequestFullPresent() => _fullPresentDue = true;
+
     public GlRenderer(Engine engine)
     {
         _engine = engine;
+        _pass = _immediate;
         StillLayers = new StillLayerCache { Released = ReleaseLayer };
         _textureId = _res.TextureId;
         _batch = new StreamBatch(_textureId);
@@ -89,9 +156,9 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     /// </summary>
     internal void AddWorldItem(ICustomDraw item, float worldZ, int queue, int sortingOrder, StillItem still = default)
     {
-        _custom.Add(item);
-        _customStill.Add(still);
-        _world.Add(worldZ, queue, sortingOrder);
+        _pass.Custom.Add(item);
+        _pass.CustomStill.Add(still);
+        _pass.World.Add(worldZ, queue, sortingOrder);
     }
 
     /// <summary>
@@ -100,10 +167,30 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     /// </summary>
     internal void DrawOverlayItems(IReadOnlyList<ICustomDraw> items, IReadOnlyList<StillItem> still, in Matrix4x4 vp, Vector2Int screen, object owner)
     {
-        _overlayItems = items;
+        if (!ReferenceEquals(_plannedOverlays, items)) PlanOverlayItems(items, still, vp, screen, owner);
+        _plannedOverlays = null;
+        DrawPlannedOverlays(items, vp, screen);
+    }
+
+    /// <summary>
+    /// Plans the overlay items of this frame before anything draws, so the frame's damage knows them; the
+    /// <see cref="DrawOverlayItems"/> that follows with the same list draws this plan.
+    /// </summary>
+    internal void PlanOverlayItems(IReadOnlyList<ICustomDraw> items, IReadOnlyList<StillItem> still, in Matrix4x4 vp, Vector2Int screen, object owner)
+    {
         _overlayEntries.Clear();
         for (int i = 0; i < items.Count; i++) _overlayEntries.Add(new WorldRenderEntry(null, i, 0f, WorldRenderList.DefaultQueue, 0, i));
         StillLayers.PlanOverlays(owner, _engine.Clock.FrameCount, still, vp, screen.X, screen.Y, _overlayRuns);
+        _plannedOverlays = items;
+        _plannedOverlayStill = still;
+        _overlayOwner = owner;
+    }
+
+    private object? _overlayOwner;
+
+    private void DrawPlannedOverlays(IReadOnlyList<ICustomDraw> items, in Matrix4x4 vp, Vector2Int screen)
+    {
+        _overlayItems = items;
         uint fb = _direct ? 0u : _screen.Id;
         int drawn = 0, next = 0;
         for (int i = 0; i < items.Count; i++)
@@ -151,7 +238,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         if (_direct)
         {
             // The window's back buffer holds the frame only until it is shown: after that, draw it again off-screen.
-            if (_unshown) return ReadWindow();
+            if (_unshown || _tracked) return ReadWindow();
             RenderFrame(_directSize, offScreen: true);
         }
         if (!_hasScreen) return new Texture2D(1, 1);
@@ -195,23 +282,50 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         foreach (var cam in cameras)
             if (cam.TargetTexture != null) DrawToTexture(cam);
 
-        Bind(screenFb, screen.X, screen.Y);
-        // The screen starts opaque black unless the first screen camera clears it anyway.
-        var firstScreen = cameras.FirstOrDefault(c => c.TargetTexture is null);
-        if (firstScreen is null || firstScreen.ClearFlags != CameraClearFlags.SolidColor || firstScreen.BackgroundColor.A < 1f)
-        {
-            Rlgl.ClearColor(0, 0, 0, 255);
-            Rlgl.ClearScreenBuffers();
-        }
         // An overlay that covers the screen opaquely hides every screen camera: they are not drawn.
         bool covered = false;
+        _plannedOverlays = null;
         foreach (var source in _sources) covered |= source.PrepareOverlays(this, screen);
-        if (!covered)
-            foreach (var cam in cameras)
-                if (cam.TargetTexture is null) Draw(cam, screenFb, screen.X, screen.Y, _direct ? 0u : _screen.Texture.Id);
-        foreach (var source in _sources) source.DrawOverlays(this, screen);
+        var screenCameras = covered ? Array.Empty<Camera>() : cameras.Where(c => c.TargetTexture is null).ToArray();
+        // Drawn into the kept back buffer, the frame is planned first so that it can redraw only what changed.
+        bool track = _direct && PartialRedraw && !LibraryPaces && PartialPresent;
+        bool planned = track && screenCameras.Length == 1;
+        bool skip = false;
+        _clip = null;
+        if (track)
+        {
+            skip = PlanDamage(screenCameras, planned, screen);
+            if (!skip && !Damage.IsFull)
+            {
+                var (x0, y0, x1, y1) = Damage.Rect;
+                _clip = (x0, y0, x1 - x0, y1 - y0);
+            }
+        }
+        if (skip) SkippedFrames++;
+        else
+        {
+            Bind(screenFb, screen.X, screen.Y);
+            // The screen starts opaque black unless the first screen camera clears it anyway.
+            var firstScreen = cameras.FirstOrDefault(c => c.TargetTexture is null);
+            if (firstScreen is null || firstScreen.ClearFlags != CameraClearFlags.SolidColor || firstScreen.BackgroundColor.A < 1f)
+            {
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+            }
+            if (planned) Execute(_screenPass, screenFb, screen.X, screen.Y);
+            else
+                foreach (var cam in screenCameras)
+                    Draw(cam, screenFb, screen.X, screen.Y, _direct ? 0u : _screen.Texture.Id);
+            foreach (var source in _sources) source.DrawOverlays(this, screen);
+        }
+        _plannedOverlays = null;
+        _clip = null;
+        _pass = _immediate;
         _batch.Flush();
         EndGl();
+        _tracked = track;
+        // Whatever this frame leaves in the back buffer, it is swapped away: the next kept frame starts whole.
+        if (!track) Damage.Invalidate();
         DrawCalls += _batch.DrawCalls;
         if (++_frames % 300 == 0)
         {
@@ -221,12 +335,51 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         RenderMilliseconds = _watch.Elapsed.TotalMilliseconds;
     }
 
+    /// <summary>
+    /// Plans the screen camera (when <paramref name="planned"/>: one screen camera, else the frame is damaged whole)
+    /// and works out the frame's damage from it and the overlays planned by the sources. True when nothing changed and
+    /// nothing needs drawing (every run only shows its layer), so the frame can be skipped altogether.
+    /// </summary>
+    private bool PlanDamage(Camera[] screenCameras, bool planned, Vector2Int screen)
+    {
+        Damage.Begin(screen.X, screen.Y);
+        if (planned)
+        {
+            var cam = screenCameras[0];
+            Prepare(_screenPass, cam, screen.X, screen.Y);
+            Damage.AddPass(cam, StillLayers.PlannedItems, _screenPass.Runs, _screenPass.ToPixel, screen.X, screen.Y,
+                FrameDamage.CameraState(cam, _screenPass.OpaqueFirst));
+        }
+        else if (screenCameras.Length > 0) Damage.Everything();
+        // Overlay world space is screen pixels.
+        if (_plannedOverlays != null)
+            Damage.AddPass(_overlayOwner!, _plannedOverlayStill, _overlayRuns, Matrix4x4.Identity, screen.X, screen.Y, 0);
+        Damage.End();
+        if (!Damage.IsEmpty) return false;
+        return OnlyShown(planned ? _screenPass.Runs : null) && OnlyShown(_plannedOverlays != null ? _overlayRuns : null);
+    }
+
+    /// <summary>Whether every run only shows a layer image that exists (nothing would be drawn into a layer).</summary>
+    private static bool OnlyShown(List<StillRun>? runs)
+    {
+        if (runs is null) return true;
+        foreach (var r in runs)
+            if (r.Action != StillRunAction.Composite || r.Layer.Native is not RenderTexture2D) return false;
+        return true;
+    }
+
     /// <summary>Shows the game screen centred in the window with margins in <paramref name="margin"/>.</summary>
     public void Present(Letterbox box, Color margin, Action<Texture2D>? windowShot = null)
     {
         _watch.Restart();
-        global::Raylib_cs.Raylib.BeginDrawing();
         var window = new Vector2Int(global::Raylib_cs.Raylib.GetScreenWidth(), global::Raylib_cs.Raylib.GetScreenHeight());
+        bool whole = box.X == 0 && box.Y == 0 && box.Width == window.X && box.Height == window.Y;
+        if (_tracked && _direct && whole && windowShot == null && _subBuffer != null)
+        {
+            PresentKept();
+            return;
+        }
+        global::Raylib_cs.Raylib.BeginDrawing();
         bool drawn = _direct && _unshown && box.X == 0 && box.Y == 0 && box.Width == window.X && box.Height == window.Y;
         if (!drawn && (!_hasScreen || box.X > 0 || box.Y > 0 || box.Width < window.X || box.Height < window.Y))
             global::Raylib_cs.Raylib.ClearBackground(ToRl(margin));
@@ -243,7 +396,64 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         }
         global::Raylib_cs.Raylib.EndDrawing();
         _unshown = false;
+        // A swap leaves the back buffer undefined: the next kept frame is drawn and shown whole.
+        Damage.Invalidate();
+        _fullPresentDue = true;
         PresentMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Shows a frame drawn into the kept back buffer by copying its damage to the window (nothing when nothing
+    /// changed; all of it on request, after a whole-screen damage and every <see cref="FullPresentSeconds"/>), then
+    /// polls the window's events as the window library's end of frame would (its swap is what is left out).
+    /// </summary>
+    private void PresentKept()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = global::Raylib_cs.Raylib.GetRenderWidth(), h = global::Raylib_cs.Raylib.GetRenderHeight();
+        double now = _clock.Elapsed.TotalSeconds;
+        var (rx0, ry0, rx1, ry1) = Damage.ChangedRect;
+        // Copying a box costs about twice a swap per pixel here: a frame whose own changes cover most of the screen
+        // (the camera moving, pieces flying everywhere) is swapped, and the next one drawn whole (once things rest,
+        // it is shown by one whole copy and the buffer is kept again).
+        if (Damage.ChangedWhole || 2L * (rx1 - rx0) * (ry1 - ry0) > (long)w * h)
+        {
+            global::Raylib_cs.Raylib.BeginDrawing();
+            global::Raylib_cs.Raylib.EndDrawing();
+            Damage.Invalidate();
+            _fullPresentDue = true;
+            _lastFullPresent = now;
+            PresentMilliseconds = _watch.Elapsed.TotalMilliseconds;
+            return;
+        }
+        if (_fullPresentDue || Damage.IsFull || now - _lastFullPresent >= FullPresentSeconds)
+        {
+            _subBuffer!.Copy(0, 0, w, h);
+            _lastFullPresent = now;
+            _fullPresentDue = false;
+        }
+        else if (!Damage.IsEmpty)
+        {
+            var (x0, y0, x1, y1) = Damage.Rect;
+            _subBuffer!.Copy(x0, y0, x1 - x0, y1 - y0);
+            PartialFrames++;
+        }
+        global::Raylib_cs.Raylib.PollInputEvents();
+        // The back buffer keeps the frame: it can still be read (a screenshot) after it was shown.
+        PresentMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>
+    /// The window's pixels as shown (read from the X server), when the last frame was drawn into the kept back buffer;
+    /// null otherwise. Against <see cref="CaptureScreen"/> after a whole redraw it checks that showing only the
+    /// damage left nothing stale.
+    /// </summary>
+    public Texture2D? ReadShown()
+    {
+        if (!_tracked || !_direct || _subBuffer is null) return null;
+        return _subBuffer.ReadShown(global::Raylib_cs.Raylib.GetRenderWidth(), global::Raylib_cs.Raylib.GetRenderHeight());
     }
 
     /// <summary>The whole window as drawn so far this frame (margins included).</summary>
@@ -266,7 +476,10 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         if (camera.TargetTexture != null)
             DrawToTexture(camera);
         else if (_direct)
+        {
             Draw(camera, 0, _directSize.X, _directSize.Y, 0); // the back buffer cannot be blurred; the next frame is off-screen
+            Damage.Invalidate(); // drawn outside the damage: the next frame redraws all of it
+        }
         else if (_hasScreen)
             Draw(camera, _screen.Id, _screen.Texture.Width, _screen.Texture.Height, _screen.Texture.Id);
         _batch.Flush();
@@ -306,6 +519,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
 
     private static void EndGl()
     {
+        Rlgl.DisableScissorTest();
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableFramebuffer();
@@ -319,6 +533,13 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         _batch.Flush();
         Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, width, height);
+        // Only the window's back buffer is clipped to the damage; layers and textures always draw whole.
+        if (framebuffer == 0 && _clip is { } c)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(c.X, c.Y, c.W, c.H);
+        }
+        else Rlgl.DisableScissorTest();
     }
 
     private void DrawToTexture(Camera cam)
@@ -340,24 +561,46 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
 
     private void Draw(Camera cam, uint framebuffer, int width, int height)
     {
-        Bind(framebuffer, width, height);
+        Prepare(_immediate, cam, width, height);
+        Execute(_immediate, framebuffer, width, height);
+    }
+
+    /// <summary>Builds, sorts and plans a camera's list for a target of this size, drawing nothing yet.</summary>
+    private void Prepare(CameraPass pass, Camera cam, int width, int height)
+    {
         float aspect = height == 0 ? 1f : (float)width / height;
-        float hh = cam.OrthographicSize, hw = hh * aspect;
-        var view = cam.WorldToCameraMatrix;
-        var vp = view * Ortho(hw, hh, cam.NearClipPlane, cam.FarClipPlane);
-
-        _world.Build(_engine, cam);
-        _custom.Clear();
-        _customStill.Clear();
+        pass.Camera = cam;
+        pass.Hh = cam.OrthographicSize;
+        pass.Hw = pass.Hh * aspect;
+        pass.View = cam.WorldToCameraMatrix;
+        pass.Vp = pass.View * Ortho(pass.Hw, pass.Hh, cam.NearClipPlane, cam.FarClipPlane);
+        _pass = pass;
+        pass.World.Build(_engine, cam);
+        pass.Custom.Clear();
+        pass.CustomStill.Clear();
         foreach (var source in _sources) source.AddWorldItems(this, cam);
-        _world.Sort();
-
-        var entries = _world.Entries;
-        var toPixel = vp * ClipToPixel(width, height);
-        StillLayers.Plan(cam, entries, _customStill, toPixel, width, height, _runs);
+        pass.World.Sort();
+        var entries = pass.World.Entries;
+        pass.ToPixel = pass.Vp * ClipToPixel(width, height);
+        StillLayers.Plan(cam, entries, pass.CustomStill, pass.ToPixel, width, height, pass.Runs);
         // A first sprite that covers the target opaquely replaces it: no clear, and no blending when it draws live (the
         // board's background while the camera moves). In a replacing layer it is copied whole over the target anyway.
-        bool opaqueFirst = entries.Count > 0 && entries[0].Renderer is SpriteRenderer first && RenderVisibility.CoversOpaque(first, toPixel, width, height);
+        pass.OpaqueFirst = entries.Count > 0 && entries[0].Renderer is SpriteRenderer first
+            && RenderVisibility.CoversOpaque(first, pass.ToPixel, width, height);
+    }
+
+    /// <summary>Draws a planned camera pass into the framebuffer.</summary>
+    private void Execute(CameraPass pass, uint framebuffer, int width, int height)
+    {
+        _pass = pass;
+        var cam = pass.Camera;
+        Bind(framebuffer, width, height);
+        var entries = pass.World.Entries;
+        var vp = pass.Vp;
+        var view = pass.View;
+        float hw = pass.Hw, hh = pass.Hh;
+        bool opaqueFirst = pass.OpaqueFirst;
+        var runs = pass.Runs;
         if (cam.ClearFlags == CameraClearFlags.SolidColor && !opaqueFirst)
         {
             Color32 bg = cam.BackgroundColor;
@@ -367,9 +610,9 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
         int drawn = 0, next = 0;
         for (int i = 0; i < entries.Count; i++)
         {
-            if (next < _runs.Count && _runs[next].Start == i)
+            if (next < runs.Count && runs[next].Start == i)
             {
-                var run = _runs[next++];
+                var run = runs[next++];
                 drawn += DrawRun(run, entries, vp, view, hw, hh, framebuffer, width, height) + 1;
                 i = run.End - 1;
                 continue;
@@ -398,7 +641,7 @@ public sealed class GlRenderer : IRenderBackend, IDisposable
     {
         if (entry.Renderer is not { } rd)
         {
-            (_overlayItems.Count > 0 ? _overlayItems : _custom)[entry.Added].Draw(this, vp);
+            (_overlayItems.Count > 0 ? _overlayItems : _pass.Custom)[entry.Added].Draw(this, vp);
             return true;
         }
         if (RenderVisibility.DrawsNothing(rd)) return false;

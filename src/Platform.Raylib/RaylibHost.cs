@@ -286,8 +286,12 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
     {
         if (RL.IsWindowResized() || _box.Width <= 1)
             _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
-        _minimised = RL.IsWindowMinimized();
-        _polledFocus = RL.IsWindowFocused();
+        bool minimised = RL.IsWindowMinimized(), focused = RL.IsWindowFocused();
+        // The window shows only what changed: after focus changes and a restore (the window manager may have lost
+        // its contents) the whole screen is shown again.
+        if (minimised != _minimised || focused != _polledFocus) Renderer.RequestFullPresent();
+        _minimised = minimised;
+        _polledFocus = focused;
         if (_focus.Update(_polledFocus, _minimised) is not { } away) return;
         Engine.App.IsFocused = !away;
         Engine.SetPaused(away);
@@ -314,6 +318,7 @@ public sealed class RaylibHost : IHost, IInputDriver, IDisposable
         // With waking on input the window library never waits (its wait would sleep through input).
         int library = WakeOnInput ? 0 : fps;
         _pacedFps = WakeOnInput ? fps : 0;
+        Renderer.LibraryPaces = library > 0;
         if (library == _appliedFps) return;
         _appliedFps = library;
         RL.SetTargetFPS(library);

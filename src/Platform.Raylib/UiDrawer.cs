@@ -105,17 +105,21 @@ internal sealed class UiDrawer : IDrawSource
             _overlayStill.RemoveRange(0, cover);
         }
         _preparedFrame = frame;
+        // Planned now, before any camera draws, so the frame's damage knows what the overlays change.
+        renderer.PlanOverlayItems(_overlays, _overlayStill, OverlayViewProjection(screen), screen, this);
         return cover >= 0;
     }
+
+    /// <summary>Overlay world space is screen pixels, origin bottom-left.</summary>
+    private static Matrix4x4 OverlayViewProjection(Vector2Int screen) =>
+        Matrix4x4.CreateTranslation(-screen.X / 2f, -screen.Y / 2f, 0f) * Matrix4x4.CreateScale(2f / screen.X, 2f / screen.Y, -1f / 10000f);
 
     public void DrawOverlays(GlRenderer renderer, Vector2Int screen)
     {
         int frame = _engine.Clock.FrameCount;
         if (_preparedFrame != frame) PrepareOverlays(renderer, screen);
         _preparedFrame = -1;
-        // Overlay world space is screen pixels, origin bottom-left.
-        var vp = Matrix4x4.CreateTranslation(-screen.X / 2f, -screen.Y / 2f, 0f) * Matrix4x4.CreateScale(2f / screen.X, 2f / screen.Y, -1f / 10000f);
-        renderer.DrawOverlayItems(_overlays, _overlayStill, vp, screen, this);
+        renderer.DrawOverlayItems(_overlays, _overlayStill, OverlayViewProjection(screen), screen, this);
         _overlays.Clear();
         _overlayStill.Clear();
         if (_items.Count > 64) Prune(frame);

@@ -80,6 +80,13 @@ public sealed class SoftwareRenderer : IRenderBackend
     /// <summary>Runs of still renderers drawn once into cached layers (the same plan as the GL renderer's).</summary>
     public StillLayerCache StillLayers { get; } = new();
 
+    /// <summary>
+    /// What changed on the screen in the latest <see cref="CaptureScreen"/> against the one before (worked out from
+    /// the screen passes' plans; this renderer still draws every pixel).
+    /// </summary>
+    public FrameDamage Damage { get; } = new();
+    private bool _capturing;
+
     /// <summary>Extra items sorted into every camera pass (screen-space-camera canvases).</summary>
     public List<ISoftwareDrawSource> DrawSources { get; } = new();
 
@@ -123,6 +130,8 @@ public sealed class SoftwareRenderer : IRenderBackend
             // replacing layer: the clear is wasted.
             bool opaqueFirst = entries.Count > 0 && entries[0].Renderer is SpriteRenderer first
                 && RenderVisibility.CoversOpaque(first, toPixel, target.Width, target.Height);
+            if (_capturing && target == _screen) Damage.AddPass(camera, StillLayers.PlannedItems, _runs, toPixel, target.Width, target.Height,
+                FrameDamage.CameraState(camera, opaqueFirst));
             if (clear && !opaqueFirst) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
             int next = 0;
             for (int i = 0; i < entries.Count; i++)
@@ -138,10 +147,18 @@ public sealed class SoftwareRenderer : IRenderBackend
             }
             _added.Clear();
         }
-        else if (clear) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
+        else
+        {
+            if (clear) Array.Fill(target.Pixels, (Color32)camera.BackgroundColor);
+            if (target == _screen) Damage.Everything();
+        }
         // The camera drew everything it draws (its canvases included): now its output is blurred, before any later camera or overlay.
         var blur = BlurEffect.Of(camera);
-        if (blur != null) _blur.Apply(target.Pixels, target.Width, target.Height, blur.Sigma);
+        if (blur != null)
+        {
+            _blur.Apply(target.Pixels, target.Width, target.Height, blur.Sigma);
+            if (target == _screen) Damage.Everything();
+        }
         target.MarkChanged();
     }
 
@@ -198,6 +215,8 @@ public sealed class SoftwareRenderer : IRenderBackend
             _overlayStill.Add(it.Still);
         }
         StillLayers.PlanOverlays(owner, frame, _overlayStill, Matrix4x4.Identity, screen.Width, screen.Height, _overlayRuns);
+        if (_capturing && screen == _screen)
+            Damage.AddPass(owner, StillLayers.PlannedItems, _overlayRuns, Matrix4x4.Identity, screen.Width, screen.Height, 0);
         int next = 0;
         for (int i = 0; i < _overlayGroups.Count; i++)
         {
@@ -324,6 +343,20 @@ public sealed class SoftwareRenderer : IRenderBackend
     {
         var screen = EnsureScreen(ScreenSizeFor(engine));
         Array.Fill(screen.Pixels, new Color32(0, 0, 0, 255));
+        Damage.Begin(screen.Width, screen.Height);
+        _capturing = true;
+        try { Capture(engine, screen); }
+        finally
+        {
+            _capturing = false;
+            Damage.End();
+        }
+        screen.MarkChanged();
+        return new Texture2D(screen.Width, screen.Height, (Color32[])screen.Pixels.Clone());
+    }
+
+    private void Capture(Engine engine, RenderTexture screen)
+    {
         var cameras = engine.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
         var overlays = ScreenOverlays.OrderBy(o => o.OverlayOrder).ToArray();
         // An overlay that covers the screen opaquely hides every screen camera: they are not drawn.
@@ -339,10 +372,12 @@ public sealed class SoftwareRenderer : IRenderBackend
         foreach (var overlay in overlays)
         {
             try { overlay.DrawOverlay(this, screen); }
-            catch (Exception e) { Debug.LogError($"Software renderer: screen overlay {overlay.GetType().Name} failed: {e}"); }
+            catch (Exception e)
+            {
+                Debug.LogError($"Software renderer: screen overlay {overlay.GetType().Name} failed: {e}");
+                Damage.Everything();
+            }
         }
-        screen.MarkChanged();
-        return new Texture2D(screen.Width, screen.Height, (Color32[])screen.Pixels.Clone());
     }
 
     /// <summary>World to target pixels (x, y; pixel centres at +0.5) for a camera; z stays the distance in front of it.</summary>
@@ -361,6 +396,8 @@ public sealed class SoftwareRenderer : IRenderBackend
         var copy = item;
         Draw(target, ref copy, worldToPixel, false, 0f, 0f);
         target.MarkChanged();
+        // Drawn outside any plan: nothing tells what it covered last frame.
+        if (_capturing && target == _screen) Damage.Everything();
     }
 
     // ---------------------------------------------------------------- collection and sorting

@@ -98,6 +98,12 @@ public sealed class StillLayerCache
     }
 
     /// <summary>
+    /// The keys, signatures and world boxes of the entries of the latest <see cref="Plan(Camera, IReadOnlyList{WorldRenderEntry}, in Matrix4x4, int, int, List{StillRun})"/>
+    /// or <see cref="PlanOverlays"/>, in list order; null while the layers are switched off (nothing is signed then).
+    /// </summary>
+    public IReadOnlyList<StillItem>? PlannedItems => _enabled ? _items : null;
+
+    /// <summary>
     /// Fills <paramref name="runs"/> (in list order) with the runs of <paramref name="entries"/> to draw through
     /// layers for this camera, its view-projection and its target size; every other entry draws live. Entries that
     /// are not renderers are never still.
