@@ -68,15 +68,16 @@ public static partial class StartBench
             try { while (true) held.Add(await hanging.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false)); }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { }
         });
-        var cases = new (string name, string url)[]
+        // silent: the server never answers, so the requests run into their time limit
+        var cases = new (string name, string url, bool silent)[]
         {
-            ("down", $"http://127.0.0.1:{FreePort()}/"),
-            ("up", up.BaseUrl),
-            ("hanging", $"http://127.0.0.1:{((IPEndPoint)hanging.LocalEndpoint).Port}/"),
+            ("down", $"http://127.0.0.1:{FreePort()}/", false),
+            ("up", up.BaseUrl, false),
+            ("hanging", $"http://127.0.0.1:{((IPEndPoint)hanging.LocalEndpoint).Port}/", true),
         };
         Console.WriteLine($"bench: start of {string.Join(" ", Command(Array.Empty<string>()))}, {size.Width} x {size.Height}, {runs} runs per case");
         int failed = 0;
-        foreach (var (name, url) in cases)
+        foreach (var (name, url, silent) in cases)
         {
             var samples = new List<Sample>();
             for (int i = 0; i < runs; i++)
@@ -96,8 +97,8 @@ public static partial class StartBench
                 return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
             }
             double first = Median(x => x.FirstFrame), own = Median(x => x.OwnWork);
-            bool silent = name == "hanging";
-            double beyond = silent ? Median(x => x.BeyondLimit) : Median(x => x.BeyondWaits);
+            Func<Sample, double> played = silent ? x => x.BeyondLimit : x => x.BeyondWaits;
+            double beyond = Median(played);
             string less = silent
                 ? $"wall less the {XmlLoader.DefaultTimeoutSeconds * 1000} ms request time limit and the {StartScreen.WaitsAfterData * 1000:F0} ms of waits after it"
                 : $"wall less the {ScriptedWaitsMs:F0} ms of waits and fades";
@@ -106,7 +107,7 @@ public static partial class StartBench
                 $"play button taking input: {less} median {beyond:F0} ms (limit {OwnWorkLimitMs:F0} ms, × limit {beyond / OwnWorkLimitMs:F2}), " +
                 $"own work median {own:F0} ms (× limit {own / OwnWorkLimitMs:F2}), " +
                 $"of it drawing {Median(x => x.Drawing):F0} ms (without it {Median(x => x.OwnWork - x.Drawing):F0} ms), wall {Median(x => x.Ready):F0} ms, processor {Median(x => x.Processor):F0} ms; " +
-                $"runs (first frame/less waits/own work) {string.Join(" ", samples.Select(x => $"{x.FirstFrame:F0}/{(silent ? x.BeyondLimit : x.BeyondWaits):F0}/{x.OwnWork:F0}"))}"));
+                $"runs (first frame/less waits/own work) {string.Join(" ", samples.Select(x => $"{x.FirstFrame:F0}/{played(x):F0}/{x.OwnWork:F0}"))}"));
         }
         stop.Cancel();
         foreach (var c in held) c.Dispose();
